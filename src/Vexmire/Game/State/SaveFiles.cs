@@ -1,0 +1,118 @@
+using System.Diagnostics.CodeAnalysis;
+using Vexmire.Engine.Core;
+using Vexmire.Game.State.Serialization;
+
+namespace Vexmire.Game.State;
+
+/// <summary>
+/// Reading and writing the save files. Nothing here throws for a bad file or a failing disk: a load that fails
+/// leaves the caller's state as if the file were missing, and a save that fails leaves the previous file as it was.
+/// Each failure is one log line naming the file and the reason.
+/// </summary>
+public static class SaveFiles
+{
+    /// <summary>Suffix added to a file that could not be read as a save, when it is moved out of the way.</summary>
+    public const string RejectedSuffix = ".bad";
+
+    /// <summary>
+    /// Larger files are rejected unread. Real saves are well under a kilobyte; the cap only keeps a stray huge file
+    /// in the data folder from being pulled into memory whole.
+    /// </summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>The path of <paramref name="fileName"/> (one of <see cref="SaveFileNames"/>) in <paramref name="dataFolder"/>.</summary>
+    public static string PathIn(string dataFolder, string fileName) => Path.Combine(dataFolder, fileName);
+
+    /// <summary>Writes <paramref name="data"/> to <paramref name="path"/>, replacing the file in one step. False (and logged) on failure.</summary>
+    public static bool Save(string path, PlayerData data) => Write(path, SaveFormat.Write(data));
+
+    /// <inheritdoc cref="Save(string, PlayerData)"/>
+    public static bool Save(string path, PlayerData_Multiplayer data) => Write(path, SaveFormat.Write(data));
+
+    /// <summary>
+    /// Reads the record in <paramref name="path"/>. False when the file is missing (silently) or cannot be used
+    /// (logged; a malformed file is renamed with <see cref="RejectedSuffix"/> so it is kept but not read again).
+    /// </summary>
+    public static bool TryLoad(string path, [NotNullWhen(true)] out PlayerData? data) => TryLoad(SaveLayouts.PlayerData, path, out data);
+
+    /// <inheritdoc cref="TryLoad(string, out PlayerData?)"/>
+    public static bool TryLoad(string path, [NotNullWhen(true)] out PlayerData_Multiplayer? data) => TryLoad(SaveLayouts.Multiplayer, path, out data);
+
+    /// <summary>Deletes <paramref name="path"/> if it exists. False (and logged) only when a file is there and stays.</summary>
+    public static bool Delete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"save file {path}: cannot delete it: {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool Write(string path, byte[] bytes)
+    {
+        if (AtomicFile.TryWrite(path, bytes, out string? error))
+        {
+            return true;
+        }
+
+        Log.Error($"save file {path}: cannot write it, the previous file is kept: {error}");
+        return false;
+    }
+
+    private static bool TryLoad<T>(SaveLayout<T> layout, string path, [NotNullWhen(true)] out T? data)
+        where T : class
+    {
+        data = null;
+        byte[] bytes;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            long length = stream.Length;
+            if (length > MaxFileBytes)
+            {
+                Reject(path, $"it is {length} bytes, far more than a save file holds");
+                return false;
+            }
+
+            bytes = new byte[length];
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Unreadable is not the same as malformed: the file may be fine once the disk or permissions are, so it stays.
+            Log.Warning($"save file {path}: cannot read it, keeping the current state: {e.Message}");
+            return false;
+        }
+
+        if (SaveFormat.TryRead(layout, bytes, out data, out string? reason))
+        {
+            return true;
+        }
+
+        Reject(path, reason);
+        return false;
+    }
+
+    private static void Reject(string path, string reason)
+    {
+        string aside = path + RejectedSuffix;
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Warning($"save file {path} is not readable as a save ({reason}); moved it to {aside} and kept the current state");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"save file {path} is not readable as a save ({reason}); kept the current state but could not move it aside: {e.Message}");
+        }
+    }
+}
