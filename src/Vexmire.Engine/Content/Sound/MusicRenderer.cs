@@ -1,0 +1,309 @@
+namespace Vexmire.Engine.Content.Sound;
+
+/// <summary>
+/// Renders a <see cref="MusicTrack"/> to one pass of 44100 Hz mono 16-bit PCM. A looping track's release and echo
+/// tails are folded back onto its loop start, so the jump from the end to the loop start is seamless.
+/// </summary>
+public static class MusicRenderer
+{
+    private const int ControlInterval = 16;
+    private const float MinAttack = 0.002f;
+    private const float MinRelease = 0.005f;
+    private const float CutFade = 0.004f;
+    private const double MaxTail = 6.0;
+
+    /// <summary>Renders the whole track once through its order.</summary>
+    /// <exception cref="ArgumentException">The track refers to a missing pattern, channel or instrument, or is empty.</exception>
+    public static PcmClip Render(MusicTrack track)
+    {
+        ArgumentNullException.ThrowIfNull(track);
+        const int rate = PcmClip.DefaultSampleRate;
+        if (track.Order.Count == 0 || track.TotalRows == 0)
+        {
+            throw new ArgumentException($"music '{track.Name}' has nothing to play", nameof(track));
+        }
+
+        if (track.Duration > MusicTrack.MaxLength)
+        {
+            throw new ArgumentException($"music '{track.Name}' is longer than {MusicTrack.MaxLength} s", nameof(track));
+        }
+
+        var instruments = new MusicInstrument[track.Channels.Count];
+        for (int c = 0; c < instruments.Length; c++)
+        {
+            instruments[c] = track.Instruments.TryGetValue(track.Channels[c].Instrument, out var instrument)
+                ? instrument
+                : throw new ArgumentException($"music '{track.Name}': channel '{track.Channels[c].Name}' has no instrument '{track.Channels[c].Instrument}'", nameof(track));
+        }
+
+        int totalRows = track.TotalRows;
+        long RowStart(int row) => (long)Math.Round(row * track.RowSeconds * rate);
+        int songSamples = (int)RowStart(totalRows);
+        int tail = (int)(Tail(track, instruments) * rate);
+        var mix = new float[songSamples + tail];
+
+        var buffers = new float[track.Channels.Count][];
+        Parallel.For(0, track.Channels.Count, c =>
+        {
+            var buffer = new float[mix.Length];
+            var steps = Flatten(track, track.Channels[c].Name);
+            if (instruments[c].Kit is { } kit)
+            {
+                RenderDrums(buffer, steps, kit, RowStart, rate);
+            }
+            else
+            {
+                RenderVoice(buffer, steps, instruments[c], RowStart, rate, (uint)(c + 1));
+            }
+
+            var channel = track.Channels[c];
+            if (channel.EchoRows > 0 && channel.EchoMix > 0)
+            {
+                Echo(buffer, (int)Math.Round(channel.EchoRows * track.RowSeconds * rate), channel.EchoFeedback, channel.EchoMix);
+            }
+
+            buffers[c] = buffer;
+        });
+
+        for (int c = 0; c < buffers.Length; c++)
+        {
+            float gain = track.Channels[c].Volume * instruments[c].Volume;
+            var buffer = buffers[c];
+            for (int i = 0; i < mix.Length; i++)
+            {
+                mix[i] += buffer[i] * gain;
+            }
+        }
+
+        int loopStartRow = track.Order.Take(track.LoopStart).Sum(name => track.Patterns[name].Rows);
+        int loopStart = track.Loop ? (int)RowStart(loopStartRow) : 0;
+        float[] song = track.Loop ? FoldTail(mix, songSamples, loopStart) : Trim(mix, songSamples);
+        PcmMath.RemoveDc(song, rate);
+        return new PcmClip(track.Name, rate, 1, PcmMath.Normalise(song, track.Volume), track.Loop, loopStart);
+    }
+
+    /// <summary>Every channel's steps for the whole order; a pattern that leaves the channel out rests it.</summary>
+    private static List<MusicStep> Flatten(MusicTrack track, string channel)
+    {
+        var steps = new List<MusicStep>(track.TotalRows);
+        foreach (string name in track.Order)
+        {
+            var pattern = track.Patterns.TryGetValue(name, out var p)
+                ? p
+                : throw new ArgumentException($"music '{track.Name}' has no pattern '{name}'", nameof(track));
+            if (pattern.Channels.TryGetValue(channel, out var rows))
+            {
+                steps.AddRange(rows.Take(pattern.Rows));
+                for (int i = rows.Count; i < pattern.Rows; i++)
+                {
+                    steps.Add(MusicStep.Rest);
+                }
+            }
+            else
+            {
+                for (int i = 0; i < pattern.Rows; i++)
+                {
+                    steps.Add(MusicStep.Rest);
+                }
+            }
+        }
+
+        return steps;
+    }
+
+    private static double Tail(MusicTrack track, MusicInstrument[] instruments)
+    {
+        double tail = 0.05;
+        for (int c = 0; c < instruments.Length; c++)
+        {
+            double voice = instruments[c].Kit is { } kit
+                ? kit.Values.Max(d => d.TotalLength)
+                : Math.Max(instruments[c].Release, MinRelease);
+            var channel = track.Channels[c];
+            if (channel.EchoRows > 0 && channel.EchoMix > 0)
+            {
+                // Repeats until the echo falls below -60 dB.
+                double repeats = channel.EchoFeedback > 0.01 ? Math.Log(0.001) / Math.Log(channel.EchoFeedback) : 1;
+                voice += (repeats + 1) * channel.EchoRows * track.RowSeconds;
+            }
+
+            tail = Math.Max(tail, voice);
+        }
+
+        return Math.Min(tail, MaxTail);
+    }
+
+    private static void RenderVoice(float[] buffer, List<MusicStep> steps, MusicInstrument instrument, Func<int, long> rowStart, int rate, uint seed)
+    {
+        var oscillator = new Oscillator(seed);
+        for (int row = 0; row < steps.Count; row++)
+        {
+            var step = steps[row];
+            if (step.Kind != MusicStepKind.Note)
+            {
+                continue;
+            }
+
+            int gateEnd = row + 1;
+            while (gateEnd < steps.Count && steps[gateEnd].Kind == MusicStepKind.Hold)
+            {
+                gateEnd++;
+            }
+
+            int next = gateEnd;
+            while (next < steps.Count && steps[next].Kind != MusicStepKind.Note)
+            {
+                next++;
+            }
+
+            long start = rowStart(row);
+            int gate = (int)(rowStart(gateEnd) - start);
+            long? cut = next < steps.Count ? rowStart(next) - start : null;
+            oscillator.Restart();
+            RenderNote(buffer, (int)start, gate, cut, step, instrument, ref oscillator, rate);
+        }
+    }
+
+    private static void RenderNote(float[] buffer, int start, int gate, long? cut, MusicStep step, MusicInstrument ins, ref Oscillator oscillator, int rate)
+    {
+        float attack = Math.Max(ins.Attack, MinAttack) * rate;
+        float decay = ins.Decay * rate;
+        float release = Math.Max(ins.Release, MinRelease) * rate;
+        float sustain = ins.SustainLevel;
+        int fade = (int)(CutFade * rate);
+        long length = gate + (long)release;
+        if (cut is long c)
+        {
+            length = Math.Min(length, c + fade);
+        }
+
+        length = Math.Min(length, buffer.Length - start);
+
+        // The level when the gate closes, so the release starts where the note was, even mid-attack.
+        float gateLevel = Level(gate, attack, decay, sustain);
+        double baseNote = step.Note + ins.Transpose;
+        int[] arpeggio = step.Arpeggio ?? [0];
+        float lowPassCoefficient = ins.LowPass > 0 ? 1f - MathF.Exp(-2f * MathF.PI * ins.LowPass / rate) : 1f;
+        float lowPassState = 0f;
+        double stepSize = 0;
+        float duty = ins.Duty;
+
+        for (int n = 0; n < length; n++)
+        {
+            if (n % ControlInterval == 0)
+            {
+                double seconds = (double)n / rate;
+                double note = baseNote + arpeggio[(int)(seconds * ins.ArpRate) % arpeggio.Length];
+                if (ins.VibratoDepth > 0 && seconds >= ins.VibratoDelay)
+                {
+                    note += ins.VibratoDepth * Math.Sin(2 * Math.PI * ins.VibratoSpeed * (seconds - ins.VibratoDelay));
+                }
+
+                stepSize = Math.Min(440.0 * Math.Pow(2, (note - 69) / 12.0) / rate, 0.45);
+                if (ins.PwmDepth > 0)
+                {
+                    duty = Math.Clamp(ins.Duty + (ins.PwmDepth * (float)Math.Sin(2 * Math.PI * ins.PwmSpeed * seconds)), 0.02f, 0.98f);
+                }
+            }
+
+            float level = n < gate ? Level(n, attack, decay, sustain) : gateLevel * Math.Max(0f, 1f - ((n - gate) / release));
+            if (cut is long at && n >= at)
+            {
+                level *= Math.Max(0f, 1f - ((float)(n - at) / fade));
+            }
+
+            float sample = oscillator.Next(ins.Wave, stepSize, duty);
+            lowPassState += lowPassCoefficient * (sample - lowPassState);
+            buffer[start + n] += lowPassState * level;
+        }
+    }
+
+    private static float Level(float n, float attack, float decay, float sustain)
+    {
+        if (n < attack)
+        {
+            return n / attack;
+        }
+
+        n -= attack;
+        return n < decay ? 1f - ((1f - sustain) * (n / decay)) : sustain;
+    }
+
+    private static void RenderDrums(float[] buffer, List<MusicStep> steps, IReadOnlyDictionary<string, SynthParams> kit, Func<int, long> rowStart, int rate)
+    {
+        var sounds = new Dictionary<string, float[]>(StringComparer.Ordinal);
+        foreach (var (key, parameters) in kit)
+        {
+            // Each drum's volume is its level within the kit; its raw render peaks at 1.
+            float[] raw = Synthesizer.RenderFloat(parameters, rate);
+            float peak = PcmMath.Peak(raw);
+            float gain = peak > 1e-9f ? parameters.Volume / peak : 0f;
+            for (int i = 0; i < raw.Length; i++)
+            {
+                raw[i] *= gain;
+            }
+
+            sounds[key] = raw;
+        }
+
+        for (int row = 0; row < steps.Count; row++)
+        {
+            if (steps[row].Kind != MusicStepKind.Hit || !sounds.TryGetValue(steps[row].Drum!, out var sound))
+            {
+                continue;
+            }
+
+            int start = (int)rowStart(row);
+            int count = Math.Min(sound.Length, buffer.Length - start);
+            for (int i = 0; i < count; i++)
+            {
+                buffer[start + i] += sound[i];
+            }
+        }
+    }
+
+    private static void Echo(float[] buffer, int delay, float feedback, float mix)
+    {
+        if (delay <= 0)
+        {
+            return;
+        }
+
+        // wet[n] = dry[n - delay] + feedback * wet[n - delay]; kept in its own array so the dry signal stays intact.
+        var wet = new float[buffer.Length];
+        for (int n = delay; n < buffer.Length; n++)
+        {
+            wet[n] = buffer[n - delay] + (feedback * wet[n - delay]);
+        }
+
+        for (int n = 0; n < buffer.Length; n++)
+        {
+            buffer[n] += mix * wet[n];
+        }
+    }
+
+    private static float[] FoldTail(float[] mix, int songSamples, int loopStart)
+    {
+        var song = new float[songSamples];
+        Array.Copy(mix, song, songSamples);
+        int loopLength = songSamples - loopStart;
+        for (int i = songSamples; i < mix.Length; i++)
+        {
+            song[loopStart + ((i - songSamples) % loopLength)] += mix[i];
+        }
+
+        return song;
+    }
+
+    private static float[] Trim(float[] mix, int songSamples)
+    {
+        // Without a loop the tails ring out after the last row; drop only the silence at the very end.
+        int end = mix.Length;
+        while (end > songSamples && Math.Abs(mix[end - 1]) < 1e-5f)
+        {
+            end--;
+        }
+
+        return mix[..end];
+    }
+}

@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Vexmire.Engine.Content.Sound;
+
+/// <summary>
+/// Rendered samples by content hash, shared by every library in the process (tests start many worlds), plus an
+/// optional folder of WAV files that survives restarts. The hash covers the file's bytes and <see cref="Version"/>,
+/// so changing either renders afresh.
+/// </summary>
+internal static class RenderCache
+{
+    /// <summary>Raise whenever the synthesiser or the music renderer changes what it outputs.</summary>
+    public const string Version = "vexmire-sound-1";
+
+    private static readonly ConcurrentDictionary<string, PcmClip> Memory = new(StringComparer.Ordinal);
+
+    public static string Key(string kind, byte[] content)
+    {
+        var prefix = Encoding.UTF8.GetBytes($"{Version}\n{kind}\n");
+        var all = new byte[prefix.Length + content.Length];
+        prefix.CopyTo(all, 0);
+        content.CopyTo(all, prefix.Length);
+        return Convert.ToHexStringLower(SHA256.HashData(all));
+    }
+
+    /// <summary>The cached render for <paramref name="key"/>, or a fresh one from <paramref name="render"/>.</summary>
+    public static PcmClip GetOrRender(string key, string name, string? folder, Func<PcmClip> render)
+    {
+        if (Memory.TryGetValue(key, out var cached))
+        {
+            return cached.WithName(name);
+        }
+
+        PcmClip? clip = folder is null ? null : ReadDisk(folder, key, name);
+        if (clip is null)
+        {
+            clip = render();
+            if (folder is not null)
+            {
+                WriteDisk(folder, key, clip);
+            }
+        }
+
+        Memory[key] = clip;
+        return clip.WithName(name);
+    }
+
+    /// <summary>Forgets the in-memory renders (the disk folder is left alone).</summary>
+    public static void Clear() => Memory.Clear();
+
+    private static PcmClip? ReadDisk(string folder, string key, string name)
+    {
+        string path = Path.Combine(folder, key + ".wav");
+        string loopPath = Path.Combine(folder, key + ".loop");
+        try
+        {
+            if (!File.Exists(path) || !File.Exists(loopPath))
+            {
+                return null;
+            }
+
+            // The loop point is not part of a plain WAV header; it sits beside it as "frame" or "none".
+            string loop = File.ReadAllText(loopPath).Trim();
+            var wav = WavCodec.Decode(File.ReadAllBytes(path), name, path);
+            if (loop == "none")
+            {
+                return wav;
+            }
+
+            return int.TryParse(loop, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frame) && frame < wav.FrameCount
+                ? new PcmClip(name, wav.SampleRate, wav.Channels, wav.Samples, true, frame)
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
+        {
+            // A damaged cache entry is only a missed shortcut: render again and overwrite it.
+            Core.Log.Debug($"sound cache: ignoring {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void WriteDisk(string folder, string key, PcmClip clip)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            WriteAtomically(Path.Combine(folder, key + ".wav"), WavCodec.Encode(clip));
+            string loop = clip.Loop ? clip.LoopStartFrame.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
+            WriteAtomically(Path.Combine(folder, key + ".loop"), Encoding.ASCII.GetBytes(loop));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Core.Log.Warning($"sound cache: cannot write to {folder}: {e.Message}");
+        }
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temporary = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+}
