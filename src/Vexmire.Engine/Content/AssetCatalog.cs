@@ -1,0 +1,39 @@
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Rendering;
+
+namespace Vexmire.Engine.Content;
+
+/// <summary>
+/// The loaded content, by kind and name: what references in scenes and templates (<c>{"sprite": "hero/walk_0"}</c>,
+/// <c>{"clip": "shot_pistol"}</c>, <c>{"template": "Bullets/Rocket"}</c>, ...) resolve to. Each subsystem that
+/// loads a kind of asset registers it here; the scene loader only looks names up.
+/// </summary>
+public sealed class AssetCatalog
+{
+    private readonly Dictionary<Type, Dictionary<string, object>> _byType = [];
+
+    /// <summary>The catalog of the running game. Content is shared by every world in the process: it is read-only
+    /// once loaded.</summary>
+    public static AssetCatalog Shared { get; set; } = new();
+
+    public Dictionary<string, Template> Templates { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, Sprite> Sprites { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Registers an asset of any other kind (clips, animator controllers, fonts) under its name.</summary>
+    public void Add<T>(string name, T asset) where T : class
+    {
+        if (!_byType.TryGetValue(typeof(T), out var map))
+        {
+            _byType[typeof(T)] = map = new Dictionary<string, object>(StringComparer.Ordinal);
+        }
+
+        map[name] = asset;
+    }
+
+    public T? Get<T>(string name) where T : class =>
+        _byType.TryGetValue(typeof(T), out var map) && map.TryGetValue(name, out var asset) ? (T)asset : null;
+
+    public IEnumerable<string> Names<T>() where T : class =>
+        _byType.TryGetValue(typeof(T), out var map) ? map.Keys : [];
+}

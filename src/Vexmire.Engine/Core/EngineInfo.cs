@@ -1,6 +1,0 @@
-namespace Vexmire.Engine.Core;
-
-public static class EngineInfo
-{
-    public const string Name = "Vexmire.Engine";
-}

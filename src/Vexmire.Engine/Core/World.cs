@@ -1,0 +1,873 @@
+using System.Numerics;
+using Vexmire.Engine.Input;
+using Vexmire.Engine.Physics;
+using Vexmire.Engine.Platform;
+
+namespace Vexmire.Engine.Core;
+
+/// <summary>
+/// One running game: its scene objects, clocks, random generator, input, scenes, preferences, folders, audio and
+/// physics. The engine statics (<see cref="Time"/>, <see cref="Random"/>, <see cref="Input.Input"/>, ...) read the
+/// <see cref="Current"/> world, so one process can run several worlds (four multiplayer clients in a test),
+/// stepping each in turn with <see cref="RunFrame"/>.
+/// </summary>
+/// <remarks>
+/// The frame, in order: input is polled; pending starts run; whole physics steps run while the scaled-time
+/// accumulator holds one (each: <see cref="IPhysicsStep"/>, the physics step, then its trigger contacts);
+/// <see cref="IUpdate"/>; timed sequences, invocations and delayed destroys; animators; <see cref="ILateUpdate"/>;
+/// end-of-frame sequences; destroyed objects are removed; a requested scene load happens. Drawing, if any,
+/// follows, done by the host.
+/// </remarks>
+public sealed class World : IDisposable
+{
+    [ThreadStatic]
+    private static World? _current;
+
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _pendingStarts = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<(SceneObject Object, double At)> _delayedDestroys = [];
+    private readonly List<Component> _destroyedComponents = [];
+    private readonly Dictionary<object, object?> _locals = [];
+    private readonly List<IFrameSystem> _frameSystems = [];
+    private long _nextOrder;
+    private double _physicsTime;
+    private bool _quitHandled;
+
+    internal readonly CallbackList<IUpdate> Updates = new();
+    internal readonly CallbackList<ILateUpdate> LateUpdates = new();
+    internal readonly CallbackList<IPhysicsStep> PhysicsSteps = new();
+    internal readonly CallbackList<IApplicationPause> Pauses = new();
+    internal readonly CallbackList<IApplicationQuit> Quits = new();
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Time = new WorldTime();
+        Random = new SeededRandom(options.Seed);
+        Scheduler = new Scheduler(this);
+        Invocations = new Invocations(this);
+        Paths = options.Paths ?? WorldPaths.Temporary();
+        Preferences = new PreferenceStore(Paths.DataFolder);
+        Input = new InputState();
+        Scenes = new SceneManager(this);
+        Project = options.Project ?? ProjectSettings.Default;
+        Time.FixedDeltaTime = Project.FixedDeltaTime;
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>The world the engine statics read on this thread.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("no world is current on this thread; run code inside World.RunFrame or world.MakeCurrent()");
+
+    /// <summary>The current world, or null outside any.</summary>
+    public static World? CurrentOrNull => _current;
+
+    public WorldTime Time { get; }
+
+    /// <summary>The world's one generator. Replace it with a <see cref="ScriptedRandom"/> to script draws.</summary>
+    public IRandomSource Random { get; set; }
+
+    public InputState Input { get; }
+
+    public SceneManager Scenes { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public WorldPaths Paths { get; }
+
+    public ProjectSettings Project { get; }
+
+    /// <summary>What the world asks of the machine: quitting, URLs, screenshots, the system language.</summary>
+    public IPlatform Platform { get; set; }
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Set when the game asked to quit; the host ends its loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The root objects, alive or waiting for removal, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>The number of live objects, for the debug overlay.</summary>
+    public int ObjectCount { get; private set; }
+
+    internal Scheduler Scheduler { get; }
+
+    internal Invocations Invocations { get; }
+
+    /// <summary>Makes this the current world until the returned scope is disposed.</summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = _current;
+        _current = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>A value that belongs to this world: the game's singletons live here, so that each world has its own.</summary>
+    internal object? GetLocal(object key) => _locals.GetValueOrDefault(key);
+
+    internal void SetLocal(object key, object? value) => _locals[key] = value;
+
+    internal void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
+
+    // The frame -----------------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void RunFrame(float realDeltaSeconds)
+    {
+        using var scope = MakeCurrent();
+        var t = Time;
+        float unscaled = Math.Clamp(float.IsFinite(realDeltaSeconds) ? realDeltaSeconds : 0f, 0f, t.MaximumDeltaTime);
+        float scaled = unscaled * t.TimeScale;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = unscaled;
+        t.RealTimeExact += unscaled;
+
+        Input.BeginFrame(t.FrameCount);
+        FlushStarts();
+
+        t.Accumulator += scaled;
+        float step = t.FixedDeltaTime;
+        int steps = 0;
+        while (t.Accumulator >= step - 1e-7 && step > 0f)
+        {
+            t.Accumulator -= step;
+            RunPhysicsStep(step);
+            if (++steps >= MaxPhysicsStepsPerFrame)
+            {
+                // A frame that owes more steps than this drops them: falling behind beats freezing.
+                t.Accumulator = Math.Min(t.Accumulator, step);
+                break;
+            }
+        }
+
+        t.FrameGameTime += scaled;
+        t.GameTimeExact = t.FrameGameTime;
+        t.DeltaTime = scaled;
+
+        FlushStarts();
+        Updates.Run(static u => u.OnUpdate(), nameof(IUpdate.OnUpdate));
+        Scheduler.Resume(ResumePoint.Update);
+        Invocations.Run();
+        RunDelayedDestroys();
+        FlushStarts();
+        foreach (var system in _frameSystems)
+        {
+            system.OnFrame(this);
+        }
+
+        FlushStarts();
+        LateUpdates.Run(static u => u.OnLateUpdate(), nameof(ILateUpdate.OnLateUpdate));
+        Scheduler.Resume(ResumePoint.EndOfFrame);
+        FlushDestroyed();
+        Scenes.ApplyPendingLoad();
+        FlushDestroyed();
+    }
+
+    /// <summary>At most this many physics steps run in one frame.</summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
+
+    private void RunPhysicsStep(float step)
+    {
+        var t = Time;
+        _physicsTime += step;
+        t.GameTimeExact = _physicsTime;
+        t.DeltaTime = step;
+        t.InPhysicsStep = true;
+        try
+        {
+            FlushStarts();
+            PhysicsSteps.Run(static p => p.OnPhysicsStep(), nameof(IPhysicsStep.OnPhysicsStep));
+            Physics.Step(step);
+            t.PhysicsStepCount++;
+            Physics.DispatchContacts();
+            Scheduler.Resume(ResumePoint.AfterPhysicsStep);
+        }
+        finally
+        {
+            t.InPhysicsStep = false;
+        }
+    }
+
+    private void FlushStarts()
+    {
+        // Starting may create more objects that want starting; they wait for the next flush, like any object
+        // created inside a callback.
+        if (_pendingStarts.Count == 0)
+        {
+            return;
+        }
+
+        var batch = _pendingStarts.ToArray();
+        _pendingStarts.Clear();
+        foreach (var c in batch)
+        {
+            c.StartQueued = false;
+            if (c.Started || !c.IsAlive)
+            {
+                continue;
+            }
+
+            if (!c.Enabled || !c.gameObject.ActiveInHierarchy)
+            {
+                // Starts wait for the component to be switched on.
+                continue;
+            }
+
+            c.Started = true;
+            if (c is IStartsOnce s)
+            {
+                Guard(c, nameof(IStartsOnce.OnStart), () => s.OnStart());
+            }
+        }
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStarts.Add(c);
+        }
+    }
+
+    // Objects and components --------------------------------------------------------------------------------
+
+    /// <summary>Creates an empty live object at the root of the active scene.</summary>
+    public SceneObject CreateObject(string name = "Object")
+    {
+        using var scope = MakeCurrent();
+        return new SceneObject(this, name, live: true);
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        obj.SceneIndex = Scenes.ActiveSceneIndex;
+        _roots.Add(obj);
+        ObjectCount++;
+    }
+
+    internal void Register(Component c)
+    {
+        c.Order = _nextOrder++;
+        if (c is IUpdate u) Updates.Add(c, u);
+        if (c is ILateUpdate l) LateUpdates.Add(c, l);
+        if (c is IPhysicsStep p) PhysicsSteps.Add(c, p);
+        if (c is IApplicationPause ap) Pauses.Add(c, ap);
+        if (c is IApplicationQuit aq) Quits.Add(c, aq);
+
+        var obj = c.gameObject;
+        if (obj.Live && obj.ActiveInHierarchy)
+        {
+            using var scope = MakeCurrent();
+            Create(c);
+            if (c.Enabled)
+            {
+                Enable(c);
+            }
+        }
+    }
+
+    private void Create(Component c)
+    {
+        if (c.Created)
+        {
+            return;
+        }
+
+        c.Created = true;
+        if (c is ICreated created)
+        {
+            Guard(c, nameof(ICreated.OnCreated), created.OnCreated);
+        }
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.EnabledCalled || !c.IsAlive)
+        {
+            return;
+        }
+
+        c.EnabledCalled = true;
+        if (c is IEnabledListener listener)
+        {
+            Guard(c, nameof(IEnabledListener.OnEnabled), listener.OnEnabled);
+        }
+
+        QueueStart(c);
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCalled)
+        {
+            return;
+        }
+
+        c.EnabledCalled = false;
+        if (c is IEnabledListener listener)
+        {
+            Guard(c, nameof(IEnabledListener.OnDisabled), listener.OnDisabled);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.gameObject.Live || !c.gameObject.ActiveInHierarchy || !c.Created)
+        {
+            return;
+        }
+
+        using var scope = MakeCurrent();
+        if (c.Enabled)
+        {
+            Enable(c);
+        }
+        else
+        {
+            Disable(c);
+        }
+    }
+
+    internal void OnParentChanged(SceneObject obj)
+    {
+        if (obj.Transform.Parent is null)
+        {
+            if (!_roots.Contains(obj))
+            {
+                _roots.Add(obj);
+            }
+        }
+        else
+        {
+            _roots.Remove(obj);
+        }
+
+        RefreshActive(obj);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and raises what changed: first
+    /// every creation, then every enable, so siblings created together can find each other.</summary>
+    internal void RefreshActive(SceneObject obj)
+    {
+        var turnedOn = new List<SceneObject>();
+        var turnedOff = new List<SceneObject>();
+        Propagate(obj, turnedOn, turnedOff);
+        if (turnedOn.Count == 0 && turnedOff.Count == 0)
+        {
+            return;
+        }
+
+        using var scope = MakeCurrent();
+        foreach (var o in turnedOff)
+        {
+            foreach (var c in o.ComponentList.ToArray())
+            {
+                Disable(c);
+                Scheduler.StopAll(c);
+            }
+        }
+
+        Awaken(turnedOn);
+    }
+
+    private static void Propagate(SceneObject obj, List<SceneObject> on, List<SceneObject> off)
+    {
+        bool now = obj.ComputeActiveInHierarchy();
+        if (now != obj.ActiveInHierarchy)
+        {
+            obj.SetActiveInHierarchy(now);
+            (now ? on : off).Add(obj);
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            Propagate(child.SceneObject, on, off);
+        }
+    }
+
+    private void Awaken(List<SceneObject> objects)
+    {
+        foreach (var o in objects)
+        {
+            foreach (var c in o.ComponentList.ToArray())
+            {
+                if (o.ActiveInHierarchy && c.IsAlive)
+                {
+                    Create(c);
+                }
+            }
+        }
+
+        foreach (var o in objects)
+        {
+            foreach (var c in o.ComponentList.ToArray())
+            {
+                if (o.ActiveInHierarchy && c.IsAlive && c.Enabled)
+                {
+                    Enable(c);
+                }
+            }
+        }
+    }
+
+    /// <summary>Builds an instance of <paramref name="template"/> at <paramref name="position"/> and
+    /// <paramref name="rotation"/>, under <paramref name="parent"/> (world placement) or at the root.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        using var scope = MakeCurrent();
+        var root = new SceneObject(this, LeafName(template.Name), live: false);
+        template.Build(root);
+        return Bring(root, parent, position, rotation);
+    }
+
+    /// <summary>Builds an instance of <paramref name="template"/> at the template's own placement, relative to
+    /// <paramref name="parent"/> when one is given.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        using var scope = MakeCurrent();
+        var root = new SceneObject(this, LeafName(template.Name), live: false);
+        template.Build(root);
+        root.Transform.LocalPosition = template.Position;
+        root.Transform.LocalRotation = template.Rotation;
+        return Bring(root, parent, null, null);
+    }
+
+    /// <summary>Copies a live object and everything under it; references inside the copied tree point to the copies.</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        using var scope = MakeCurrent();
+        var root = ObjectCloner.Clone(this, original);
+        return Bring(root, parent, position, rotation);
+    }
+
+    private SceneObject Bring(SceneObject root, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+
+        if (position is { } p)
+        {
+            root.Transform.Position = p;
+        }
+
+        if (rotation is { } r)
+        {
+            root.Transform.Rotation = r;
+        }
+
+        var all = new List<SceneObject>();
+        Collect(root, all);
+        foreach (var o in all)
+        {
+            o.Live = true;
+            o.SceneIndex = Scenes.ActiveSceneIndex;
+            ObjectCount++;
+        }
+
+        if (parent is null)
+        {
+            _roots.Add(root);
+        }
+
+        var turnedOn = new List<SceneObject>();
+        var turnedOff = new List<SceneObject>();
+        Propagate(root, turnedOn, turnedOff);
+        Awaken(turnedOn);
+        return root;
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children)
+        {
+            Collect(child.SceneObject, into);
+        }
+    }
+
+    private static string LeafName(string templateName)
+    {
+        int slash = templateName.LastIndexOf('/');
+        return slash < 0 ? templateName : templateName[(slash + 1)..];
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> and everything under it: missing from this moment on, removed
+    /// (with its <see cref="IEnabledListener.OnDisabled"/> and <see cref="IDestroyedListener.OnDestroyed"/>) at the
+    /// end of the frame. With a <paramref name="delay"/>, that happens after so many seconds of game time.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is null || !obj.IsAlive)
+        {
+            return;
+        }
+
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((obj, Time.GameTimeExact + delay));
+            return;
+        }
+
+        MarkDead(obj);
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys one component; the object stays.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || !component.IsAlive)
+        {
+            return;
+        }
+
+        component.MarkDestroyed();
+        Unlist(component);
+        _destroyedComponents.Add(component);
+    }
+
+    private void MarkDead(SceneObject obj)
+    {
+        obj.MarkDestroyed();
+        ObjectCount--;
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.IsAlive)
+            {
+                c.MarkDestroyed();
+                Unlist(c);
+            }
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.SceneObject.IsAlive)
+            {
+                MarkDead(child.SceneObject);
+            }
+        }
+    }
+
+    private void Unlist(Component c)
+    {
+        if (c is IUpdate) Updates.MarkRemoved();
+        if (c is ILateUpdate) LateUpdates.MarkRemoved();
+        if (c is IPhysicsStep) PhysicsSteps.MarkRemoved();
+        if (c is IApplicationPause) Pauses.MarkRemoved();
+        if (c is IApplicationQuit) Quits.MarkRemoved();
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0)
+        {
+            return;
+        }
+
+        double now = Time.GameTimeExact;
+        var due = _delayedDestroys.Where(d => now >= d.At - 1e-9).ToList();
+        _delayedDestroys.RemoveAll(d => now >= d.At - 1e-9);
+        foreach (var (obj, _) in due)
+        {
+            Destroy(obj);
+        }
+    }
+
+    /// <summary>Removes what was destroyed this frame, calling its disable and destroy callbacks.</summary>
+    internal void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0 || _destroyedComponents.Count > 0)
+        {
+            var objects = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            var components = _destroyedComponents.ToArray();
+            _destroyedComponents.Clear();
+
+            foreach (var c in components)
+            {
+                TearDown(c);
+                c.gameObject.DetachComponent(c);
+            }
+
+            foreach (var obj in objects)
+            {
+                TearDownTree(obj);
+                if (obj.Transform.Parent is { } parent)
+                {
+                    parent.DetachChildForDestroy(obj.Transform);
+                }
+                else
+                {
+                    _roots.Remove(obj);
+                }
+            }
+        }
+    }
+
+    private void TearDownTree(SceneObject obj)
+    {
+        foreach (var c in obj.ComponentList.ToArray())
+        {
+            TearDown(c);
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            TearDownTree(child.SceneObject);
+        }
+    }
+
+    private void TearDown(Component c)
+    {
+        Scheduler.StopAll(c);
+        Invocations.Cancel(c, null);
+        Disable(c);
+        if (c.Created && c is IDestroyedListener d)
+        {
+            Guard(c, nameof(IDestroyedListener.OnDestroyed), d.OnDestroyed);
+        }
+    }
+
+    /// <summary>Keeps <paramref name="obj"/>'s whole tree through scene loads.</summary>
+    public void KeepOnSceneLoad(SceneObject obj) => obj.Transform.Root.SceneObject.SurvivesSceneLoad = true;
+
+    /// <summary>Destroys every object of the outgoing scene right away (scene loads only).</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.SurvivesSceneLoad && root.IsAlive)
+            {
+                Destroy(root);
+            }
+        }
+
+        foreach (var (obj, _) in _delayedDestroys.ToArray())
+        {
+            if (!obj.IsAlive)
+            {
+                _delayedDestroys.RemoveAll(d => ReferenceEquals(d.Object, obj));
+            }
+        }
+
+        FlushDestroyed();
+    }
+
+    // Lookups -------------------------------------------------------------------------------------------------
+
+    /// <summary>The first live object, active unless <paramref name="includeInactive"/>, carrying a
+    /// <typeparamref name="T"/>, in creation order.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var root in _roots)
+        {
+            result.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        }
+
+        return result;
+    }
+
+    /// <summary>The first active object with this tag.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindTagged(root, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var result = new List<SceneObject>();
+        foreach (var root in _roots)
+        {
+            CollectTagged(root, tag, result);
+        }
+
+        return result;
+    }
+
+    /// <summary>An active object by name, or by a path of names from a root ("Canvas/PointsText").</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            int slash = nameOrPath.IndexOf('/');
+            string rootName = nameOrPath[..slash];
+            foreach (var root in _roots)
+            {
+                if (root.IsAlive && root.ActiveInHierarchy && root.Name == rootName)
+                {
+                    var t = root.Transform.Find(nameOrPath[(slash + 1)..]);
+                    if (t is not null && t.SceneObject.ActiveInHierarchy)
+                    {
+                        return t.SceneObject;
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var root in _roots)
+        {
+            var found = FindNamed(root, nameOrPath);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindTagged(SceneObject obj, string tag)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (obj.Tag == tag)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindTagged(child.SceneObject, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static void CollectTagged(SceneObject obj, string tag, List<SceneObject> result)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (obj.Tag == tag)
+        {
+            result.Add(obj);
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectTagged(child.SceneObject, tag, result);
+        }
+    }
+
+    private static SceneObject? FindNamed(SceneObject obj, string name)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindNamed(child.SceneObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    // The application ---------------------------------------------------------------------------------------
+
+    /// <summary>Tells every component that the application was paused (window unfocused or minimised) or resumed.</summary>
+    public void NotifyApplicationPause(bool paused)
+    {
+        using var scope = MakeCurrent();
+        Pauses.Run(p => p.OnApplicationPause(paused), nameof(IApplicationPause.OnApplicationPause), requireStarted: false);
+    }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs the quit handlers once: the window closed, the frames ran out or the game quit.</summary>
+    public void NotifyApplicationQuit()
+    {
+        if (_quitHandled)
+        {
+            return;
+        }
+
+        _quitHandled = true;
+        using var scope = MakeCurrent();
+        Quits.Run(static q => q.OnApplicationQuit(), nameof(IApplicationQuit.OnApplicationQuit), requireStarted: false);
+        Preferences.Save();
+    }
+
+    internal static void Guard(Component c, string callback, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"'{c.SafeName}': {c.GetType().Name}.{callback} failed: {e}");
+        }
+    }
+
+    public void Dispose()
+    {
+        using (MakeCurrent())
+        {
+            Physics.Dispose();
+        }
+
+        Paths.Dispose();
+    }
+
+    /// <summary>Restores the previously current world when disposed.</summary>
+    public readonly struct CurrentScope(World? previous) : IDisposable
+    {
+        public void Dispose() => _current = previous;
+    }
+}
+
+/// <summary>Something the world updates once per frame after the frame's updates and sequences: animators.</summary>
+internal interface IFrameSystem
+{
+    void OnFrame(World world);
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Vexmire.Engine.Platform;
+
+/// <summary>Maps the process's culture to the English language names the game's tables use.</summary>
+public static class SystemLanguage
+{
+    /// <summary>The language of <paramref name="culture"/> (the UI culture when null), "English" when unknown.</summary>
+    public static string FromCulture(CultureInfo? culture = null)
+    {
+        culture ??= CultureInfo.CurrentUICulture;
+        string name = culture.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            return name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("TW", StringComparison.OrdinalIgnoreCase) || name.EndsWith("HK", StringComparison.OrdinalIgnoreCase)
+                ? "ChineseTraditional"
+                : "ChineseSimplified";
+        }
+
+        string english = culture.TwoLetterISOLanguageName == "iv" ? "English" : new CultureInfo(culture.TwoLetterISOLanguageName).EnglishName;
+        int paren = english.IndexOf(" (", StringComparison.Ordinal);
+        english = paren > 0 ? english[..paren] : english;
+        return english switch
+        {
+            "Norwegian Bokmål" or "Norwegian Nynorsk" => "Norwegian",
+            "Invariant Language" => "English",
+            _ => english.Replace(" ", string.Empty, StringComparison.Ordinal),
+        };
+    }
+
+    /// <summary>The language from the environment's LANG/LC_ALL/LC_MESSAGES, as Linux desktops set it.</summary>
+    public static string FromEnvironment()
+    {
+        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            string? value = Environment.GetEnvironmentVariable(variable);
+            if (string.IsNullOrEmpty(value) || value is "C" or "POSIX" || value.StartsWith("C.", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            string tag = value.Split('.', '@')[0].Replace('_', '-');
+            try
+            {
+                return FromCulture(CultureInfo.GetCultureInfo(tag));
+            }
+            catch (CultureNotFoundException)
+            {
+            }
+        }
+
+        return FromCulture();
+    }
+}
