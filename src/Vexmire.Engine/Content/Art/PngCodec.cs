@@ -482,7 +482,8 @@ public static class PngCodec
                     };
                     byte v = (byte)(row[i] - predicted);
                     output[i] = v;
-                    score += Math.Abs((sbyte)v);
+                    int signed = (sbyte)v;
+                    score += signed < 0 ? -signed : signed;
                 }
 
                 if (score < bestScore)
