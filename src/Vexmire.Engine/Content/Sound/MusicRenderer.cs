@@ -170,7 +170,9 @@ public static class MusicRenderer
         float decay = ins.Decay * rate;
         float release = Math.Max(ins.Release, MinRelease) * rate;
         float sustain = ins.SustainLevel;
-        int fade = (int)(CutFade * rate);
+        // A note cut short by the next one fades over the next one's attack: a crossfade for slow pads and drones,
+        // a few milliseconds (just enough to avoid a click) for plucky voices.
+        int fade = (int)(Math.Clamp(ins.Attack, CutFade, Math.Max(ins.Release, CutFade)) * rate);
         long length = gate + (long)release;
         if (cut is long c)
         {
