@@ -61,6 +61,24 @@ public sealed class SaveReaderTests
         Assert.Contains(reason, error);
     }
 
+    [Theory]
+    [InlineData("member count huge")]
+    [InlineData("array count huge")]
+    [InlineData("string longer than file")]
+    [InlineData("text")]
+    public void ClaimedSizesNeverDriveAllocation(string broken)
+    {
+        byte[] file = Break(broken);
+        SaveFormat.TryRead(file, out PlayerData? _, out _);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SaveFormat.TryRead(file, out PlayerData? _, out _);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The exception and its message cost a few kilobytes; a claimed count must cost nothing.
+        Assert.InRange(allocated, 0, 32 * 1024 + (8L * file.Length));
+    }
+
     [Fact]
     public void EveryTruncationIsRejected()
     {
