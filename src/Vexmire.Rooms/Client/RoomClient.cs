@@ -527,6 +527,9 @@ public sealed class RoomClient : ITransportListener, IDisposable
         }
     }
 
+    /// <summary>Sends bytes as they are, bypassing every client-side check (tests play a hostile client with it).</summary>
+    internal void SendRaw(ReadOnlySpan<byte> data, TransportChannel channel) => _transport.Send(_connection, data, channel);
+
     internal bool SendNickName(string nickName)
     {
         if (State is ClientState.Disconnected or ClientState.Connecting)

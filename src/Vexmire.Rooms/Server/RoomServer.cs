@@ -983,14 +983,15 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
             return;
         }
 
-        var buffered = (flags & 1) != 0;
-        if (buffered)
+        if ((flags & 1) != 0)
         {
             var method = System.Text.Encoding.UTF8.GetString(methodBytes);
             if (!room.Buffer.AddCall(viewId, method, _writer.ToArray(), (flags & 2) != 0, _settings.MaxBufferedCallsPerRoom))
             {
                 // Delivered live all the same; only late joiners will miss it.
+                Broadcast(room, _writer.Span, target == CallTarget.AllViaServer ? 0 : player.ActorNumber);
                 Refuse(session, MessageType.Call, RoomError.BufferFull, viewId, method);
+                return;
             }
         }
 
