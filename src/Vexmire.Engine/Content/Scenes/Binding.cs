@@ -161,7 +161,7 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
 
         if (type == typeof(float) || type == typeof(double))
         {
-            object boxed = type == typeof(float) ? (float)Number(node, type) : Number(node, type);
+            object boxed = type == typeof(float) ? (object)(float)Number(node, type) : Number(node, type);
             return _ => boxed;
         }
 
