@@ -33,6 +33,7 @@ public sealed class SynthParams
         new("highPassCutoff", 0f, 20000f, p => p.HighPassCutoff, (p, v) => p.HighPassCutoff = v),
         new("highPassSweep", -32f, 32f, p => p.HighPassSweep, (p, v) => p.HighPassSweep = v),
         new("repeatSpeed", 0f, 10f, p => p.RepeatSpeed, (p, v) => p.RepeatSpeed = v),
+        new("drive", 0f, 20f, p => p.Drive, (p, v) => p.Drive = v),
         new("volume", 0f, 1f, p => p.Volume, (p, v) => p.Volume = v),
     ];
 
@@ -103,6 +104,12 @@ public sealed class SynthParams
 
     /// <summary>Seconds after which pitch, slide, duty and pitch jump start over (0: never); the envelope runs on.</summary>
     public float RepeatSpeed { get; set; }
+
+    /// <summary>
+    /// Soft saturation after the filters (0: off; 2 to 6 is a warm crunch). It raises the loudness of noisy bursts
+    /// such as explosions without raising their peak.
+    /// </summary>
+    public float Drive { get; set; }
 
     /// <summary>The peak level of the rendered clip, 0 to 1 (1 is -1 dBFS, leaving room for resampling).</summary>
     public float Volume { get; set; } = 0.8f;

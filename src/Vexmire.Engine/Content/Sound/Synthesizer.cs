@@ -45,6 +45,7 @@ public static class Synthesizer
         double highPassCutoff = p.HighPassCutoff;
         double highPassStep = Math.Pow(2, p.HighPassSweep * dt);
         float highPassIn = 0f, highPassOut = 0f;
+        float driveScale = p.Drive > 0 ? 1f / MathF.Tanh(p.Drive) : 1f;
 
         for (int i = 0; i < count; i++)
         {
@@ -95,6 +96,11 @@ public static class Synthesizer
                 highPassOut = alpha * (highPassOut + sample - highPassIn);
                 highPassIn = sample;
                 sample = highPassOut;
+            }
+
+            if (p.Drive > 0)
+            {
+                sample = MathF.Tanh(p.Drive * sample) * driveScale;
             }
 
             buffer[i] = sample;
