@@ -20,6 +20,7 @@ public static class GameLauncher
     public static int Run(CommandLine options)
     {
         ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
+        StandardAssets.Register();
         if (options.CheckContent)
         {
             return CheckContent();
