@@ -527,6 +527,9 @@ public sealed class RoomClient : ITransportListener, IDisposable
         }
     }
 
+    /// <summary>The current reconnect token (a secret: never log it).</summary>
+    internal byte[]? ReconnectToken => _token;
+
     /// <summary>Sends bytes as they are, bypassing every client-side check (tests play a hostile client with it).</summary>
     internal void SendRaw(ReadOnlySpan<byte> data, TransportChannel channel) => _transport.Send(_connection, data, channel);
 
