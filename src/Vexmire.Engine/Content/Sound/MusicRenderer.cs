@@ -11,6 +11,7 @@ public static class MusicRenderer
     private const float MinRelease = 0.005f;
     private const float CutFade = 0.004f;
     private const double MaxTail = 6.0;
+    private const float IntroFade = 0.01f;
 
     /// <summary>Renders the whole track once through its order.</summary>
     /// <exception cref="ArgumentException">The track refers to a missing pattern, channel or instrument, or is empty.</exception>
@@ -41,28 +42,31 @@ public static class MusicRenderer
         int songSamples = (int)RowStart(totalRows);
         int tail = (int)(Tail(track, instruments) * rate);
         var mix = new float[songSamples + tail];
+        int loopStartRow = track.Order.Take(track.LoopStart).Sum(name => track.Patterns[name].Rows);
+        int loopStart = track.Loop ? (int)RowStart(loopStartRow) : 0;
 
         var buffers = new float[track.Channels.Count][];
         Parallel.For(0, track.Channels.Count, c =>
         {
-            var buffer = new float[mix.Length];
             var steps = Flatten(track, track.Channels[c].Name);
-            if (instruments[c].Kit is { } kit)
+            var part = new Part(track, track.Channels[c], instruments[c], steps, RowStart, rate, (uint)(c + 1), mix.Length);
+            if (loopStart == 0)
             {
-                RenderDrums(buffer, steps, kit, RowStart, rate);
-            }
-            else
-            {
-                RenderVoice(buffer, steps, instruments[c], RowStart, rate, (uint)(c + 1));
+                buffers[c] = part.Render(0, totalRows);
+                return;
             }
 
-            var channel = track.Channels[c];
-            if (channel.EchoRows > 0 && channel.EchoMix > 0)
+            // The intro is rendered apart and silenced at the loop start: what sounds there must be only what the
+            // loop itself leaves ringing, or the jump back from the end would click.
+            var body = part.Render(loopStartRow, totalRows);
+            var intro = part.Render(0, loopStartRow);
+            int fade = Math.Min(loopStart, (int)(IntroFade * rate));
+            for (int i = 0; i < loopStart; i++)
             {
-                Echo(buffer, (int)Math.Round(channel.EchoRows * track.RowSeconds * rate), channel.EchoFeedback, channel.EchoMix);
+                body[i] += i < loopStart - fade ? intro[i] : intro[i] * ((float)(loopStart - i) / fade);
             }
 
-            buffers[c] = buffer;
+            buffers[c] = body;
         });
 
         for (int c = 0; c < buffers.Length; c++)
@@ -75,10 +79,8 @@ public static class MusicRenderer
             }
         }
 
-        int loopStartRow = track.Order.Take(track.LoopStart).Sum(name => track.Patterns[name].Rows);
-        int loopStart = track.Loop ? (int)RowStart(loopStartRow) : 0;
         float[] song = track.Loop ? FoldTail(mix, songSamples, loopStart) : Trim(mix, songSamples);
-        PcmMath.RemoveDc(song, rate);
+        PcmMath.RemoveDc(song, rate, track.Loop ? loopStart : null);
         return new PcmClip(track.Name, rate, 1, PcmMath.Normalise(song, track.Volume), track.Loop, loopStart);
     }
 
@@ -133,10 +135,10 @@ public static class MusicRenderer
         return Math.Min(tail, MaxTail);
     }
 
-    private static void RenderVoice(float[] buffer, List<MusicStep> steps, MusicInstrument instrument, Func<int, long> rowStart, int rate, uint seed)
+    private static void RenderVoice(float[] buffer, List<MusicStep> steps, int fromRow, int toRow, MusicInstrument instrument, Func<int, long> rowStart, int rate, uint seed)
     {
         var oscillator = new Oscillator(seed);
-        for (int row = 0; row < steps.Count; row++)
+        for (int row = fromRow; row < toRow; row++)
         {
             var step = steps[row];
             if (step.Kind != MusicStepKind.Note)
@@ -231,7 +233,7 @@ public static class MusicRenderer
         return n < decay ? 1f - ((1f - sustain) * (n / decay)) : sustain;
     }
 
-    private static void RenderDrums(float[] buffer, List<MusicStep> steps, IReadOnlyDictionary<string, SynthParams> kit, Func<int, long> rowStart, int rate)
+    private static void RenderDrums(float[] buffer, List<MusicStep> steps, int fromRow, int toRow, IReadOnlyDictionary<string, SynthParams> kit, Func<int, long> rowStart, int rate)
     {
         var sounds = new Dictionary<string, float[]>(StringComparer.Ordinal);
         foreach (var (key, parameters) in kit)
@@ -248,7 +250,7 @@ public static class MusicRenderer
             sounds[key] = raw;
         }
 
-        for (int row = 0; row < steps.Count; row++)
+        for (int row = fromRow; row < toRow; row++)
         {
             if (steps[row].Kind != MusicStepKind.Hit || !sounds.TryGetValue(steps[row].Drum!, out var sound))
             {
@@ -261,6 +263,30 @@ public static class MusicRenderer
             {
                 buffer[start + i] += sound[i];
             }
+        }
+    }
+
+    /// <summary>One channel's notes, rendered by ranges of rows with the channel's echo.</summary>
+    private sealed class Part(MusicTrack track, MusicChannel channel, MusicInstrument instrument, List<MusicStep> steps, Func<int, long> rowStart, int rate, uint seed, int length)
+    {
+        public float[] Render(int fromRow, int toRow)
+        {
+            var buffer = new float[length];
+            if (instrument.Kit is { } kit)
+            {
+                RenderDrums(buffer, steps, fromRow, toRow, kit, rowStart, rate);
+            }
+            else
+            {
+                RenderVoice(buffer, steps, fromRow, toRow, instrument, rowStart, rate, seed);
+            }
+
+            if (channel.EchoRows > 0 && channel.EchoMix > 0)
+            {
+                Echo(buffer, (int)Math.Round(channel.EchoRows * track.RowSeconds * rate), channel.EchoFeedback, channel.EchoMix);
+            }
+
+            return buffer;
         }
     }
 

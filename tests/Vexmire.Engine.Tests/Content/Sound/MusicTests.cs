@@ -102,6 +102,34 @@ public sealed class MusicTests
         Assert.True(rms[0] > rms[3] * 0.3);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheJumpFromTheEndToTheLoopStartIsSmooth(int loopStart)
+    {
+        // A low pulse with an echo rings across the loop point: a seam in the tails or in the DC filter would show
+        // as one step far larger than the wave's own.
+        string json = $$"""
+            {
+              "tempo": 100, "loopStart": {{loopStart}},
+              "instruments": { "v": { "wave": "square", "duty": 0.2, "lowPass": 800, "attack": 0.3, "release": 1.5 } },
+              "channels": [ { "name": "a", "instrument": "v", "echoRows": 3, "echoFeedback": 0.5, "echoMix": 0.5 } ],
+              "patterns": { "intro": { "a": "E2 . . . . . . ." }, "p": { "a": "A1 . . . . . . . . . . . . . . ." } },
+              "order": [ "intro", "p" ]
+            }
+            """;
+        var clip = MusicRenderer.Render(MusicTrack.Parse(json, "t.json"));
+        var s = clip.Samples;
+        int largestStep = 0;
+        for (int i = clip.LoopStartFrame + 1; i < s.Length; i++)
+        {
+            largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - 1]));
+        }
+
+        int seam = Math.Abs(s[clip.LoopStartFrame] - s[^1]);
+        Assert.True(seam <= largestStep, $"the seam jumps by {seam}, the loop's largest step is {largestStep}");
+    }
+
     public static TheoryData<string, string, string> Mistakes => new()
     {
         { """ "patterns": { "p": { "leed": "C4" } } """, "$.patterns.p.leed", "no channel 'leed' (did you mean 'lead'?)" },
