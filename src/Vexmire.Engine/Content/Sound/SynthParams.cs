@@ -27,6 +27,8 @@ public sealed class SynthParams
         new("dutySweep", -10f, 10f, p => p.DutySweep, (p, v) => p.DutySweep = v),
         new("pitchJump", -48f, 48f, p => p.PitchJump, (p, v) => p.PitchJump = v),
         new("pitchJumpTime", 0f, 10f, p => p.PitchJumpTime, (p, v) => p.PitchJumpTime = v),
+        new("pitchJump2", -48f, 48f, p => p.PitchJump2, (p, v) => p.PitchJump2 = v),
+        new("pitchJumpTime2", 0f, 10f, p => p.PitchJumpTime2, (p, v) => p.PitchJumpTime2 = v),
         new("lowPassCutoff", 0f, 22050f, p => p.LowPassCutoff, (p, v) => p.LowPassCutoff = v),
         new("lowPassResonance", 0f, 0.95f, p => p.LowPassResonance, (p, v) => p.LowPassResonance = v),
         new("lowPassSweep", -32f, 32f, p => p.LowPassSweep, (p, v) => p.LowPassSweep = v),
@@ -86,6 +88,12 @@ public sealed class SynthParams
 
     /// <summary>Seconds after the start (or after each repeat) when the pitch jump happens.</summary>
     public float PitchJumpTime { get; set; }
+
+    /// <summary>A second jump, in semitones on top of the first, for three-note chimes (0: none).</summary>
+    public float PitchJump2 { get; set; }
+
+    /// <summary>Seconds after the start (or after each repeat) when the second jump happens.</summary>
+    public float PitchJumpTime2 { get; set; }
 
     /// <summary>Resonant low-pass cutoff in hertz (0: off).</summary>
     public float LowPassCutoff { get; set; }

@@ -31,12 +31,13 @@ public static class Synthesizer
         double minOctave = Math.Log2(Math.Max(p.MinFrequency, 10.0) / p.Frequency);
         double maxOctave = Math.Log2(Math.Min(20000.0, nyquistGuard) / p.Frequency);
         double jumpFactor = Math.Pow(2, p.PitchJump / 12.0);
+        double jumpFactor2 = Math.Pow(2, p.PitchJump2 / 12.0);
 
         var oscillator = new Oscillator((uint)p.Seed);
         double octave = 0;
         double slide = p.Slide;
         float duty = p.Duty;
-        bool jumped = false;
+        bool jumped = false, jumped2 = false;
         double sinceRepeat = 0;
 
         var lowPass = new ResonantLowPass(p.LowPassCutoff, p.LowPassResonance, sampleRate);
@@ -56,13 +57,18 @@ public static class Synthesizer
                 octave = 0;
                 slide = p.Slide;
                 duty = p.Duty;
-                jumped = false;
+                jumped = jumped2 = false;
             }
 
             double frequency = p.Frequency * Math.Pow(2, octave);
             if (jumped)
             {
                 frequency *= jumpFactor;
+            }
+
+            if (jumped2)
+            {
+                frequency *= jumpFactor2;
             }
 
             if (p.VibratoDepth > 0 && p.VibratoSpeed > 0)
@@ -112,6 +118,11 @@ public static class Synthesizer
             if (!jumped && p.PitchJump != 0 && sinceRepeat >= p.PitchJumpTime)
             {
                 jumped = true;
+            }
+
+            if (!jumped2 && p.PitchJump2 != 0 && sinceRepeat >= p.PitchJumpTime2)
+            {
+                jumped2 = true;
             }
         }
 
