@@ -202,16 +202,16 @@ def person(who, pose='stand', arm='ready', lean=0, breath=0):
 # Lying on the back, head to the left, seen from above: 24x12, the body's line near the bottom.
 DEAD = [
     "........................",
-    "........................",
-    "..1111.....aa...........",
-    ".111122.JJJjjjj.........",
-    ".11222FJJjcjjjjLLLLLL...",
-    ".1222FfJjjjcjjnLLLLLLBB.",
-    "..22zfEjjjjjcnnllllllBB.",
-    "...zzf.jjjjjjnbkkkkkkBB.",
-    ".......hAAjjnnbkkkkkkBB.",
     "..........h.............",
-    "........................",
+    "...11.....a.............",
+    "..1122...aA.............",
+    ".112FFzJJJjjjn..........",
+    ".12FfEzJJcjjjnLLLLLL....",
+    ".12FfEzJjjcjjnLLLLLLLBB.",
+    ".112FFzjjjjcjnlllllllBB.",
+    "..1122.jjjjjnnkkkkkk.BB.",
+    "...11..AAa.....kkkkkkBB.",
+    "..........h.............",
     "........................",
 ]
 DEAD_FALL = [
