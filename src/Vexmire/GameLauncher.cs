@@ -76,10 +76,18 @@ public static class GameLauncher
         return world;
     }
 
+    /// <summary>Builds the first scene, then tells the world the application has come to the front, so the
+    /// game state reads its settings before any first frame applies them.</summary>
+    public static void StartScene(World world, string scene)
+    {
+        world.Scenes.LoadNow(scene);
+        world.NotifyApplicationPause(false);
+    }
+
     private static int RunHeadless(World world, string scene, CommandLine options)
     {
         using var host = new HeadlessHostAdapter(world);
-        world.Scenes.LoadNow(scene);
+        StartScene(world, scene);
         int frames = options.Frames ?? int.MaxValue;
         for (int i = 0; i < frames && !world.QuitRequested; i++)
         {
