@@ -90,6 +90,16 @@ internal static class Mockup
         Draw(library, world, "fx/dust_1", 112, 170);
         Draw(library, world, "crew_tech/dead", 270, 60);
 
+        Draw(library, world, "props/console_0", 3 * Tiles + 8, 3 * Tiles);
+        Draw(library, world, "props/console_locked_0", 10 * Tiles + 8, 4 * Tiles + 8);
+        Draw(library, world, "props/locker", 12 * Tiles + 8, 4 * Tiles + 8);
+        Draw(library, world, "props/capsule_0", 19 * Tiles + 8, 4 * Tiles + 8);
+        Draw(library, world, "props/crate", 5 * Tiles, 7 * Tiles);
+        Draw(library, world, "props/medkit_0", 180, 200);
+        Draw(library, world, "props/xppack_0", 200, 120);
+        Draw(library, world, "props/gun_case", 250, 130);
+        Draw(library, world, "props/marker_0", 3 * Tiles + 8, 3 * Tiles - 26);
+
         // HUD over the world, as the canvas draws it.
         Draw(library, world, "hud/health_frame", 4, 4, topLeft: true);
         Draw(library, world, "hud/health_fill", 4 + 12, 4 + 3, topLeft: true);

@@ -14,3 +14,5 @@ import fx
 fx.write_fx(OUT); fx.write_bullets(OUT); fx.write_guns(OUT)
 import hud
 hud.write(OUT)
+import props
+props.write(OUT)
