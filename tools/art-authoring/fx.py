@@ -27,9 +27,9 @@ def shadow():
     return g
 
 
-def shield(phase):
+def shield(phase, lit='C', mid='c', dim='Q', glass='t', shine='T'):
     g = Grid(32, 32)
-    g.ellipse(16, 16, 15, 15, 't')
+    g.ellipse(16, 16, 15, 15, glass)
     # rim: lit top-left, dim bottom-right
     for y in range(32):
         for x in range(32):
@@ -37,15 +37,15 @@ def shield(phase):
             d = math.hypot(dx, dy)
             if 13.6 <= d <= 15.2:
                 a = math.atan2(dy, dx)
-                lit = -math.cos(a + math.pi / 4 * 3)  # 1 at top-left
-                g.set(x, y, 'C' if lit > 0.55 else 'c' if lit > -0.3 else 'Q')
+                light = -math.cos(a + math.pi / 4 * 3)  # 1 at top-left
+                g.set(x, y, lit if light > 0.55 else mid if light > -0.3 else dim)
     # highlight arc and a sparkle that travels around the bubble
     for i in range(6):
         a = math.pi * 1.15 + i * 0.09
-        g.set(16 + math.cos(a) * 11, 16 + math.sin(a) * 11, 'T')
+        g.set(16 + math.cos(a) * 11, 16 + math.sin(a) * 11, shine)
     a = phase * 2.1 + 0.3
     sx, sy = 16 + math.cos(a) * 14.3, 16 + math.sin(a) * 14.3
-    g.set(sx, sy, 'w'); g.set(sx + 1, sy, 'T'); g.set(sx - 1, sy, 'T'); g.set(sx, sy + 1, 'T'); g.set(sx, sy - 1, 'T')
+    g.set(sx, sy, 'w'); g.set(sx + 1, sy, shine); g.set(sx - 1, sy, shine); g.set(sx, sy + 1, shine); g.set(sx, sy - 1, shine)
     return g
 
 
@@ -167,8 +167,8 @@ def explosion(stage):
             for x in range(32):
                 d = math.hypot(x + 0.5 - c, y + 0.5 - c - 1)
                 n = noise(x // 2, y // 2, 4)
-                if d <= 14 and n > 0.4:
-                    g.set(x, y, '4' if (x + y) < 30 else '3')
+                if d <= 14 - (1 - n) * 4 and n > 0.5:
+                    g.set(x, y, 'u' if n < 0.62 else '4' if (x + y) < 30 else '3')
                     if d > 11 and n > 0.85:
                         g.set(x, y, 'e')
     else:
@@ -227,6 +227,8 @@ def write_fx(folder):
     for i in range(3):
         s.frame(f'shield_{i}', shield(i))
     for i in range(3):
+        s.frame(f'shield_enemy_{i}', shield(i, 'E', 'e', 'R', '.', 'E'))
+    for i in range(3):
         s.frame(f'shield_break_{i}', shield_break(i))
     s.size(16, 16)
     for i in range(3):
@@ -255,6 +257,7 @@ def write_fx(folder):
     for i in range(6):
         s.frame(f'death_robot_{i}', sparks(i))
     s.clip('shield', 6, True, ['shield_0', 'shield_1', 'shield_2'])
+    s.clip('shield_enemy', 6, True, ['shield_enemy_0', 'shield_enemy_1', 'shield_enemy_2'])
     s.clip('shield_break', 12, False, ['shield_break_0', 'shield_break_1', 'shield_break_2'])
     s.clip('blood_spray', 20, False, ['blood_spray_0', 'blood_spray_1', 'blood_spray_2'])
     s.clip('dust', 12, False, ['dust_0', 'dust_1', 'dust_2', 'dust_3'])
