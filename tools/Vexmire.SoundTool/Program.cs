@@ -56,15 +56,18 @@ public static class Program
 
         Vexmire.Engine.Core.Log.Console = false;
         var errors = new List<ContentException>();
+        var clock = Stopwatch.StartNew();
         var library = SoundLibrary.LoadDirectory(Path.Combine(content, "sounds"), Path.Combine(content, "music"), errors);
+        double loadMs = clock.Elapsed.TotalMilliseconds;
         foreach (var error in errors)
         {
             Console.Error.WriteLine(error.Message);
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{library.Count} sounds and tracks loaded in {loadMs:0} ms (first load in this process, no disk cache), {errors.Count} mistakes"));
         if (args[0] == "check")
         {
-            Console.WriteLine($"{library.Count} sounds and tracks, {errors.Count} mistakes");
             return errors.Count == 0 ? 0 : 1;
         }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexmire.Engine.Content.Sound;
 
 /// <summary>
@@ -49,17 +51,17 @@ public static class MusicRenderer
         Parallel.For(0, track.Channels.Count, c =>
         {
             var steps = Flatten(track, track.Channels[c].Name);
-            var part = new Part(track, track.Channels[c], instruments[c], steps, RowStart, rate, (uint)(c + 1), mix.Length);
+            var part = new Part(track, track.Channels[c], instruments[c], steps, RowStart, rate, (uint)(c + 1));
             if (loopStart == 0)
             {
-                buffers[c] = part.Render(0, totalRows);
+                buffers[c] = part.Render(0, totalRows, mix.Length);
                 return;
             }
 
             // The intro is rendered apart and silenced at the loop start: what sounds there must be only what the
             // loop itself leaves ringing, or the jump back from the end would click.
-            var body = part.Render(loopStartRow, totalRows);
-            var intro = part.Render(0, loopStartRow);
+            var body = part.Render(loopStartRow, totalRows, mix.Length);
+            var intro = part.Render(0, loopStartRow, loopStart);
             int fade = Math.Min(loopStart, (int)(IntroFade * rate));
             for (int i = 0; i < loopStart; i++)
             {
@@ -71,12 +73,7 @@ public static class MusicRenderer
 
         for (int c = 0; c < buffers.Length; c++)
         {
-            float gain = track.Channels[c].Volume * instruments[c].Volume;
-            var buffer = buffers[c];
-            for (int i = 0; i < mix.Length; i++)
-            {
-                mix[i] += buffer[i] * gain;
-            }
+            MixInto(mix, buffers[c], track.Channels[c].Volume * instruments[c].Volume);
         }
 
         float[] song = track.Loop ? FoldTail(mix, songSamples, loopStart) : Trim(mix, songSamples);
@@ -166,6 +163,7 @@ public static class MusicRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderNote(float[] buffer, int start, int gate, long? cut, MusicStep step, MusicInstrument ins, ref Oscillator oscillator, int rate)
     {
         float attack = Math.Max(ins.Attack, MinAttack) * rate;
@@ -222,6 +220,7 @@ public static class MusicRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Level(float n, float attack, float decay, float sustain)
     {
         if (n < attack)
@@ -267,9 +266,10 @@ public static class MusicRenderer
     }
 
     /// <summary>One channel's notes, rendered by ranges of rows with the channel's echo.</summary>
-    private sealed class Part(MusicTrack track, MusicChannel channel, MusicInstrument instrument, List<MusicStep> steps, Func<int, long> rowStart, int rate, uint seed, int length)
+    private sealed class Part(MusicTrack track, MusicChannel channel, MusicInstrument instrument, List<MusicStep> steps, Func<int, long> rowStart, int rate, uint seed)
     {
-        public float[] Render(int fromRow, int toRow)
+        /// <summary>The notes starting in [fromRow, toRow) into a buffer of <paramref name="length"/> samples; later ones are cut off.</summary>
+        public float[] Render(int fromRow, int toRow, int length)
         {
             var buffer = new float[length];
             if (instrument.Kit is { } kit)
@@ -290,6 +290,7 @@ public static class MusicRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Echo(float[] buffer, int delay, float feedback, float mix)
     {
         if (delay <= 0)
@@ -297,19 +298,34 @@ public static class MusicRenderer
             return;
         }
 
-        // wet[n] = dry[n - delay] + feedback * wet[n - delay]; kept in its own array so the dry signal stays intact.
-        var wet = new float[buffer.Length];
-        for (int n = delay; n < buffer.Length; n++)
-        {
-            wet[n] = buffer[n - delay] + (feedback * wet[n - delay]);
-        }
-
+        // wet[n] = dry[n - delay] + feedback * wet[n - delay], with both delay lines in rings one delay long, so a
+        // minute of music needs no second minute-long buffer.
+        var dryRing = new float[delay];
+        var wetRing = new float[delay];
+        int at = 0;
         for (int n = 0; n < buffer.Length; n++)
         {
-            buffer[n] += mix * wet[n];
+            float wet = dryRing[at] + (feedback * wetRing[at]);
+            dryRing[at] = buffer[n];
+            wetRing[at] = wet;
+            buffer[n] += mix * wet;
+            if (++at == delay)
+            {
+                at = 0;
+            }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MixInto(float[] mix, float[] buffer, float gain)
+    {
+        for (int i = 0; i < mix.Length; i++)
+        {
+            mix[i] += buffer[i] * gain;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] FoldTail(float[] mix, int songSamples, int loopStart)
     {
         var song = new float[songSamples];

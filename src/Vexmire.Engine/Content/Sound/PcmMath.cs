@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexmire.Engine.Content.Sound;
 
 /// <summary>Shared last steps of every renderer: removing DC and scaling to 16 bits.</summary>
@@ -14,6 +16,7 @@ internal static class PcmMath
     /// <param name="sampleRate">Their rate.</param>
     /// <param name="loopStart">For a looping clip, where the loop starts: the filter enters the loop in the state it
     /// has at the loop's end, so the jump back is as smooth as the rest; null for a clip that does not loop.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RemoveDc(float[] buffer, int sampleRate, int? loopStart = null)
     {
         float r = 1f - (2f * MathF.PI * 15f / sampleRate);
@@ -46,6 +49,7 @@ internal static class PcmMath
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Step(ref float sample, float r, ref float previousIn, ref float previousOut)
     {
         float x = sample;
@@ -71,6 +75,7 @@ internal static class PcmMath
     }
 
     /// <summary>Scales so the peak sits at <paramref name="level"/> (0..1) of the ceiling, then rounds to 16 bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static short[] Normalise(float[] buffer, float level)
     {
         float peak = Peak(buffer);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexmire.Engine.Content.Sound;
 
 /// <summary>Renders <see cref="SynthParams"/> to 44100 Hz mono 16-bit PCM. Pure and deterministic.</summary>
@@ -14,6 +16,7 @@ public static class Synthesizer
     }
 
     /// <summary>The raw render before level scaling, peak around 1. The music renderer uses it for drum kits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float[] RenderFloat(SynthParams p, int sampleRate)
     {
         var problems = p.Validate();
@@ -130,6 +133,7 @@ public static class Synthesizer
     }
 
     /// <summary>The level at time <paramref name="t"/>: a linear attack, a sustain with optional punch, a linear decay.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float Envelope(SynthParams p, float t)
     {
         if (t < p.Attack)
