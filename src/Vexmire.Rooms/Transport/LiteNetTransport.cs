@@ -14,13 +14,23 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = [];
     private readonly Dictionary<int, JitterTracker> _quality = [];
+    private readonly bool _manualMode;
+    private readonly System.Diagnostics.Stopwatch _sinceUpdate = System.Diagnostics.Stopwatch.StartNew();
     private ITransportListener? _listener;
     private int _nextId = 1;
 
+    // LiteNetLib's IsRunning reports its own thread, which manual mode does not have.
+    private bool _started;
+
     /// <summary>Creates a stopped transport.</summary>
     /// <param name="disconnectTimeoutMilliseconds">Silence after which a connection counts as lost.</param>
-    public LiteNetTransport(int disconnectTimeoutMilliseconds = 5000)
+    /// <param name="manualMode">
+    /// Run LiteNetLib without threads of its own: <see cref="Poll"/> receives and <see cref="Flush"/> sends, both on
+    /// the caller's thread. A dedicated server on one core, and a load test with a thousand clients, want this.
+    /// </param>
+    public LiteNetTransport(int disconnectTimeoutMilliseconds = 5000, bool manualMode = false)
     {
+        _manualMode = manualMode;
         _manager = new NetManager(this)
         {
             UnconnectedMessagesEnabled = true,
@@ -37,7 +47,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     }
 
     /// <inheritdoc />
-    public int LocalPort => _manager.IsRunning ? _manager.LocalPort : 0;
+    public int LocalPort => _started ? _manager.LocalPort : 0;
 
     /// <summary>Ignore packets from other games on the port.</summary>
     public bool BroadcastReceiveEnabled
@@ -49,16 +59,24 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     /// <inheritdoc />
     public bool Listen(IPAddress address, int port)
     {
-        if (_manager.IsRunning)
+        if (!_started)
         {
-            return true;
+            _started = _manualMode ? _manager.StartInManualMode(address, IPAddress.IPv6Any, port) : _manager.Start(address, IPAddress.IPv6Any, port);
         }
 
-        return _manager.Start(address, IPAddress.IPv6Any, port);
+        return _started;
     }
 
     /// <inheritdoc />
-    public bool StartClient() => _manager.IsRunning || _manager.Start();
+    public bool StartClient()
+    {
+        if (!_started)
+        {
+            _started = _manualMode ? _manager.StartInManualMode(0) : _manager.Start();
+        }
+
+        return _started;
+    }
 
     /// <inheritdoc />
     public int Connect(string host, int port)
@@ -121,19 +139,29 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     /// <inheritdoc />
     public void Poll(ITransportListener listener)
     {
+        // Kept after the poll: in manual mode LiteNetLib may raise events from inside Flush's update too,
+        // still on the caller's thread.
         _listener = listener;
-        try
+        if (_manualMode)
         {
-            _manager.PollEvents();
+            ManualUpdate();
         }
-        finally
-        {
-            _listener = null;
-        }
+
+        _manager.PollEvents();
     }
 
     /// <inheritdoc />
-    public void Flush() => _manager.TriggerUpdate();
+    public void Flush()
+    {
+        if (_manualMode)
+        {
+            ManualUpdate();
+        }
+        else
+        {
+            _manager.TriggerUpdate();
+        }
+    }
 
     /// <inheritdoc />
     public NetworkQuality GetQuality(int connection)
@@ -151,9 +179,10 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     /// <inheritdoc />
     public void Stop()
     {
-        if (_manager.IsRunning)
+        if (_started)
         {
             _manager.Stop(true);
+            _started = false;
         }
 
         _peers.Clear();
@@ -173,7 +202,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         }
 
         var peer = request.Accept();
-        if (peer is not null)
+        if (peer is not null && peer.Tag is not int)
         {
             Register(peer);
         }
@@ -181,10 +210,9 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        if (peer.Tag is int id)
-        {
-            _listener?.OnConnected(id, peer);
-        }
+        // In manual mode the accepted peer reports itself connected from inside Accept, before it has an id.
+        var id = peer.Tag as int? ?? Register(peer);
+        _listener?.OnConnected(id, peer);
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -250,6 +278,15 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         if (peer.Tag is int id && _quality.TryGetValue(id, out var tracker))
         {
             tracker.AddSample(peer.RoundTripTime);
+        }
+    }
+
+    private void ManualUpdate()
+    {
+        if (_started)
+        {
+            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+            _sinceUpdate.Restart();
         }
     }
 
