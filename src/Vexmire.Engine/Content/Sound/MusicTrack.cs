@@ -11,6 +11,9 @@ public sealed class MusicTrack
     /// <summary>The longest track the renderer accepts, in seconds.</summary>
     public const float MaxLength = 600f;
 
+    /// <summary>The most channels a track may have.</summary>
+    public const int MaxChannels = 16;
+
     private static readonly string[] TrackKeys = ["tempo", "rowsPerBeat", "volume", "loop", "loopStart", "instruments", "channels", "patterns", "order"];
     private static readonly string[] VoiceKeys =
     [
@@ -247,6 +250,11 @@ public sealed class MusicTrack
         if (result.Count == 0)
         {
             reader.Error("$.channels", "the track has no channels");
+        }
+        else if (result.Count > MaxChannels)
+        {
+            // Each channel is rendered into its own buffer of the whole track's length.
+            reader.Error("$.channels", $"{result.Count} channels; at most {MaxChannels} are allowed");
         }
 
         return result;

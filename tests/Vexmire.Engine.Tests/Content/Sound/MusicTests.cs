@@ -141,6 +141,11 @@ public sealed class MusicTests
         { """ "order": [ "p", "q" ] """, "$.order[1]", "no pattern 'q' (did you mean 'p'?)" },
         { """ "loopStart": 3 """, "$.loopStart", "3 is out of range: it must be between 0 and 0" },
         { """ "tempo": "fast" """, "$.tempo", "expected a number" },
+        {
+            "\"channels\": [" + string.Join(",", Enumerable.Range(0, 15).Select(i => $$"""{ "name": "c{{i}}", "instrument": "lead" }""").Concat(["""{ "name": "lead", "instrument": "lead" }""", """{ "name": "drums", "instrument": "kit" }"""])) + "]",
+            "$.channels",
+            "17 channels; at most 16 are allowed"
+        },
         { """ "channels": [ { "name": "lead", "instrument": "leed" }, { "name": "drums", "instrument": "kit" } ] """, "$.channels[0].instrument", "no instrument 'leed' (did you mean 'lead'?)" },
         { """ "channels": [ { "name": "lead", "instrument": "lead", "pan": 1 }, { "name": "drums", "instrument": "kit" } ] """, "$.channels[0].pan", "no field 'pan' on a channel" },
         { """ "instruments": { "lead": { "wave": "square", "atack": 0.1 }, "kit": { "kit": { "k": { "decay": 0.1 }, "s": { } } } } """, "$.instruments.lead.atack", "(did you mean 'attack'?)" },

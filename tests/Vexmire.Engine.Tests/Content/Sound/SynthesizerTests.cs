@@ -14,9 +14,22 @@ public sealed class SynthesizerTests
     {
         var p = new SynthParams
         {
-            Wave = wave, Frequency = 300, Slide = -2, DeltaSlide = 1, VibratoDepth = 1, VibratoSpeed = 9, DutySweep = 0.5f,
-            LowPassCutoff = 3000, LowPassResonance = 0.5f, LowPassSweep = -1, HighPassCutoff = 100, RepeatSpeed = 0.07f,
-            PitchJump = 5, PitchJumpTime = 0.03f, Punch = 0.5f, Seed = 7,
+            Wave = wave,
+            Frequency = 300,
+            Slide = -2,
+            DeltaSlide = 1,
+            VibratoDepth = 1,
+            VibratoSpeed = 9,
+            DutySweep = 0.5f,
+            LowPassCutoff = 3000,
+            LowPassResonance = 0.5f,
+            LowPassSweep = -1,
+            HighPassCutoff = 100,
+            RepeatSpeed = 0.07f,
+            PitchJump = 5,
+            PitchJumpTime = 0.03f,
+            Punch = 0.5f,
+            Seed = 7,
         };
 
         Assert.Equal(Synthesizer.Render(p).Samples, Synthesizer.Render(p.Clone()).Samples);
