@@ -23,6 +23,10 @@ public sealed class Animator : Component, ICreated, IEnabledListener
 {
     private const int MaxPassesPerTick = 16;
 
+    // Frame times are floats summed into a double: 3 × 0.1f falls just short of 0.3f. Moments this close to a tick
+    // count as reached, so a 0.3 s state ends after three 0.1 s frames, not four.
+    private const double Tolerance = 1e-5;
+
     private AnimatorController? _controller;
     private float[] _floats = [];
     private int[] _ints = [];
@@ -544,8 +548,8 @@ public sealed class Animator : Component, ICreated, IEnabledListener
 
         // Event times repeat once per pass of a looping state; a hold state has one pass. The pass start is computed
         // as pass × length every time, so an event on a pass boundary lands on the same number in both ticks that
-        // touch it and fires in exactly one of them.
-        long lastPass = state.Loop ? (long)Math.Floor(to / length) : 0;
+        // touch it, and the same tolerance on both sides of a tick makes it fire in exactly one of them.
+        long lastPass = state.Loop ? (long)Math.Floor((to + Tolerance) / length) : 0;
         long pass = state.Loop ? Math.Max(0, (long)Math.Floor(from / length) - 1) : 0;
         if (lastPass - pass > MaxPassesPerTick)
         {
@@ -558,12 +562,12 @@ public sealed class Animator : Component, ICreated, IEnabledListener
             foreach (var e in events)
             {
                 double at = start + e.Time;
-                if (at > to)
+                if (at - Tolerance > to)
                 {
                     break;
                 }
 
-                if (at > from || (fromStart && at >= from))
+                if (at - Tolerance > from || (fromStart && at >= from))
                 {
                     if (!Fire(c, e, serial))
                     {
@@ -635,8 +639,8 @@ public sealed class Animator : Component, ICreated, IEnabledListener
             return true;
         }
 
-        double a = from / length;
-        double b = to / length;
+        double a = (from + Tolerance) / length;
+        double b = (to + Tolerance) / length;
         if (!state.Loop)
         {
             return b >= exitTime;
@@ -671,7 +675,9 @@ public sealed class Animator : Component, ICreated, IEnabledListener
     {
         var state = c.StateArray[_state];
         double length = state.Length;
-        double local = length <= 0 ? 0 : state.Loop ? _time - (Math.Floor(_time / length) * length) : Math.Min(_time, length);
+        double local = length <= 0 ? 0
+            : state.Loop ? Math.Max(0, _time - (Math.Floor((_time + Tolerance) / length) * length))
+            : Math.Min(_time, length);
 
         var frames = state.FrameArray;
         if (frames.Length > 0 && _renderer is not null && _renderer.IsAlive)
