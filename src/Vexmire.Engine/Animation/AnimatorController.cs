@@ -113,7 +113,18 @@ public sealed class AnimatorController
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(errors);
-        return new AnimatorJson(file, errors, sprites).Read(json, name);
+        return new AnimatorJson(file, errors, sprites, null).Read(json, name);
+    }
+
+    /// <summary>Reads a controller against loaded content: frame names must be sprites of
+    /// <paramref name="catalog"/> (when it holds any) and a state's <c>"clip"</c> a sprite clip registered there.
+    /// Adds every mistake found to <paramref name="errors"/>; returns null when there was any.</summary>
+    public static AnimatorController? Parse(string json, string file, string name, AssetCatalog catalog, List<ContentException> errors)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(errors);
+        return new AnimatorJson(file, errors, catalog.Sprites.Count > 0 ? catalog.Sprites : null, catalog).Read(json, name);
     }
 
     public override string ToString() => $"AnimatorController '{Name}'";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Vexmire.Engine.Content;
+using Vexmire.Engine.Content.Art;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
 
@@ -10,7 +11,7 @@ namespace Vexmire.Engine.Animation;
 /// Reads an animator controller file, recording every mistake with its JSON path instead of stopping at the first,
 /// so one content check lists everything wrong with a file. The format is described in docs/animation/FORMAT.md.
 /// </summary>
-internal sealed class AnimatorJson(string file, List<ContentException> errors, IReadOnlyDictionary<string, Sprite>? sprites)
+internal sealed class AnimatorJson(string file, List<ContentException> errors, IReadOnlyDictionary<string, Sprite>? sprites, AssetCatalog? catalog)
 {
     private static readonly JsonDocumentOptions Options = new()
     {
@@ -21,7 +22,7 @@ internal sealed class AnimatorJson(string file, List<ContentException> errors, I
 
     private static readonly string[] RootFields = ["defaultState", "parameters", "states", "anyState"];
     private static readonly string[] ParameterFields = ["type", "default"];
-    private static readonly string[] StateFields = ["frames", "fps", "loop", "length", "tracks", "events", "transitions"];
+    private static readonly string[] StateFields = ["clip", "frames", "fps", "loop", "length", "tracks", "events", "transitions"];
     private static readonly string[] TransitionFields = ["to", "conditions", "exitTime", "hasExitTime", "duration", "canTransitionToSelf"];
     private static readonly string[] ConditionFields = ["parameter", "mode", "value"];
     private static readonly string[] TrackFields = ["path", "property", "interpolation", "keys"];
@@ -231,7 +232,33 @@ internal sealed class AnimatorJson(string file, List<ContentException> errors, I
 
         CheckKeys(element, path, StateFields, "a state");
 
-        if (element.TryGetProperty("frames", out var frames))
+        bool hasFrames = element.TryGetProperty("frames", out var frames);
+        if (element.TryGetProperty("clip", out var clipElement))
+        {
+            string where = Child(path, "clip");
+            if (hasFrames)
+            {
+                Error(where, "give 'clip' or 'frames', not both");
+            }
+            else if (String(clipElement, where) is string clipName)
+            {
+                var clip = catalog?.Get<SpriteClip>(clipName);
+                if (clip is null)
+                {
+                    Error(where, catalog is null ? $"no sprite clips are loaded to find '{clipName}' in" : $"no sprite clip '{clipName}'{Suggest(clipName, catalog.Names<SpriteClip>())}");
+                }
+                else
+                {
+                    // The clip gives frames, rate and looping; the state may still set its own rate or looping.
+                    state.FrameNameArray = [.. clip.Frames];
+                    state.FrameArray = [.. clip.Frames.Select(f => sprites is not null && sprites.TryGetValue(f, out var sprite) ? sprite : null)];
+                    state.FramesPerSecond = clip.Fps;
+                    state.Loop = clip.Loop;
+                }
+            }
+        }
+
+        if (hasFrames)
         {
             string framesPath = Child(path, "frames");
             if (ExpectKind(frames, framesPath, JsonValueKind.Array, "an array of sprite names"))
@@ -280,7 +307,7 @@ internal sealed class AnimatorJson(string file, List<ContentException> errors, I
 
         if (element.TryGetProperty("loop", out var loop))
         {
-            state.Loop = Bool(loop, Child(path, "loop")) ?? false;
+            state.Loop = Bool(loop, Child(path, "loop")) ?? state.Loop;
         }
 
         float? explicitLength = null;

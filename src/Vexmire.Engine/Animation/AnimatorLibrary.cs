@@ -8,6 +8,16 @@ public static class AnimatorLibrary
     /// <summary>The extension of controller files.</summary>
     public const string Extension = ".json";
 
+    /// <summary>The content loader's hook: loads <c>animators/</c> under the content root when the folder exists.</summary>
+    public static void LoadContent(string contentRoot, AssetCatalog catalog, List<ContentException> errors)
+    {
+        string dir = Path.Combine(contentRoot, "animators");
+        if (Directory.Exists(dir))
+        {
+            LoadDirectory(dir, catalog, errors);
+        }
+    }
+
     /// <summary>
     /// Loads every <c>NAME.json</c> in <paramref name="dir"/> and its sub-folders and registers each good one with
     /// <c>catalog.Add&lt;AnimatorController&gt;(name, controller)</c>, the name being the path below the folder without
@@ -15,8 +25,8 @@ public static class AnimatorLibrary
     /// content check lists them all; a file with any mistake is not registered. Files are named relative to the
     /// folder's parent (the content root), e.g. <c>animators/hero.json</c>.
     /// </summary>
-    /// <remarks>Frame names are checked against <see cref="AssetCatalog.Sprites"/> when it holds any sprite, so load
-    /// the sprites first. Returns how many controllers were registered.</remarks>
+    /// <remarks>Frame names are checked against <see cref="AssetCatalog.Sprites"/> when it holds any sprite, and
+    /// clips are looked up in the catalog, so load the sprites first. Returns how many controllers were registered.</remarks>
     public static int LoadDirectory(string dir, AssetCatalog catalog, List<ContentException> errors)
     {
         ArgumentNullException.ThrowIfNull(dir);
@@ -32,7 +42,6 @@ public static class AnimatorLibrary
             return 0;
         }
 
-        var sprites = catalog.Sprites.Count > 0 ? catalog.Sprites : null;
         var files = Directory.GetFiles(root, "*" + Extension, SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         int loaded = 0;
@@ -51,7 +60,7 @@ public static class AnimatorLibrary
                 continue;
             }
 
-            var controller = AnimatorController.Parse(text, display, name, sprites, errors);
+            var controller = AnimatorController.Parse(text, display, name, catalog, errors);
             if (controller is not null)
             {
                 catalog.Add(name, controller);

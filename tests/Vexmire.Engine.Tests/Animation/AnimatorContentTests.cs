@@ -1,5 +1,6 @@
 using Vexmire.Engine.Animation;
 using Vexmire.Engine.Content;
+using Vexmire.Engine.Content.Art;
 
 namespace Vexmire.Engine.Tests.Animation;
 
@@ -119,5 +120,54 @@ public sealed class AnimatorContentTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("""{ "states": { "Walk": { "clip": "hero/walk" } } }""", null, null)]
+    [InlineData("""{ "states": { "Walk": { "clip": "hero/wakl" } } }""", "$.states.Walk.clip", "no sprite clip 'hero/wakl' (did you mean 'hero/walk'?)")]
+    [InlineData("""{ "states": { "Walk": { "clip": "hero/walk", "frames": [] } } }""", "$.states.Walk.clip", "give 'clip' or 'frames', not both")]
+    public void AStateMayPlayASpriteClip(string json, string? where, string? problem)
+    {
+        var catalog = new AssetCatalog();
+        foreach (var (name, sprite) in Sprites)
+        {
+            catalog.Sprites[name] = sprite;
+        }
+
+        catalog.Add("hero/walk", new SpriteClip("hero/walk", ["hero/walk_0", "hero/walk_1", "hero/walk_0"], 6f, true));
+        var errors = new List<ContentException>();
+        var controller = AnimatorController.Parse(json, "animators/hero.json", "hero", catalog, errors);
+        if (where is null)
+        {
+            Assert.Empty(errors);
+            var walk = controller!.FindState("Walk")!;
+            Assert.True(walk.Loop);
+            Assert.Equal(0.5f, walk.Length, 5);
+            Assert.Equal([Sprites["hero/walk_0"], Sprites["hero/walk_1"], Sprites["hero/walk_0"]], walk.Frames);
+        }
+        else
+        {
+            var error = Assert.Single(errors);
+            Assert.Equal(where, error.Where);
+            Assert.Equal(problem, error.Problem);
+        }
+    }
+
+    [Fact]
+    public void TheGamesOwnControllersLoad()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir is not null && !File.Exists(Path.Combine(dir, "Vexmire.slnx")))
+        {
+            dir = Path.GetDirectoryName(dir);
+        }
+
+        Assert.NotNull(dir);
+        string animators = Path.Combine(dir, "content", "animators");
+        var errors = new List<ContentException>();
+        var catalog = new AssetCatalog();
+        int loaded = AnimatorLibrary.LoadDirectory(animators, catalog, errors);
+        Assert.Empty(errors.Select(e => e.Message));
+        Assert.True(loaded > 0);
     }
 }
