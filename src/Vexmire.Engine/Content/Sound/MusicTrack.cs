@@ -276,6 +276,7 @@ public sealed class MusicTrack
                 continue;
             }
 
+            int errorsBefore = reader.ErrorCount;
             var rows = new Dictionary<string, IReadOnlyList<MusicStep>>(StringComparer.Ordinal);
             int rowCount = -1;
             string? firstChannel = null;
@@ -317,7 +318,12 @@ public sealed class MusicTrack
 
             if (rowCount <= 0)
             {
-                reader.Error(path, "the pattern has no rows");
+                // A pattern whose every part was wrong has been reported already.
+                if (reader.ErrorCount == errorsBefore)
+                {
+                    reader.Error(path, "the pattern has no rows");
+                }
+
                 continue;
             }
 
@@ -389,6 +395,9 @@ public sealed class MusicTrack
             return result;
         }
 
+        var declared = root.TryGetProperty("patterns", out var all) && all.ValueKind == JsonValueKind.Object
+            ? all.EnumerateObject().Select(p => p.Name).ToHashSet(StringComparer.Ordinal)
+            : [];
         int index = 0;
         foreach (var e in order.EnumerateArray())
         {
@@ -401,6 +410,12 @@ public sealed class MusicTrack
 
             if (!patterns.ContainsKey(name))
             {
+                if (declared.Contains(name))
+                {
+                    // The pattern exists but is broken; its own errors say why.
+                    continue;
+                }
+
                 reader.Error(where, $"no pattern '{name}'{SoundJson.Suggest(name, patterns.Keys)}");
                 continue;
             }
