@@ -164,8 +164,11 @@ public sealed class AnimatorContentTests
 
         Assert.NotNull(dir);
         string animators = Path.Combine(dir, "content", "animators");
-        var errors = new List<ContentException>();
         var catalog = new AssetCatalog();
+
+        // With the real sprites loaded, frame and clip names are checked too.
+        StandardAssets.LoadSprites(Path.Combine(dir, "content"), catalog, []);
+        var errors = new List<ContentException>();
         int loaded = AnimatorLibrary.LoadDirectory(animators, catalog, errors);
         Assert.Empty(errors.Select(e => e.Message));
         Assert.True(loaded > 0);
