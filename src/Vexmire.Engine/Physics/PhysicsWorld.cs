@@ -97,6 +97,8 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void DispatchContacts() => _contacts.Dispatch();
 
+    private const float MaxMoveSquared = 0.9f * 0.9f * nkast.Aether.Physics2D.Settings.MaxTranslation * nkast.Aether.Physics2D.Settings.MaxTranslation;
+
     private void SyncBeforeStep(float dt)
     {
         for (int i = _colliders.Count - 1; i >= 0; i--)
@@ -143,10 +145,22 @@ public sealed class PhysicsWorld : IDisposable
             if (rb.MoveTarget is { } target)
             {
                 rb.MoveTarget = null;
-                h.VelocityBeforeMove = new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y);
-                h.MovedThisStep = true;
                 var p = b.Position;
-                b.LinearVelocity = new AVector2((target.X - p.X) / dt, (target.Y - p.Y) / dt);
+                float dx = target.X - p.X;
+                float dy = target.Y - p.Y;
+                if ((dx * dx) + (dy * dy) > MaxMoveSquared)
+                {
+                    // The solver caps how far a body travels in one step; a longer move is a teleport.
+                    var to = new AVector2(target.X, target.Y);
+                    b.SetTransform(ref to, b.Rotation);
+                }
+                else
+                {
+                    h.VelocityBeforeMove = new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y);
+                    h.MovedThisStep = true;
+                    b.LinearVelocity = new AVector2(dx / dt, dy / dt);
+                }
+
                 b.Awake = true;
             }
 
