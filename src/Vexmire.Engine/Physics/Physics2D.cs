@@ -35,6 +35,9 @@ public static class Physics2D
     public static RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.All, bool includeTriggers = false) =>
         Current.RaycastAll(origin, direction, distance, layerMask, includeTriggers);
 
+    /// <summary>Pushes transforms moved by hand into their bodies now; steps do it by themselves.</summary>
+    public static void SyncTransforms() => Current.SyncTransforms();
+
     /// <summary>The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
     public static RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = LayerMask.All, bool includeTriggers = false)
     {

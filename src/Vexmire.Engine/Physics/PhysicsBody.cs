@@ -20,6 +20,10 @@ internal sealed class PhysicsBody(Body body, Transform transform, RigidBody2D? r
     public int Index = -1;
 
     public int SyncedVersion = int.MinValue;
+
+    /// <summary>The sum of the versions up the hierarchy, for a body on a child object.</summary>
+    public int SyncedChainVersion = int.MinValue;
+    public Transform? SyncedParent;
     public Vector2 SyncedPosition = new(float.NaN);
     public float SyncedAngle = float.NaN;
 

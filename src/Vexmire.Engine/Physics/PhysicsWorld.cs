@@ -127,14 +127,9 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
+        SyncTransforms();
         foreach (var h in _bodies)
         {
-            var t = h.Transform;
-            if (t.Parent is null ? t.Version != h.SyncedVersion : WorldPoseChanged(h))
-            {
-                Teleport(h);
-            }
-
             var rb = h.Rigid;
             if (rb is null || rb.BodyType == RigidbodyType2D.Static)
             {
@@ -250,7 +245,55 @@ public sealed class PhysicsWorld : IDisposable
             h.SyncedPosition = position;
             h.SyncedAngle = angle;
             h.SyncedVersion = t.Version;
+            if (t.Parent is not null)
+            {
+                h.SyncedChainVersion = ChainVersion(t);
+            }
         }
+    }
+
+    /// <summary>
+    /// Pushes every transform that game code moved since the last step into its body now. Steps do this by
+    /// themselves; call it only to query, in the same frame, objects just moved by hand.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        foreach (var h in _bodies)
+        {
+            var t = h.Transform;
+            if (t.Parent is null)
+            {
+                if (t.Version != h.SyncedVersion)
+                {
+                    Teleport(h);
+                }
+
+                continue;
+            }
+
+            // A parent's move counts too. Versions only grow, so their sum up the chain changes with any of them.
+            int chain = ChainVersion(t);
+            if (chain != h.SyncedChainVersion || !ReferenceEquals(t.Parent, h.SyncedParent))
+            {
+                h.SyncedChainVersion = chain;
+                h.SyncedParent = t.Parent;
+                if (WorldPoseChanged(h))
+                {
+                    Teleport(h);
+                }
+            }
+        }
+    }
+
+    internal static int ChainVersion(Transform t)
+    {
+        int sum = 0;
+        for (var x = t; x is not null; x = x.Parent)
+        {
+            sum = unchecked(sum + x.Version);
+        }
+
+        return sum;
     }
 
     private static bool WorldPoseChanged(PhysicsBody h)
@@ -275,6 +318,8 @@ public sealed class PhysicsWorld : IDisposable
         h.SyncedPosition = new Vector2(p.X, p.Y);
         h.SyncedAngle = angle;
         h.SyncedVersion = t.Version;
+        h.SyncedChainVersion = ChainVersion(t);
+        h.SyncedParent = t.Parent;
     }
 
     /// <summary>The rotation about z in radians (the game only rotates about z).</summary>
@@ -504,6 +549,8 @@ public sealed class PhysicsWorld : IDisposable
         host.SyncedPosition = new Vector2(host.Body.Position.X, host.Body.Position.Y);
         host.SyncedAngle = host.Body.Rotation;
         host.SyncedVersion = t.Version;
+        host.SyncedChainVersion = ChainVersion(t);
+        host.SyncedParent = t.Parent;
         host.Index = _bodies.Count;
         _bodies.Add(host);
     }
@@ -562,7 +609,7 @@ public sealed class PhysicsWorld : IDisposable
         var frame = ComputeFrame(c, host);
         c.FramePosition = frame.Position;
         c.FrameScale = frame.Scale;
-        c.FrameVersion = c.transform.Version;
+        c.FrameVersion = c.transform.Parent is null ? c.transform.Version : ChainVersion(c.transform);
         c.ShapeDirty = false;
         _shapes.Clear();
         try
@@ -657,14 +704,15 @@ public sealed class PhysicsWorld : IDisposable
     {
         var t = c.transform;
         var host = c.Host!;
+        int chain = t.Parent is null ? t.Version : ChainVersion(t);
+        if (chain == c.FrameVersion)
+        {
+            return false;
+        }
+
+        c.FrameVersion = chain;
         if (t.Parent is null && ReferenceEquals(t, host.Transform))
         {
-            if (t.Version == c.FrameVersion)
-            {
-                return false;
-            }
-
-            c.FrameVersion = t.Version;
             var s = t.LocalScale;
             return new Vector2(s.X, s.Y) != c.FrameScale;
         }

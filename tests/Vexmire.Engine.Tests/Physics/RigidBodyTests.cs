@@ -226,4 +226,28 @@ public sealed class RigidBodyTests
         Assert.Equal(2, world.Physics.BodyCount);
         Assert.Equal(2, world.Physics.Colliders.Count);
     }
+
+    [Fact]
+    public void MovingOrScalingAParentMovesChildCollidersThatHaveNoBody()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var door = world.CreateObject("Door");
+        var leaf = door.CreateChild("Leaf");
+        leaf.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        leaf.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 0.5f);
+        host.RunFrames(1);
+        using var _ = world.MakeCurrent();
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(1f, 0f)));
+
+        door.Transform.Position = new Vector3(0f, 4f, 0f);
+        Physics2D.SyncTransforms();
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(1f, 4f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(1f, 0f)));
+
+        door.Transform.LocalScale = new Vector3(4f, 4f, 1f);
+        host.RunFrames(1);
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(4.9f, 4.9f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(1f, 4f)));
+    }
 }
