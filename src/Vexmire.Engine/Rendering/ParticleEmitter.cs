@@ -235,6 +235,13 @@ public sealed class ParticleEmitter : Renderer, IUpdate, IStartsOnce, IColored
         }
     }
 
+    private protected override void OnCloned()
+    {
+        _particles = new Particle[64];
+        _count = 0;
+        _random = null;
+    }
+
     private static float Range(SeededRandom rng, float a, float b) => b <= a ? a : a + (rng.NextFloat01() * (b - a));
 
     private struct Particle

@@ -19,6 +19,18 @@ public sealed class SpriteAtlas
     private int _latePage = -1;
     private int _shelfX, _shelfY, _shelfHeight;
 
+    public SpriteAtlas()
+    {
+        var white = new byte[4 * 4 * 4];
+        Array.Fill(white, (byte)255);
+        White = new Sprite("engine/white", 4, 4, new System.Numerics.Vector2(2, 2)) { Pixels = white };
+        Ensure(White);
+    }
+
+    /// <summary>A small white sprite on the first late page: solid shapes draw from it, so they batch with the
+    /// sprites on that page instead of switching textures.</summary>
+    public Sprite White { get; }
+
     /// <summary>The atlas the window host draws from.</summary>
     public static SpriteAtlas Shared { get; } = new();
 

@@ -10,7 +10,7 @@ namespace Vexmire.Engine.Rendering;
 /// </summary>
 public sealed class TrailRenderer : Renderer, ILateUpdate, IColored
 {
-    private readonly List<(Vector2 Position, float Age)> _points = [];
+    private List<(Vector2 Position, float Age)> _points = [];
 
     /// <summary>Seconds a point lives.</summary>
     public float Time { get; set; } = 0.25f;
@@ -71,6 +71,8 @@ public sealed class TrailRenderer : Renderer, ILateUpdate, IColored
             _points.Add((here, 0f));
         }
     }
+
+    private protected override void OnCloned() => _points = [];
 
     internal override void Render(DrawList list, Camera camera)
     {
