@@ -1,0 +1,33 @@
+namespace Vexmire.Engine.Platform.Raylib;
+
+/// <summary>How <see cref="WindowHost.Run"/> opens and runs its window.</summary>
+public sealed class WindowHostOptions
+{
+    /// <summary>The window's title.</summary>
+    public string Title { get; init; } = "Vexmire";
+
+    /// <summary>The window's first size in pixels; the player may resize it.</summary>
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Starts borderless fullscreen (F11 or Alt+Enter toggles it at any time).</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Quit after this many frames (<c>--frames N</c>), running the quit handlers; null runs until the
+    /// window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write the last frame as PNG here when the run ends (<c>--screenshot FILE</c>).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Load this scene before the first frame; null leaves the world's scene as it is.</summary>
+    public string? StartScene { get; init; }
+
+    /// <summary>The content folder (fonts, language tables). Null looks for <c>content/</c> beside the program,
+    /// then upwards from the working folder.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Skip the sound device (the game runs silent, sources still keep time).</summary>
+    public bool NoAudio { get; init; }
+}
