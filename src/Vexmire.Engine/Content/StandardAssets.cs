@@ -21,6 +21,7 @@ public static class StandardAssets
 
             _registered = true;
             ContentLoader.AssetLoaders.Add(LoadSprites);
+            ContentLoader.AssetLoaders.Add(Animation.AnimatorLibrary.LoadContent);
         }
     }
 
