@@ -42,6 +42,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     private long _bytesOutAt;
     private int _discoveryAnswersThisSecond;
     private long _discoverySecond;
+    private int _events;
 
     /// <summary>Creates a server; nothing is bound until <see cref="Start"/>.</summary>
     public RoomServer(RoomServerSettings settings, ITransport? transport = null, IRoomsClock? clock = null)
@@ -93,10 +94,11 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         {
             while (_running)
             {
-                Update();
-
-                // LiteNetLib gives no wake-up signal; a one-millisecond nap keeps latency low without a busy core.
-                Thread.Sleep(1);
+                // LiteNetLib gives no wake-up signal: go straight on while there is traffic, nap a millisecond when idle.
+                if (!Update())
+                {
+                    Thread.Sleep(1);
+                }
             }
         })
         {
@@ -107,8 +109,10 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     }
 
     /// <summary>Handles everything that arrived, runs timers, and sends the results.</summary>
-    public void Update()
+    /// <returns>Whether anything arrived, so a loop can nap while the server is idle.</returns>
+    public bool Update()
     {
+        _events = 0;
         try
         {
             _transport.Poll(this);
@@ -121,6 +125,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         }
 
         _transport.Flush();
+        return _events > 0;
     }
 
     /// <summary>Stops the background loop, tells every client and closes the socket.</summary>
@@ -153,6 +158,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
 
     bool ITransportListener.OnConnectionRequest(IPEndPoint remote, out byte rejectReason)
     {
+        _events++;
         var address = Normalize(remote.Address);
         var count = _connectionsPerAddress.GetValueOrDefault(address);
         if (count >= _settings.MaxConnectionsPerAddress)
@@ -169,11 +175,13 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
 
     void ITransportListener.OnConnected(int connection, IPEndPoint remote)
     {
+        _events++;
         _sessions[connection] = new ServerSession(connection, Normalize(remote.Address), _clock.NowMilliseconds, _settings);
     }
 
     void ITransportListener.OnDisconnected(int connection, DisconnectKind kind, byte reason)
     {
+        _events++;
         if (!_sessions.Remove(connection, out var session))
         {
             return;
@@ -223,6 +231,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
 
     void ITransportListener.OnReceived(int connection, ReadOnlySpan<byte> data, TransportChannel channel)
     {
+        _events++;
         if (!_sessions.TryGetValue(connection, out var session) || session.Closing)
         {
             return;
@@ -440,7 +449,25 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         if (!token.IsEmpty)
         {
             var id = BinaryPrimitives.ReadUInt64LittleEndian(token);
-            if (!_away.TryGetValue(id, out var player) || !CryptographicOperations.FixedTimeEquals(player.Secret, token[8..]))
+            if (!_away.TryGetValue(id, out var player))
+            {
+                // The client may notice the dead connection before the server does: then the old one is still
+                // here, and the returning client takes its place over.
+                var stale = _sessions.Values.FirstOrDefault(s => s != session && s.SessionId == id && s.Player is not null && !s.Closing);
+                if (stale is not null && CryptographicOperations.FixedTimeEquals(stale.Secret, token[8..]))
+                {
+                    player = stale.Player!;
+                    player.Secret = stale.Secret;
+                    player.SessionId = id;
+                    stale.Player = null;
+                    stale.Closing = true;
+                    player.Session = null;
+                    _transport.Disconnect(stale.Connection, (byte)RoomError.SessionExpired);
+                    _away[id] = player;
+                }
+            }
+
+            if (player is null || !CryptographicOperations.FixedTimeEquals(player.Secret, token[8..]))
             {
                 LogClient(session, RoomsLogLevel.Info, "asked to rejoin with an unknown or expired token; refused");
                 Reject(session, RoomError.SessionExpired);
