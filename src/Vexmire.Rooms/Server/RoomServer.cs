@@ -18,6 +18,9 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     private const int MaxPropertyBytes = 3_000;
     private const int LogLinesPerSecond = 5;
 
+    // Unreliable datagrams cannot be fragmented: stay well under any path's MTU.
+    private const int StreamBatchBytes = 1_000;
+
     private readonly RoomServerSettings _settings;
     private readonly ITransport _transport;
     private readonly IRoomsClock _clock;
@@ -30,6 +33,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     private readonly PacketWriter _scratch = new(1024);
     private readonly List<ServerPlayer> _expired = [];
     private readonly List<ServerSession> _timedOut = [];
+    private readonly List<ServerSession> _streamTargets = [];
     private Thread? _thread;
     private volatile bool _running;
     private volatile ServerStatus _status = new(0, 0, 0, 0, 0, 0, 0);
@@ -117,6 +121,12 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         {
             _transport.Poll(this);
             Tick(_clock.NowMilliseconds);
+            foreach (var target in _streamTargets)
+            {
+                FlushStreams(target);
+            }
+
+            _streamTargets.Clear();
         }
         catch (Exception e)
         {
@@ -1055,20 +1065,38 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         view.Position = position;
         view.Rotation = rotation;
 
-        // The update is forwarded as it came; only the type byte changes. The view id already names the owner.
-        _scratch.Reset();
-        _scratch.WriteBytes(data);
-        var forward = _scratch.Span;
-        _scratch.Reset();
-        _scratch.WriteByte((byte)MessageType.Streamed);
-        _scratch.WriteBytes(forward[1..]);
+        // The update is forwarded as it came (the view id already names the owner), gathered per receiver so that
+        // one datagram carries everything a client gets in one server update: sends, not bytes, cost the most.
+        var payload = data[1..];
         foreach (var member in player.Room.Players.Values)
         {
             if (member.ActorNumber != player.ActorNumber && member.Session is { } target)
             {
-                Send(target, _scratch.Span, TransportChannel.Sequenced);
+                var batch = target.StreamBatch ??= new PacketWriter(StreamBatchBytes);
+                if (batch.Length > 0 && batch.Length + payload.Length > StreamBatchBytes)
+                {
+                    FlushStreams(target);
+                }
+
+                if (batch.Length == 0)
+                {
+                    batch.Start(MessageType.StreamBatch);
+                    _streamTargets.Add(target);
+                }
+
+                batch.WriteBytes(payload);
             }
         }
+    }
+
+    private void FlushStreams(ServerSession session)
+    {
+        if (session.StreamBatch is { Length: > 1 } batch && !session.Closing)
+        {
+            Send(session, batch.Span, TransportChannel.Sequenced);
+        }
+
+        session.StreamBatch?.Reset();
     }
 
     private void HandleLoadScene(ServerSession session, ref PacketReader reader)
