@@ -11,6 +11,8 @@ people.write(OUT, 'rich', 'companion_rich', 'Rich, the mechanic: brown work jack
 people.write(OUT, 'spencer', 'companion_spencer', 'Spencer, the pilot: cyan flight suit and headset. A companion. Faces right.', True)
 people.write(OUT, 'chris', 'companion_chris', 'Chris, the medic: green scrubs with a white cross. A companion. Faces right.', True)
 import crawler
+import bosses
+bosses.write(OUT)
 crawler.write(OUT)
 import tiles
 tiles.write(OUT)
