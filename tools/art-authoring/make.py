@@ -22,3 +22,5 @@ import hud
 hud.write(OUT)
 import props
 props.write(OUT)
+import station
+station.write(OUT)
