@@ -25,12 +25,20 @@ public static class RoomsLoadRun
     private const int CallsPerSecond = 5;
     private const string CallName = "BenchTick";
 
+    private static readonly bool Buffered = Environment.GetEnvironmentVariable("ROOMS_BENCH_UNBUFFERED") != "1";
+
     /// <summary>Runs baseline and room service, twice (server napping, server spinning); args: [clients] [seconds].</summary>
     public static void Execute(string[] args)
     {
         var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 15;
         RoomsLog.MinimumLevel = RoomsLogLevel.Warning;
+        if (Environment.GetEnvironmentVariable("ROOMS_BENCH_ONLY") == "rooms-spin")
+        {
+            Console.WriteLine(Run(bare: false, clients, seconds, spin: true));
+            return;
+        }
+
         var bare = Run(bare: true, clients, seconds, spin: false);
         var rooms = Run(bare: false, clients, seconds, spin: false);
         var bareSpin = Run(bare: true, clients, seconds / 2, spin: true);
@@ -292,7 +300,7 @@ public static class RoomsLoadRun
                 if (now >= _nextCallAt)
                 {
                     _nextCallAt = now + 1000 / CallsPerSecond;
-                    _client.Call(_view, CallName, CallTarget.Others, true, Micros(_clock), Index);
+                    _client.Call(_view, CallName, CallTarget.Others, Buffered, Micros(_clock), Index);
                 }
             }
 
