@@ -24,3 +24,5 @@ import props
 props.write(OUT)
 import station
 station.write(OUT)
+import menu
+menu.write(OUT)
