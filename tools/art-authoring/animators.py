@@ -145,6 +145,10 @@ def characters():
     hero('hero', 'hero', 'John, the hero')
     for who, label in (('arbine', 'Arbine'), ('rich', 'Rich'), ('spencer', 'Spencer'), ('chris', 'Chris')):
         companion('companion_' + who, 'companion_' + who, label)
+    # the characters of the multiplayer mode: the hero's state machine ("isDead" is a Boolean there) on each sheet
+    for who, sheet in (('john', 'hero'), ('arbine', 'companion_arbine'), ('rich', 'companion_rich'),
+                       ('spencer', 'companion_spencer'), ('chris', 'companion_chris')):
+        hero('player_' + who, sheet, who.capitalize() + ', as a multiplayer character,')
     enemy('enemy_guard', 'crew_guard', 'A security guard')
     enemy('enemy_tech', 'crew_tech', 'A technician')
     enemy('enemy_officer', 'crew_officer', 'An officer')
@@ -407,6 +411,31 @@ Colour goes to the bar's own image (the frame); the fill keeps its colour.
             'PlayerDead': {'tracks': [track('alpha', [(0, 1), (0.4, 0)])]},
         },
         'anyState': [to('Dead', cond('isDead'))],
+    })
+
+    write('health_bar_overhead', """The small health bar over a multiplayer character (in the world, so offsets are in units):
+"HealthBarHitAnim" jolts it and flashes it red, "PlayerDead" fades it out. Game time: the multiplayer screens never
+pause.""", {
+        'defaultState': 'Normal',
+        'states': {
+            'Normal': {'tracks': [track('color', [(0, '#ffffff')])]},
+            'HealthBarHitAnim': {'tracks': [
+                track('position', [(0, [0, 0]), (0.04, [-0.0625, 0]), (0.08, [0.0625, 0]), (0.12, [0, 0])]),
+                track('color', [(0, '#ff5a3c'), (0.3, '#ffffff')])],
+                'transitions': [to('Normal', exit_time=1)]},
+            'PlayerDead': {'tracks': [track('alpha', [(0, 1), (0.4, 0)])]},
+        },
+    })
+
+    write('fade_panel', """A panel that fades in and out in place instead of sliding (the revive question, the warning screen): "FadeIn"
+to fully opaque, "FadeOut" to clear. The alpha goes to the panel's own image.
+""" + REAL_TIME, {
+        'defaultState': 'Clear',
+        'states': {
+            'Clear': {'tracks': [track('alpha', [(0, 0)])]},
+            'FadeIn': fade(0, 1, 0.25),
+            'FadeOut': fade(1, 0, 0.25),
+        },
     })
 
     write('heal_button', """The heal button: "RedHeal" throbs red while health is below a quarter, "GreenHeal" is its calm look.
