@@ -199,7 +199,9 @@ public abstract class Collider2D : Component, IEnabledListener
     internal List<Component> Receivers()
     {
         var obj = gameObject;
-        var bodyObject = Host?.Rigid?.gameObject;
+
+        // Out of the simulation (an end after a disable) the body it was on still hears about it.
+        var bodyObject = Host is null ? _receiverBodyObject : Host.Rigid?.gameObject;
         if (ReferenceEquals(bodyObject, obj))
         {
             bodyObject = null;

@@ -201,6 +201,7 @@ internal sealed class ContactDispatcher
                     Call(pair.A, pair.B, Kind.Enter);
                 }
 
+                _physics.EnsureLive(pair.A);
                 _physics.EnsureLive(pair.B);
                 if (Live(pair.B))
                 {
@@ -217,6 +218,7 @@ internal sealed class ContactDispatcher
                     Call(pair.A, pair.B, Kind.Stay);
                 }
 
+                _physics.EnsureLive(pair.A);
                 _physics.EnsureLive(pair.B);
                 if (!pair.Ended && pair.EnteredB && Live(pair.B))
                 {
@@ -225,22 +227,19 @@ internal sealed class ContactDispatcher
 
                 break;
             case Kind.Exit:
+                // An end goes to each side that heard the begin, even the side whose collider was switched off,
+                // as long as its object is still there to hear it: a listener that counts what is inside stays
+                // balanced when the collider comes back.
                 if (pair.EnteredA)
                 {
                     pair.EnteredA = false;
-                    if (Live(pair.A))
-                    {
-                        Call(pair.A, pair.B, Kind.Exit);
-                    }
+                    Call(pair.A, pair.B, Kind.Exit);
                 }
 
                 if (pair.EnteredB)
                 {
                     pair.EnteredB = false;
-                    if (Live(pair.B))
-                    {
-                        Call(pair.B, pair.A, Kind.Exit);
-                    }
+                    Call(pair.B, pair.A, Kind.Exit);
                 }
 
                 break;
@@ -249,13 +248,16 @@ internal sealed class ContactDispatcher
 
     private static bool Live(Collider2D c) => c.IsAlive && c.Enabled && c.gameObject.ActiveInHierarchy;
 
+    private static bool Present(Collider2D c) => c.gameObject.IsAlive && c.gameObject.ActiveInHierarchy;
+
     private static void Call(Collider2D self, Collider2D other, Kind kind)
     {
         var receivers = self.Receivers();
         for (int i = 0; i < receivers.Count; i++)
         {
-            // A receiver that disabled or destroyed this collider drops the rest of its callbacks.
-            if (!Live(self))
+            // A receiver that disabled or destroyed this collider drops the rest of its callbacks; an end is
+            // dropped only with the object.
+            if (kind == Kind.Exit ? !Present(self) : !Live(self))
             {
                 return;
             }

@@ -3,11 +3,11 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Vexmire.Engine.Core;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
-using World = Vexmire.Engine.Core.World;
 using Transform = Vexmire.Engine.Core.Transform;
+using World = Vexmire.Engine.Core.World;
 
 namespace Vexmire.Engine.Physics;
 

@@ -39,17 +39,19 @@ public sealed class TriggerContactTests
     public static TheoryData<string, char, string, string> InterruptionCases => new()
     {
         // action done by A's callback, on which callback, expected A events, expected B events
-        { "disable own collider", 'E', "^E$", "^EX$" },
+        // A side that heard the begin hears the end while its object is there, even when its own collider went.
+        { "disable own collider", 'E', "^EX$", "^EX$" },
         { "disable other collider", 'E', "^EX$", "^$" },
         { "destroy own object", 'E', "^E$", "^EX$" },
+        { "destroy own collider", 'E', "^EX$", "^EX$" },
         { "destroy other object", 'E', "^EX$", "^$" },
         { "destroy other collider", 'E', "^EX$", "^$" },
         { "deactivate other object", 'E', "^EX$", "^$" },
-        { "disable own collider", 'S', "^ES$", "^ES*X$" },
-        { "destroy own object", 'S', "^ES$", "^ES*X$" },
-        { "disable other collider", 'S', "^ESX$", "^ES*$" },
-        { "destroy other object", 'S', "^ESX$", "^ES*$" },
-        { "deactivate own object", 'S', "^ES$", "^ES*X$" },
+        { "disable own collider", 'S', "^ESX$", "^EX$" },
+        { "destroy own object", 'S', "^ES$", "^EX$" },
+        { "disable other collider", 'S', "^ESX$", "^EX$" },
+        { "destroy other object", 'S', "^ESX$", "^E$" },
+        { "deactivate own object", 'S', "^ES$", "^EX$" },
     };
 
     [Theory]
@@ -89,6 +91,7 @@ public sealed class TriggerContactTests
             case "disable own collider": self.GetComponent<Collider2D>()!.Enabled = false; break;
             case "disable other collider": other.GetComponent<Collider2D>()!.Enabled = false; break;
             case "destroy own object": world.Destroy(self); break;
+            case "destroy own collider": world.Destroy(self.GetComponent<Collider2D>()); break;
             case "destroy other object": world.Destroy(other); break;
             case "destroy other collider": world.Destroy(other.GetComponent<Collider2D>()); break;
             case "deactivate other object": other.SetActive(false); break;

@@ -31,6 +31,19 @@ public static class MusicRenderer
             throw new ArgumentException($"music '{track.Name}' is longer than {MusicTrack.MaxLength} s", nameof(track));
         }
 
+        foreach (string name in track.Order)
+        {
+            if (!track.Patterns.ContainsKey(name))
+            {
+                throw new ArgumentException($"music '{track.Name}' has no pattern '{name}'", nameof(track));
+            }
+        }
+
+        if (track.LoopStart < 0 || track.LoopStart >= track.Order.Count)
+        {
+            throw new ArgumentException($"music '{track.Name}': the loop start {track.LoopStart} is not an index of the order", nameof(track));
+        }
+
         var instruments = new MusicInstrument[track.Channels.Count];
         for (int c = 0; c < instruments.Length; c++)
         {
@@ -87,9 +100,7 @@ public static class MusicRenderer
         var steps = new List<MusicStep>(track.TotalRows);
         foreach (string name in track.Order)
         {
-            var pattern = track.Patterns.TryGetValue(name, out var p)
-                ? p
-                : throw new ArgumentException($"music '{track.Name}' has no pattern '{name}'", nameof(track));
+            var pattern = track.Patterns[name];
             if (pattern.Channels.TryGetValue(channel, out var rows))
             {
                 steps.AddRange(rows.Take(pattern.Rows));
@@ -116,7 +127,7 @@ public static class MusicRenderer
         for (int c = 0; c < instruments.Length; c++)
         {
             double voice = instruments[c].Kit is { } kit
-                ? kit.Values.Max(d => d.TotalLength)
+                ? kit.Values.Select(d => (double)d.RenderedLength).DefaultIfEmpty(0).Max()
                 : Math.Max(instruments[c].Release, MinRelease);
             var channel = track.Channels[c];
             if (channel.EchoRows > 0 && channel.EchoMix > 0)
@@ -238,7 +249,7 @@ public static class MusicRenderer
         foreach (var (key, parameters) in kit)
         {
             // Each drum's volume is its level within the kit; its raw render peaks at 1.
-            float[] raw = Synthesizer.RenderFloat(parameters, rate);
+            float[] raw = Synthesizer.RenderMixed(parameters, rate);
             float peak = PcmMath.Peak(raw);
             float gain = peak > 1e-9f ? parameters.Volume / peak : 0f;
             for (int i = 0; i < raw.Length; i++)
