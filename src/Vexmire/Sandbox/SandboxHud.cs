@@ -1,0 +1,26 @@
+using System.Globalization;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Input;
+using Vexmire.Engine.UI;
+
+namespace Vexmire.Sandbox;
+
+/// <summary>Shows what the sandbox is doing: the frame, the pad's count and the crate's speed.</summary>
+public sealed class SandboxHud : Component, IUpdate
+{
+    public Text? status;
+    public SandboxTrigger? pad;
+    public SandboxPushedBody? crate;
+
+    public void OnUpdate()
+    {
+        if (status is null)
+        {
+            return;
+        }
+
+        string fire = Input.GetButton(InputNames.Fire1) ? "  FIRE" : string.Empty;
+        status.Value = string.Create(CultureInfo.InvariantCulture,
+            $"frame {Time.FrameCount}  objects {World.ObjectCount}\npad {pad?.entries ?? 0}  crate {crate?.Velocity.Length() ?? 0f:0.0} u/s{fire}");
+    }
+}
