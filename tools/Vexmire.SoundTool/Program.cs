@@ -56,20 +56,23 @@ public static class Program
 
         Vexmire.Engine.Core.Log.Console = false;
         var errors = new List<ContentException>();
+        var clock = Stopwatch.StartNew();
         var library = SoundLibrary.LoadDirectory(Path.Combine(content, "sounds"), Path.Combine(content, "music"), errors);
+        double loadMs = clock.Elapsed.TotalMilliseconds;
         foreach (var error in errors)
         {
             Console.Error.WriteLine(error.Message);
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{library.Count} sounds and tracks loaded in {loadMs:0} ms (first load in this process, no disk cache), {errors.Count} mistakes"));
         if (args[0] == "check")
         {
-            Console.WriteLine($"{library.Count} sounds and tracks, {errors.Count} mistakes");
             return errors.Count == 0 ? 0 : 1;
         }
 
         Directory.CreateDirectory(output);
-        Console.WriteLine($"{"name",-20} {"kind",-6} {"length",8} {"peak dB",8} {"rms dB",8} {"dc",8} {"render ms",10}");
+        Console.WriteLine($"{"name",-20} {"kind",-6} {"length",8} {"peak dB",8} {"rms dB",8} {"dc",8} {"lead ms",8} {"clipped",8} {"render ms",10}");
         foreach (var asset in library.Assets)
         {
             if (asset.Clip is not { } clip || (only is not null && asset.Name != only))
@@ -79,9 +82,9 @@ public static class Program
 
             double renderMs = TimeRender(asset);
             File.WriteAllBytes(Path.Combine(output, asset.Name + ".wav"), WavCodec.Encode(clip));
-            var (peak, rms, dc) = Stats(clip.Samples);
+            var (peak, rms, dc, lead, clipped) = Stats(clip);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{asset.Name,-20} {asset.Kind.ToString().ToLowerInvariant(),-6} {clip.Length,8:0.000} {Db(peak),8:0.0} {Db(rms),8:0.0} {dc,8:0.0000} {renderMs,10:0.0}"));
+                $"{asset.Name,-20} {asset.Kind.ToString().ToLowerInvariant(),-6} {clip.Length,8:0.000} {Db(peak),8:0.0} {Db(rms),8:0.0} {dc,8:0.0000} {lead,8:0.0} {clipped,8} {renderMs,10:0.0}"));
         }
 
         return errors.Count == 0 ? 0 : 1;
@@ -115,19 +118,31 @@ public static class Program
         return best;
     }
 
-    private static (double Peak, double Rms, double Dc) Stats(short[] samples)
+    /// <summary>Peak, RMS and mean level, the silence before the first sample above -60 dBFS, and full-scale samples.</summary>
+    private static (double Peak, double Rms, double Dc, double LeadMs, int Clipped) Stats(PcmClip clip)
     {
         double peak = 0, sum = 0, squares = 0;
-        foreach (short s in samples)
+        int first = -1, clipped = 0;
+        for (int i = 0; i < clip.Samples.Length; i++)
         {
-            double v = s / 32768.0;
+            double v = clip.Samples[i] / 32768.0;
             peak = Math.Max(peak, Math.Abs(v));
             sum += v;
             squares += v * v;
+            if (first < 0 && Math.Abs(v) > 0.001)
+            {
+                first = i;
+            }
+
+            if (clip.Samples[i] is short.MaxValue or short.MinValue)
+            {
+                clipped++;
+            }
         }
 
-        int n = Math.Max(1, samples.Length);
-        return (peak, Math.Sqrt(squares / n), sum / n);
+        int n = Math.Max(1, clip.Samples.Length);
+        double lead = first < 0 ? clip.Length * 1000 : first / clip.Channels * 1000.0 / clip.SampleRate;
+        return (peak, Math.Sqrt(squares / n), sum / n, lead, clipped);
     }
 
     private static double Db(double level) => level > 0 ? 20 * Math.Log10(level) : -120;

@@ -34,6 +34,54 @@ public sealed class AssetCatalog
     public T? Get<T>(string name) where T : class =>
         _byType.TryGetValue(typeof(T), out var map) && map.TryGetValue(name, out var asset) ? (T)asset : null;
 
+    /// <summary>The asset of type <paramref name="type"/> (or a type assignable to it) named <paramref name="name"/>.</summary>
+    public object? Get(Type type, string name)
+    {
+        if (type == typeof(Sprite))
+        {
+            return Sprites.GetValueOrDefault(name);
+        }
+
+        if (type == typeof(Template))
+        {
+            return Templates.GetValueOrDefault(name);
+        }
+
+        if (_byType.TryGetValue(type, out var exact) && exact.TryGetValue(name, out var found))
+        {
+            return found;
+        }
+
+        foreach (var (t, map) in _byType)
+        {
+            if (type.IsAssignableFrom(t) && map.TryGetValue(name, out var asset))
+            {
+                return asset;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether any asset kind is registered for <paramref name="type"/> (so a missing name is an error,
+    /// not a kind nobody loads in this process).</summary>
+    public bool KnowsType(Type type) => type == typeof(Sprite) || type == typeof(Template) || _byType.Keys.Any(type.IsAssignableFrom);
+
+    public IEnumerable<string> Names(Type type)
+    {
+        if (type == typeof(Sprite))
+        {
+            return Sprites.Keys;
+        }
+
+        if (type == typeof(Template))
+        {
+            return Templates.Keys;
+        }
+
+        return _byType.Where(p => type.IsAssignableFrom(p.Key)).SelectMany(p => p.Value.Keys);
+    }
+
     public IEnumerable<string> Names<T>() where T : class =>
         _byType.TryGetValue(typeof(T), out var map) ? map.Keys : [];
 }

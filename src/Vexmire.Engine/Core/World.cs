@@ -460,8 +460,25 @@ public sealed class World : IDisposable
             root.Transform.Rotation = r;
         }
 
+        BringAll([root]);
+        return root;
+    }
+
+    /// <summary>A root object that is not live yet: content builds scenes into these, then brings them all in
+    /// with <see cref="BringAll"/> so every object of the scene exists before any gets its callbacks.</summary>
+    internal SceneObject CreatePending(string name) => new(this, name, live: false);
+
+    /// <summary>Makes pending trees live together: every creation callback of the batch runs before any
+    /// enable callback.</summary>
+    internal void BringAll(IReadOnlyList<SceneObject> roots)
+    {
+        using var scope = MakeCurrent();
         var all = new List<SceneObject>();
-        Collect(root, all);
+        foreach (var root in roots)
+        {
+            Collect(root, all);
+        }
+
         foreach (var o in all)
         {
             o.Live = true;
@@ -469,16 +486,22 @@ public sealed class World : IDisposable
             ObjectCount++;
         }
 
-        if (parent is null)
+        foreach (var root in roots)
         {
-            _roots.Add(root);
+            if (root.Transform.Parent is null)
+            {
+                _roots.Add(root);
+            }
         }
 
         var turnedOn = new List<SceneObject>();
         var turnedOff = new List<SceneObject>();
-        Propagate(root, turnedOn, turnedOff);
+        foreach (var root in roots)
+        {
+            Propagate(root, turnedOn, turnedOff);
+        }
+
         Awaken(turnedOn);
-        return root;
     }
 
     private static void Collect(SceneObject obj, List<SceneObject> into)

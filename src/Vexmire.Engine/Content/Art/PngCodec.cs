@@ -361,57 +361,57 @@ public static class PngCodec
                 switch (h.ColourType)
                 {
                     case 0:
-                    {
-                        int v = ReadSample(row, x, h.BitDepth);
-                        byte g = ScaleToByte(v, h.BitDepth);
-                        dst[o] = dst[o + 1] = dst[o + 2] = g;
-                        dst[o + 3] = v == keyGrey ? (byte)0 : (byte)255;
-                        break;
-                    }
-
-                    case 3:
-                    {
-                        int index = ReadSample(row, x, h.BitDepth);
-                        if (index * 3 + 2 >= palette!.Length)
                         {
-                            throw Bad($"pixel {x},{y} uses palette entry {index}, the palette has {palette.Length / 3}");
+                            int v = ReadSample(row, x, h.BitDepth);
+                            byte g = ScaleToByte(v, h.BitDepth);
+                            dst[o] = dst[o + 1] = dst[o + 2] = g;
+                            dst[o + 3] = v == keyGrey ? (byte)0 : (byte)255;
+                            break;
                         }
 
-                        dst[o] = palette[index * 3];
-                        dst[o + 1] = palette[index * 3 + 1];
-                        dst[o + 2] = palette[index * 3 + 2];
-                        dst[o + 3] = trns is not null && index < trns.Length ? trns[index] : (byte)255;
-                        break;
-                    }
+                    case 3:
+                        {
+                            int index = ReadSample(row, x, h.BitDepth);
+                            if (index * 3 + 2 >= palette!.Length)
+                            {
+                                throw Bad($"pixel {x},{y} uses palette entry {index}, the palette has {palette.Length / 3}");
+                            }
+
+                            dst[o] = palette[index * 3];
+                            dst[o + 1] = palette[index * 3 + 1];
+                            dst[o + 2] = palette[index * 3 + 2];
+                            dst[o + 3] = trns is not null && index < trns.Length ? trns[index] : (byte)255;
+                            break;
+                        }
 
                     case 2:
-                    {
-                        int i = x * 3 * bytesPerSample;
-                        int r = Sample16(row, i, bytesPerSample), g = Sample16(row, i + bytesPerSample, bytesPerSample), b = Sample16(row, i + 2 * bytesPerSample, bytesPerSample);
-                        dst[o] = row[i];
-                        dst[o + 1] = row[i + bytesPerSample];
-                        dst[o + 2] = row[i + 2 * bytesPerSample];
-                        dst[o + 3] = r == keyR && g == keyG && b == keyB ? (byte)0 : (byte)255;
-                        break;
-                    }
+                        {
+                            int i = x * 3 * bytesPerSample;
+                            int r = Sample16(row, i, bytesPerSample), g = Sample16(row, i + bytesPerSample, bytesPerSample), b = Sample16(row, i + 2 * bytesPerSample, bytesPerSample);
+                            dst[o] = row[i];
+                            dst[o + 1] = row[i + bytesPerSample];
+                            dst[o + 2] = row[i + 2 * bytesPerSample];
+                            dst[o + 3] = r == keyR && g == keyG && b == keyB ? (byte)0 : (byte)255;
+                            break;
+                        }
 
                     case 4:
-                    {
-                        int i = x * 2 * bytesPerSample;
-                        dst[o] = dst[o + 1] = dst[o + 2] = row[i];
-                        dst[o + 3] = row[i + bytesPerSample];
-                        break;
-                    }
+                        {
+                            int i = x * 2 * bytesPerSample;
+                            dst[o] = dst[o + 1] = dst[o + 2] = row[i];
+                            dst[o + 3] = row[i + bytesPerSample];
+                            break;
+                        }
 
                     default:
-                    {
-                        int i = x * 4 * bytesPerSample;
-                        dst[o] = row[i];
-                        dst[o + 1] = row[i + bytesPerSample];
-                        dst[o + 2] = row[i + 2 * bytesPerSample];
-                        dst[o + 3] = row[i + 3 * bytesPerSample];
-                        break;
-                    }
+                        {
+                            int i = x * 4 * bytesPerSample;
+                            dst[o] = row[i];
+                            dst[o + 1] = row[i + bytesPerSample];
+                            dst[o + 2] = row[i + 2 * bytesPerSample];
+                            dst[o + 3] = row[i + 3 * bytesPerSample];
+                            break;
+                        }
                 }
             }
         }
@@ -482,7 +482,8 @@ public static class PngCodec
                     };
                     byte v = (byte)(row[i] - predicted);
                     output[i] = v;
-                    score += Math.Abs((sbyte)v);
+                    int signed = (sbyte)v;
+                    score += signed < 0 ? -signed : signed;
                 }
 
                 if (score < bestScore)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexmire.Engine.Content.Sound;
 
 /// <summary>
@@ -11,6 +13,7 @@ public static class MusicRenderer
     private const float MinRelease = 0.005f;
     private const float CutFade = 0.004f;
     private const double MaxTail = 6.0;
+    private const float IntroFade = 0.01f;
 
     /// <summary>Renders the whole track once through its order.</summary>
     /// <exception cref="ArgumentException">The track refers to a missing pattern, channel or instrument, or is empty.</exception>
@@ -28,6 +31,19 @@ public static class MusicRenderer
             throw new ArgumentException($"music '{track.Name}' is longer than {MusicTrack.MaxLength} s", nameof(track));
         }
 
+        foreach (string name in track.Order)
+        {
+            if (!track.Patterns.ContainsKey(name))
+            {
+                throw new ArgumentException($"music '{track.Name}' has no pattern '{name}'", nameof(track));
+            }
+        }
+
+        if (track.LoopStart < 0 || track.LoopStart >= track.Order.Count)
+        {
+            throw new ArgumentException($"music '{track.Name}': the loop start {track.LoopStart} is not an index of the order", nameof(track));
+        }
+
         var instruments = new MusicInstrument[track.Channels.Count];
         for (int c = 0; c < instruments.Length; c++)
         {
@@ -41,44 +57,40 @@ public static class MusicRenderer
         int songSamples = (int)RowStart(totalRows);
         int tail = (int)(Tail(track, instruments) * rate);
         var mix = new float[songSamples + tail];
+        int loopStartRow = track.Order.Take(track.LoopStart).Sum(name => track.Patterns[name].Rows);
+        int loopStart = track.Loop ? (int)RowStart(loopStartRow) : 0;
 
         var buffers = new float[track.Channels.Count][];
         Parallel.For(0, track.Channels.Count, c =>
         {
-            var buffer = new float[mix.Length];
             var steps = Flatten(track, track.Channels[c].Name);
-            if (instruments[c].Kit is { } kit)
+            var part = new Part(track, track.Channels[c], instruments[c], steps, RowStart, rate, (uint)(c + 1));
+            if (loopStart == 0)
             {
-                RenderDrums(buffer, steps, kit, RowStart, rate);
-            }
-            else
-            {
-                RenderVoice(buffer, steps, instruments[c], RowStart, rate, (uint)(c + 1));
+                buffers[c] = part.Render(0, totalRows, mix.Length);
+                return;
             }
 
-            var channel = track.Channels[c];
-            if (channel.EchoRows > 0 && channel.EchoMix > 0)
+            // The intro is rendered apart and silenced at the loop start: what sounds there must be only what the
+            // loop itself leaves ringing, or the jump back from the end would click.
+            var body = part.Render(loopStartRow, totalRows, mix.Length);
+            var intro = part.Render(0, loopStartRow, loopStart);
+            int fade = Math.Min(loopStart, (int)(IntroFade * rate));
+            for (int i = 0; i < loopStart; i++)
             {
-                Echo(buffer, (int)Math.Round(channel.EchoRows * track.RowSeconds * rate), channel.EchoFeedback, channel.EchoMix);
+                body[i] += i < loopStart - fade ? intro[i] : intro[i] * ((float)(loopStart - i) / fade);
             }
 
-            buffers[c] = buffer;
+            buffers[c] = body;
         });
 
         for (int c = 0; c < buffers.Length; c++)
         {
-            float gain = track.Channels[c].Volume * instruments[c].Volume;
-            var buffer = buffers[c];
-            for (int i = 0; i < mix.Length; i++)
-            {
-                mix[i] += buffer[i] * gain;
-            }
+            MixInto(mix, buffers[c], track.Channels[c].Volume * instruments[c].Volume);
         }
 
-        int loopStartRow = track.Order.Take(track.LoopStart).Sum(name => track.Patterns[name].Rows);
-        int loopStart = track.Loop ? (int)RowStart(loopStartRow) : 0;
         float[] song = track.Loop ? FoldTail(mix, songSamples, loopStart) : Trim(mix, songSamples);
-        PcmMath.RemoveDc(song, rate);
+        PcmMath.RemoveDc(song, rate, track.Loop ? loopStart : null);
         return new PcmClip(track.Name, rate, 1, PcmMath.Normalise(song, track.Volume), track.Loop, loopStart);
     }
 
@@ -88,9 +100,7 @@ public static class MusicRenderer
         var steps = new List<MusicStep>(track.TotalRows);
         foreach (string name in track.Order)
         {
-            var pattern = track.Patterns.TryGetValue(name, out var p)
-                ? p
-                : throw new ArgumentException($"music '{track.Name}' has no pattern '{name}'", nameof(track));
+            var pattern = track.Patterns[name];
             if (pattern.Channels.TryGetValue(channel, out var rows))
             {
                 steps.AddRange(rows.Take(pattern.Rows));
@@ -117,7 +127,7 @@ public static class MusicRenderer
         for (int c = 0; c < instruments.Length; c++)
         {
             double voice = instruments[c].Kit is { } kit
-                ? kit.Values.Max(d => d.TotalLength)
+                ? kit.Values.Select(d => (double)d.TotalLength).DefaultIfEmpty(0).Max()
                 : Math.Max(instruments[c].Release, MinRelease);
             var channel = track.Channels[c];
             if (channel.EchoRows > 0 && channel.EchoMix > 0)
@@ -133,10 +143,10 @@ public static class MusicRenderer
         return Math.Min(tail, MaxTail);
     }
 
-    private static void RenderVoice(float[] buffer, List<MusicStep> steps, MusicInstrument instrument, Func<int, long> rowStart, int rate, uint seed)
+    private static void RenderVoice(float[] buffer, List<MusicStep> steps, int fromRow, int toRow, MusicInstrument instrument, Func<int, long> rowStart, int rate, uint seed)
     {
         var oscillator = new Oscillator(seed);
-        for (int row = 0; row < steps.Count; row++)
+        for (int row = fromRow; row < toRow; row++)
         {
             var step = steps[row];
             if (step.Kind != MusicStepKind.Note)
@@ -164,13 +174,16 @@ public static class MusicRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderNote(float[] buffer, int start, int gate, long? cut, MusicStep step, MusicInstrument ins, ref Oscillator oscillator, int rate)
     {
         float attack = Math.Max(ins.Attack, MinAttack) * rate;
         float decay = ins.Decay * rate;
         float release = Math.Max(ins.Release, MinRelease) * rate;
         float sustain = ins.SustainLevel;
-        int fade = (int)(CutFade * rate);
+        // A note cut short by the next one fades over the next one's attack: a crossfade for slow pads and drones,
+        // a few milliseconds (just enough to avoid a click) for plucky voices.
+        int fade = (int)(Math.Clamp(ins.Attack, CutFade, Math.Max(ins.Release, CutFade)) * rate);
         long length = gate + (long)release;
         if (cut is long c)
         {
@@ -218,6 +231,7 @@ public static class MusicRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Level(float n, float attack, float decay, float sustain)
     {
         if (n < attack)
@@ -229,7 +243,7 @@ public static class MusicRenderer
         return n < decay ? 1f - ((1f - sustain) * (n / decay)) : sustain;
     }
 
-    private static void RenderDrums(float[] buffer, List<MusicStep> steps, IReadOnlyDictionary<string, SynthParams> kit, Func<int, long> rowStart, int rate)
+    private static void RenderDrums(float[] buffer, List<MusicStep> steps, int fromRow, int toRow, IReadOnlyDictionary<string, SynthParams> kit, Func<int, long> rowStart, int rate)
     {
         var sounds = new Dictionary<string, float[]>(StringComparer.Ordinal);
         foreach (var (key, parameters) in kit)
@@ -246,7 +260,7 @@ public static class MusicRenderer
             sounds[key] = raw;
         }
 
-        for (int row = 0; row < steps.Count; row++)
+        for (int row = fromRow; row < toRow; row++)
         {
             if (steps[row].Kind != MusicStepKind.Hit || !sounds.TryGetValue(steps[row].Drum!, out var sound))
             {
@@ -262,6 +276,32 @@ public static class MusicRenderer
         }
     }
 
+    /// <summary>One channel's notes, rendered by ranges of rows with the channel's echo.</summary>
+    private sealed class Part(MusicTrack track, MusicChannel channel, MusicInstrument instrument, List<MusicStep> steps, Func<int, long> rowStart, int rate, uint seed)
+    {
+        /// <summary>The notes starting in [fromRow, toRow) into a buffer of <paramref name="length"/> samples; later ones are cut off.</summary>
+        public float[] Render(int fromRow, int toRow, int length)
+        {
+            var buffer = new float[length];
+            if (instrument.Kit is { } kit)
+            {
+                RenderDrums(buffer, steps, fromRow, toRow, kit, rowStart, rate);
+            }
+            else
+            {
+                RenderVoice(buffer, steps, fromRow, toRow, instrument, rowStart, rate, seed);
+            }
+
+            if (channel.EchoRows > 0 && channel.EchoMix > 0)
+            {
+                Echo(buffer, (int)Math.Round(channel.EchoRows * track.RowSeconds * rate), channel.EchoFeedback, channel.EchoMix);
+            }
+
+            return buffer;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Echo(float[] buffer, int delay, float feedback, float mix)
     {
         if (delay <= 0)
@@ -269,19 +309,34 @@ public static class MusicRenderer
             return;
         }
 
-        // wet[n] = dry[n - delay] + feedback * wet[n - delay]; kept in its own array so the dry signal stays intact.
-        var wet = new float[buffer.Length];
-        for (int n = delay; n < buffer.Length; n++)
-        {
-            wet[n] = buffer[n - delay] + (feedback * wet[n - delay]);
-        }
-
+        // wet[n] = dry[n - delay] + feedback * wet[n - delay], with both delay lines in rings one delay long, so a
+        // minute of music needs no second minute-long buffer.
+        var dryRing = new float[delay];
+        var wetRing = new float[delay];
+        int at = 0;
         for (int n = 0; n < buffer.Length; n++)
         {
-            buffer[n] += mix * wet[n];
+            float wet = dryRing[at] + (feedback * wetRing[at]);
+            dryRing[at] = buffer[n];
+            wetRing[at] = wet;
+            buffer[n] += mix * wet;
+            if (++at == delay)
+            {
+                at = 0;
+            }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MixInto(float[] mix, float[] buffer, float gain)
+    {
+        for (int i = 0; i < mix.Length; i++)
+        {
+            mix[i] += buffer[i] * gain;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] FoldTail(float[] mix, int songSamples, int loopStart)
     {
         var song = new float[songSamples];

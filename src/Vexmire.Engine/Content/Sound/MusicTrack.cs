@@ -11,6 +11,9 @@ public sealed class MusicTrack
     /// <summary>The longest track the renderer accepts, in seconds.</summary>
     public const float MaxLength = 600f;
 
+    /// <summary>The most channels a track may have.</summary>
+    public const int MaxChannels = 16;
+
     private static readonly string[] TrackKeys = ["tempo", "rowsPerBeat", "volume", "loop", "loopStart", "instruments", "channels", "patterns", "order"];
     private static readonly string[] VoiceKeys =
     [
@@ -248,6 +251,11 @@ public sealed class MusicTrack
         {
             reader.Error("$.channels", "the track has no channels");
         }
+        else if (result.Count > MaxChannels)
+        {
+            // Each channel is rendered into its own buffer of the whole track's length.
+            reader.Error("$.channels", $"{result.Count} channels; at most {MaxChannels} are allowed");
+        }
 
         return result;
     }
@@ -276,6 +284,7 @@ public sealed class MusicTrack
                 continue;
             }
 
+            int errorsBefore = reader.ErrorCount;
             var rows = new Dictionary<string, IReadOnlyList<MusicStep>>(StringComparer.Ordinal);
             int rowCount = -1;
             string? firstChannel = null;
@@ -317,7 +326,12 @@ public sealed class MusicTrack
 
             if (rowCount <= 0)
             {
-                reader.Error(path, "the pattern has no rows");
+                // A pattern whose every part was wrong has been reported already.
+                if (reader.ErrorCount == errorsBefore)
+                {
+                    reader.Error(path, "the pattern has no rows");
+                }
+
                 continue;
             }
 
@@ -389,6 +403,9 @@ public sealed class MusicTrack
             return result;
         }
 
+        var declared = root.TryGetProperty("patterns", out var all) && all.ValueKind == JsonValueKind.Object
+            ? all.EnumerateObject().Select(p => p.Name).ToHashSet(StringComparer.Ordinal)
+            : [];
         int index = 0;
         foreach (var e in order.EnumerateArray())
         {
@@ -401,6 +418,12 @@ public sealed class MusicTrack
 
             if (!patterns.ContainsKey(name))
             {
+                if (declared.Contains(name))
+                {
+                    // The pattern exists but is broken; its own errors say why.
+                    continue;
+                }
+
                 reader.Error(where, $"no pattern '{name}'{SoundJson.Suggest(name, patterns.Keys)}");
                 continue;
             }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexmire.Engine.Content.Sound;
 
 /// <summary>
@@ -27,6 +29,7 @@ internal struct Oscillator
     /// <param name="wave">The wave shape.</param>
     /// <param name="step">Frequency divided by sample rate (cycles per sample), below 0.5.</param>
     /// <param name="duty">Square duty cycle in (0, 1).</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next(Waveform wave, double step, float duty)
     {
         double t = _phase;
@@ -72,6 +75,7 @@ internal struct Oscillator
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float PolyBlep(double t, double dt)
     {
         if (t < dt)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexmire.Engine.Content.Sound;
 
 /// <summary>Shared last steps of every renderer: removing DC and scaling to 16 bits.</summary>
@@ -10,19 +12,51 @@ internal static class PcmMath
     /// A gentle high-pass at about 15 Hz. Narrow pulse waves carry a large DC offset, which wastes headroom and
     /// thumps when a sound starts or stops.
     /// </summary>
-    public static void RemoveDc(float[] buffer, int sampleRate)
+    /// <param name="buffer">The samples, filtered in place.</param>
+    /// <param name="sampleRate">Their rate.</param>
+    /// <param name="loopStart">For a looping clip, where the loop starts: the filter enters the loop in the state it
+    /// has at the loop's end, so the jump back is as smooth as the rest; null for a clip that does not loop.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void RemoveDc(float[] buffer, int sampleRate, int? loopStart = null)
     {
         float r = 1f - (2f * MathF.PI * 15f / sampleRate);
         float previousIn = 0f;
         float previousOut = 0f;
-        for (int i = 0; i < buffer.Length; i++)
+        int loopFrom = loopStart ?? buffer.Length;
+        for (int i = 0; i < loopFrom; i++)
+        {
+            Step(ref buffer[i], r, ref previousIn, ref previousOut);
+        }
+
+        if (loopFrom >= buffer.Length)
+        {
+            return;
+        }
+
+        // One pass over the loop to learn the state at its end (a loop of a few seconds settles it), then the real one.
+        float warmIn = buffer[^1], warmOut = 0f;
+        for (int i = loopFrom; i < buffer.Length; i++)
         {
             float x = buffer[i];
-            float y = x - previousIn + (r * previousOut);
-            previousIn = x;
-            previousOut = y;
-            buffer[i] = y;
+            Step(ref x, r, ref warmIn, ref warmOut);
         }
+
+        previousIn = buffer[^1];
+        previousOut = warmOut;
+        for (int i = loopFrom; i < buffer.Length; i++)
+        {
+            Step(ref buffer[i], r, ref previousIn, ref previousOut);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Step(ref float sample, float r, ref float previousIn, ref float previousOut)
+    {
+        float x = sample;
+        float y = x - previousIn + (r * previousOut);
+        previousIn = x;
+        previousOut = y;
+        sample = y;
     }
 
     public static float Peak(float[] buffer)
@@ -41,6 +75,7 @@ internal static class PcmMath
     }
 
     /// <summary>Scales so the peak sits at <paramref name="level"/> (0..1) of the ceiling, then rounds to 16 bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static short[] Normalise(float[] buffer, float level)
     {
         float peak = Peak(buffer);

@@ -30,6 +30,12 @@ internal static class RenderCache
     {
         if (Memory.TryGetValue(key, out var cached))
         {
+            // Another library in this process rendered it first; the folder should still end up holding it.
+            if (folder is not null && !File.Exists(Path.Combine(folder, key + ".loop")))
+            {
+                WriteDisk(folder, key, cached);
+            }
+
             return cached.WithName(name);
         }
 

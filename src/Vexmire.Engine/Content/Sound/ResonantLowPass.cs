@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexmire.Engine.Content.Sound;
 
 /// <summary>
@@ -28,6 +30,7 @@ internal struct ResonantLowPass
         _a3 = g * _a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         double v3 = x - _ic2;

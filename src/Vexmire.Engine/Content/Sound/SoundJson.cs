@@ -23,6 +23,9 @@ internal sealed class SoundJson(string file, List<ContentException> errors)
     /// <summary>Whether anything was reported through this reader.</summary>
     public bool Failed => errors.Count > _errorsAtStart;
 
+    /// <summary>How many mistakes were reported so far, to tell whether a part of a file added any.</summary>
+    public int ErrorCount => errors.Count;
+
     public void Error(string where, string problem) => errors.Add(new ContentException(File, where, problem));
 
     public JsonDocument? Parse(string json)

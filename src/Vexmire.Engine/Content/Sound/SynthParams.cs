@@ -27,12 +27,15 @@ public sealed class SynthParams
         new("dutySweep", -10f, 10f, p => p.DutySweep, (p, v) => p.DutySweep = v),
         new("pitchJump", -48f, 48f, p => p.PitchJump, (p, v) => p.PitchJump = v),
         new("pitchJumpTime", 0f, 10f, p => p.PitchJumpTime, (p, v) => p.PitchJumpTime = v),
+        new("pitchJump2", -48f, 48f, p => p.PitchJump2, (p, v) => p.PitchJump2 = v),
+        new("pitchJumpTime2", 0f, 10f, p => p.PitchJumpTime2, (p, v) => p.PitchJumpTime2 = v),
         new("lowPassCutoff", 0f, 22050f, p => p.LowPassCutoff, (p, v) => p.LowPassCutoff = v),
         new("lowPassResonance", 0f, 0.95f, p => p.LowPassResonance, (p, v) => p.LowPassResonance = v),
         new("lowPassSweep", -32f, 32f, p => p.LowPassSweep, (p, v) => p.LowPassSweep = v),
         new("highPassCutoff", 0f, 20000f, p => p.HighPassCutoff, (p, v) => p.HighPassCutoff = v),
         new("highPassSweep", -32f, 32f, p => p.HighPassSweep, (p, v) => p.HighPassSweep = v),
         new("repeatSpeed", 0f, 10f, p => p.RepeatSpeed, (p, v) => p.RepeatSpeed = v),
+        new("drive", 0f, 20f, p => p.Drive, (p, v) => p.Drive = v),
         new("volume", 0f, 1f, p => p.Volume, (p, v) => p.Volume = v),
     ];
 
@@ -86,6 +89,12 @@ public sealed class SynthParams
     /// <summary>Seconds after the start (or after each repeat) when the pitch jump happens.</summary>
     public float PitchJumpTime { get; set; }
 
+    /// <summary>A second jump, in semitones on top of the first, for three-note chimes (0: none).</summary>
+    public float PitchJump2 { get; set; }
+
+    /// <summary>Seconds after the start (or after each repeat) when the second jump happens.</summary>
+    public float PitchJumpTime2 { get; set; }
+
     /// <summary>Resonant low-pass cutoff in hertz (0: off).</summary>
     public float LowPassCutoff { get; set; }
 
@@ -103,6 +112,12 @@ public sealed class SynthParams
 
     /// <summary>Seconds after which pitch, slide, duty and pitch jump start over (0: never); the envelope runs on.</summary>
     public float RepeatSpeed { get; set; }
+
+    /// <summary>
+    /// Soft saturation after the filters (0: off; 2 to 6 is a warm crunch). It raises the loudness of noisy bursts
+    /// such as explosions without raising their peak.
+    /// </summary>
+    public float Drive { get; set; }
 
     /// <summary>The peak level of the rendered clip, 0 to 1 (1 is -1 dBFS, leaving room for resampling).</summary>
     public float Volume { get; set; } = 0.8f;

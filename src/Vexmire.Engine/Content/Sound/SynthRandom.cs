@@ -7,11 +7,19 @@ namespace Vexmire.Engine.Content.Sound;
 internal struct SynthRandom
 {
     private const ulong Multiplier = 6364136223846793005UL;
-    private const ulong Increment = 1442695040888963407UL;
+    private const ulong DefaultSequence = 721347520444481703UL;
+    private readonly ulong _increment;
     private ulong _state;
 
     public SynthRandom(uint seed)
+        : this(seed, DefaultSequence)
     {
+    }
+
+    /// <summary>The reference seeding of PCG32: a start state and a stream (sequence) number.</summary>
+    public SynthRandom(ulong seed, ulong sequence)
+    {
+        _increment = (sequence << 1) | 1UL;
         _state = 0;
         NextUInt();
         _state += seed;
@@ -21,7 +29,7 @@ internal struct SynthRandom
     public uint NextUInt()
     {
         ulong old = _state;
-        _state = unchecked((old * Multiplier) + Increment);
+        _state = unchecked((old * Multiplier) + _increment);
         uint xorShifted = (uint)(((old >> 18) ^ old) >> 27);
         int rot = (int)(old >> 59);
         return (xorShifted >> rot) | (xorShifted << ((-rot) & 31));

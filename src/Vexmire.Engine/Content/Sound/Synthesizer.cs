@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexmire.Engine.Content.Sound;
 
 /// <summary>Renders <see cref="SynthParams"/> to 44100 Hz mono 16-bit PCM. Pure and deterministic.</summary>
@@ -14,6 +16,7 @@ public static class Synthesizer
     }
 
     /// <summary>The raw render before level scaling, peak around 1. The music renderer uses it for drum kits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float[] RenderFloat(SynthParams p, int sampleRate)
     {
         var problems = p.Validate();
@@ -31,12 +34,13 @@ public static class Synthesizer
         double minOctave = Math.Log2(Math.Max(p.MinFrequency, 10.0) / p.Frequency);
         double maxOctave = Math.Log2(Math.Min(20000.0, nyquistGuard) / p.Frequency);
         double jumpFactor = Math.Pow(2, p.PitchJump / 12.0);
+        double jumpFactor2 = Math.Pow(2, p.PitchJump2 / 12.0);
 
         var oscillator = new Oscillator((uint)p.Seed);
         double octave = 0;
         double slide = p.Slide;
         float duty = p.Duty;
-        bool jumped = false;
+        bool jumped = false, jumped2 = false;
         double sinceRepeat = 0;
 
         var lowPass = new ResonantLowPass(p.LowPassCutoff, p.LowPassResonance, sampleRate);
@@ -45,6 +49,7 @@ public static class Synthesizer
         double highPassCutoff = p.HighPassCutoff;
         double highPassStep = Math.Pow(2, p.HighPassSweep * dt);
         float highPassIn = 0f, highPassOut = 0f;
+        float driveScale = p.Drive > 0 ? 1f / MathF.Tanh(p.Drive) : 1f;
 
         for (int i = 0; i < count; i++)
         {
@@ -55,13 +60,18 @@ public static class Synthesizer
                 octave = 0;
                 slide = p.Slide;
                 duty = p.Duty;
-                jumped = false;
+                jumped = jumped2 = false;
             }
 
             double frequency = p.Frequency * Math.Pow(2, octave);
             if (jumped)
             {
                 frequency *= jumpFactor;
+            }
+
+            if (jumped2)
+            {
+                frequency *= jumpFactor2;
             }
 
             if (p.VibratoDepth > 0 && p.VibratoSpeed > 0)
@@ -97,6 +107,11 @@ public static class Synthesizer
                 sample = highPassOut;
             }
 
+            if (p.Drive > 0)
+            {
+                sample = MathF.Tanh(p.Drive * sample) * driveScale;
+            }
+
             buffer[i] = sample;
 
             slide += p.DeltaSlide * dt;
@@ -107,12 +122,18 @@ public static class Synthesizer
             {
                 jumped = true;
             }
+
+            if (!jumped2 && p.PitchJump2 != 0 && sinceRepeat >= p.PitchJumpTime2)
+            {
+                jumped2 = true;
+            }
         }
 
         return buffer;
     }
 
     /// <summary>The level at time <paramref name="t"/>: a linear attack, a sustain with optional punch, a linear decay.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float Envelope(SynthParams p, float t)
     {
         if (t < p.Attack)

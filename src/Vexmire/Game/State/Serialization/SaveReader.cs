@@ -6,6 +6,7 @@ namespace Vexmire.Game.State.Serialization;
 /// <summary>
 /// Parses the exact record sequence the writer produces and nothing else. Members are bound by name, so the file's
 /// member order may differ from ours, but every member we expect must be there with the type we expect, and no other.
+/// Object ids, array order and value encodings must be exactly what the writer would produce for that member order.
 /// </summary>
 /// <remarks>
 /// Every count and length is checked against the bytes that remain before anything is allocated for it, so a
@@ -33,9 +34,10 @@ internal static class SaveReader
         var record = layout.Create();
         var members = layout.Members;
 
-        // Object ids of the string and arrays; the array ids still waiting for their record map to the member index.
-        var usedIds = new HashSet<int> { Nrbf.RootId, Nrbf.LibraryId };
-        var pending = new Dictionary<int, int>();
+        // The string and the arrays take ids 3, 4, 5, … in member order, and the array records follow in that
+        // order; anything else was not written by us. Arrays still waiting for their record queue up here.
+        int nextId = Nrbf.FirstValueObjectId;
+        var pending = new Queue<(int Id, int Index)>();
 
         foreach (int index in order)
         {
@@ -52,7 +54,7 @@ internal static class SaveReader
                     member.SetBoolean!(record, cursor.Boolean());
                     break;
                 case SaveValueKind.String:
-                    member.SetString!(record, ReadStringValue(ref cursor, member.Name, usedIds));
+                    member.SetString!(record, ReadStringValue(ref cursor, member.Name, ref nextId));
                     break;
                 default:
                     int at = cursor.Position;
@@ -67,13 +69,8 @@ internal static class SaveReader
                         throw new SaveFormatException($"member '{member.Name}' at byte {at} has record type {type}, expected a reference or null");
                     }
 
-                    int id = cursor.Int32();
-                    if (!usedIds.Add(id))
-                    {
-                        throw new SaveFormatException($"member '{member.Name}' at byte {at} reuses object id {id}");
-                    }
-
-                    pending.Add(id, index);
+                    ExpectObjectId(ref cursor, member.Name, at, nextId);
+                    pending.Enqueue((nextId++, index));
                     break;
             }
         }
@@ -92,19 +89,23 @@ internal static class SaveReader
                 throw new SaveFormatException($"record type {type} at byte {at}, expected an array record or the message end");
             }
 
-            int id = cursor.Int32();
-            if (!pending.Remove(id, out int index))
+            if (!pending.TryDequeue(out var next))
             {
-                throw new SaveFormatException($"array record at byte {at} has id {id}, which no member refers to");
+                throw new SaveFormatException($"array record at byte {at}, but no member refers to another array");
             }
 
-            ReadArray(ref cursor, record, members[index], at);
+            int id = cursor.Int32();
+            if (id != next.Id)
+            {
+                throw new SaveFormatException($"array record at byte {at} has id {id}, expected {next.Id} for member '{members[next.Index].Name}'");
+            }
+
+            ReadArray(ref cursor, record, members[next.Index], at);
         }
 
-        if (pending.Count > 0)
+        if (pending.TryPeek(out var missing))
         {
-            var missing = members[pending.Values.Min()];
-            throw new SaveFormatException($"the array of member '{missing.Name}' is missing");
+            throw new SaveFormatException($"the array of member '{members[missing.Index].Name}' is missing");
         }
 
         if (cursor.Remaining > 0)
@@ -225,7 +226,7 @@ internal static class SaveReader
         return order;
     }
 
-    private static string? ReadStringValue(ref Cursor cursor, string member, HashSet<int> usedIds)
+    private static string? ReadStringValue(ref Cursor cursor, string member, ref int nextId)
     {
         int at = cursor.Position;
         byte type = cursor.Byte();
@@ -239,13 +240,17 @@ internal static class SaveReader
             throw new SaveFormatException($"member '{member}' at byte {at} has record type {type}, expected a string or null");
         }
 
-        int id = cursor.Int32();
-        if (!usedIds.Add(id))
-        {
-            throw new SaveFormatException($"member '{member}' at byte {at} reuses object id {id}");
-        }
-
+        ExpectObjectId(ref cursor, member, at, nextId++);
         return cursor.String();
+    }
+
+    private static void ExpectObjectId(ref Cursor cursor, string member, int at, int expected)
+    {
+        int id = cursor.Int32();
+        if (id != expected)
+        {
+            throw new SaveFormatException($"member '{member}' at byte {at} has object id {id}, expected {expected}");
+        }
     }
 
     private static void ReadArray<T>(ref Cursor cursor, T record, SaveMember<T> member, int at)

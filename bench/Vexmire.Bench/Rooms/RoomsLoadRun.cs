@@ -1,0 +1,504 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Numerics;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Vexmire.Rooms;
+using Vexmire.Rooms.Client;
+using Vexmire.Rooms.Protocol;
+using Vexmire.Rooms.Server;
+using Vexmire.Rooms.Transport;
+
+namespace Vexmire.Bench.Rooms;
+
+/// <summary>
+/// The room service under a match-sized load, measured end to end over loopback: a thousand clients in rooms of
+/// four, each streaming its position at 20 Hz and sending five buffered calls a second, against one server thread.
+/// The baseline is bare LiteNetLib relaying the same bytes between the same clients, run in the same process
+/// just before. This is a measured run rather than a BenchmarkDotNet job: latency percentiles, one thread's CPU and
+/// bytes per client are not what BenchmarkDotNet measures.
+/// </summary>
+public static class RoomsLoadRun
+{
+    private const int StreamHz = 20;
+    private const int CallsPerSecond = 5;
+    private const string CallName = "BenchTick";
+
+    /// <summary>Runs baseline and room service; args: [clients] [seconds].</summary>
+    public static void Execute(string[] args)
+    {
+        var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
+        var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 15;
+        RoomsLog.MinimumLevel = RoomsLogLevel.Warning;
+        var bare = Run(bare: true, clients, seconds);
+        var rooms = Run(bare: false, clients, seconds);
+        Console.WriteLine(LoadResult.Header);
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine(bare);
+        Console.WriteLine(rooms);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server CPU ratio rooms/bare: {rooms.ServerCpuPercent / bare.ServerCpuPercent:0.00}"));
+    }
+
+    /// <summary>One measured run.</summary>
+    public static LoadResult Run(bool bare, int clientCount, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        var workers = Math.Clamp(Environment.ProcessorCount - 2, 2, 16);
+        using var stop = new CancellationTokenSource();
+        var measuring = 0;
+        var cpu = new double[2];
+        var port = 0;
+        var portReady = new ManualResetEventSlim();
+
+        var serverThread = new Thread(() =>
+        {
+            using var server = bare ? (IBenchServer)new BareServer(clientCount / 4) : new RoomsServer(clientCount);
+            port = server.Port;
+            portReady.Set();
+            var wasMeasuring = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                server.Update();
+                var m = Volatile.Read(ref measuring);
+                if (m != wasMeasuring)
+                {
+                    cpu[m == 1 ? 0 : 1] = ThreadCpu.Seconds();
+                    wasMeasuring = m;
+                }
+
+                Thread.Sleep(1);
+            }
+        })
+        { IsBackground = true, Name = "bench server" };
+        serverThread.Start();
+        portReady.Wait();
+
+        var clients = new List<IBenchClient>();
+        for (var i = 0; i < clientCount; i++)
+        {
+            clients.Add(bare ? new BareClient(i, port, clock) : new RoomsBenchClient(i, port, clock));
+        }
+
+        var latencies = new List<int>[workers];
+        var threads = new List<Thread>();
+        for (var w = 0; w < workers; w++)
+        {
+            var mine = clients.Where(c => c.Index / 4 % workers == w).ToList();
+            var samples = latencies[w] = new List<int>(200_000);
+            var thread = new Thread(() =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    var recording = Volatile.Read(ref measuring) == 1;
+                    foreach (var client in mine)
+                    {
+                        client.Tick(recording ? samples : null);
+                    }
+
+                    Thread.Sleep(1);
+                }
+            })
+            { IsBackground = true, Name = "bench clients " + w };
+            threads.Add(thread);
+            thread.Start();
+        }
+
+        // Warm up: everyone connected, in a full room and seeing the room's four objects (or 20 s, whichever first).
+        var warmup = Stopwatch.StartNew();
+        while (warmup.Elapsed.TotalSeconds < 20 && clients.Count(c => c.IsReady) < clientCount)
+        {
+            Thread.Sleep(50);
+        }
+
+        Thread.Sleep(1000);
+        var ready = clients.Count(c => c.IsReady);
+        var down0 = clients.Sum(c => c.BytesReceived);
+        var up0 = clients.Sum(c => c.BytesSent);
+        var window = Stopwatch.StartNew();
+        Volatile.Write(ref measuring, 1);
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        Volatile.Write(ref measuring, 2);
+        var elapsed = window.Elapsed.TotalSeconds;
+        Thread.Sleep(100);
+        var down1 = clients.Sum(c => c.BytesReceived);
+        var up1 = clients.Sum(c => c.BytesSent);
+        stop.Cancel();
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+
+        serverThread.Join();
+        foreach (var client in clients)
+        {
+            client.Dispose();
+        }
+
+        var all = latencies.SelectMany(l => l).ToArray();
+        Array.Sort(all);
+        double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))] / 1000.0;
+        return new LoadResult(
+            bare ? "bare LiteNetLib relay (baseline)" : "room service",
+            clientCount,
+            elapsed,
+            Percentile(0.50),
+            Percentile(0.99),
+            all.Length,
+            100 * (cpu[1] - cpu[0]) / elapsed,
+            (down1 - down0) / elapsed / clientCount,
+            (up1 - up0) / elapsed / clientCount,
+            ready);
+    }
+
+    private static int Micros(Stopwatch clock) => (int)(clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
+
+    private interface IBenchServer : IDisposable
+    {
+        int Port { get; }
+
+        void Update();
+    }
+
+    private interface IBenchClient : IDisposable
+    {
+        int Index { get; }
+
+        bool IsReady { get; }
+
+        long BytesReceived { get; }
+
+        long BytesSent { get; }
+
+        void Tick(List<int>? samples);
+    }
+
+    private sealed class RoomsServer : IBenchServer
+    {
+        private readonly RoomServer _server;
+
+        public RoomsServer(int clients)
+        {
+            var settings = new RoomServerSettings
+            {
+                Port = 0,
+                MaxConnectionsPerAddress = clients + 10,
+                AnswerLanDiscovery = false,
+            };
+            settings.Templates.Add("Player");
+            _server = new RoomServer(settings, new LiteNetTransport(manualMode: true));
+            if (!_server.Start())
+            {
+                throw new InvalidOperationException("cannot bind");
+            }
+        }
+
+        public int Port => _server.Port;
+
+        public void Update() => _server.Update();
+
+        public void Dispose() => _server.Dispose();
+    }
+
+    private sealed class RoomsBenchClient : IBenchClient
+    {
+        private readonly RoomClient _client;
+        private readonly Stopwatch _clock;
+        private readonly string _room;
+        private List<int>? _samples;
+        private NetworkView? _view;
+        private bool _asked;
+        private long _nextCallAt;
+
+        public RoomsBenchClient(int index, int port, Stopwatch clock)
+        {
+            Index = index;
+            _clock = clock;
+            _room = "Room" + (index / 4);
+            _client = new RoomClient(new LiteNetTransport(manualMode: true), log: (_, _) => { });
+            _client.Templates.Add("Player");
+            _client.Calls.Register(CallName, (_, _, args) =>
+            {
+                _samples?.Add(Micros(_clock) - args[0].AsInt);
+            }, NetValueKind.Int, NetValueKind.Int);
+            _client.JoinRoomFailed += _ => _asked = false;
+            _client.Connect(new RoomClientSettings { Port = port, NickName = "bench" + index });
+            _nextCallAt = index * 7 % 200;
+        }
+
+        public int Index { get; }
+
+        public bool IsReady => _client.Room is { PlayerCount: 4 } && _client.Views.Count == 4;
+
+        public long BytesReceived => _client.Quality.BytesReceived;
+
+        public long BytesSent => _client.Quality.BytesSent;
+
+        public void Tick(List<int>? samples)
+        {
+            _samples = samples;
+            var now = _clock.ElapsedMilliseconds;
+            if (_client.IsConnectedAndReady && _client.Room is null && !_asked)
+            {
+                _asked = true;
+                if (Index % 4 == 0)
+                {
+                    _client.CreateRoom(_room);
+                }
+                else if (now > 300)
+                {
+                    _client.JoinRoom(_room);
+                }
+                else
+                {
+                    _asked = false;
+                }
+            }
+
+            if (_client.Room is not null && _view is null)
+            {
+                _view = _client.Spawn("Player", Vector3.Zero, Quaternion.Identity);
+            }
+
+            if (_view is not null)
+            {
+                var t = now / 1000f;
+                _client.StreamTransform(_view, new Vector3(MathF.Cos(t + Index), MathF.Sin(t), 0), Quaternion.Identity);
+                if (now >= _nextCallAt)
+                {
+                    _nextCallAt = now + 1000 / CallsPerSecond;
+                    _client.Call(_view, CallName, CallTarget.Others, true, Micros(_clock), Index);
+                }
+            }
+
+            _client.Service();
+        }
+
+        public void Dispose() => _client.Dispose();
+    }
+
+    /// <summary>The baseline server: accepts, groups connections by the room number they send, forwards bytes.</summary>
+    private sealed class BareServer : IBenchServer, INetEventListener
+    {
+        private readonly NetManager _manager;
+        private readonly List<NetPeer>[] _rooms;
+        private readonly Dictionary<NetPeer, int> _roomOf = [];
+
+        public BareServer(int rooms)
+        {
+            _rooms = Enumerable.Range(0, rooms).Select(_ => new List<NetPeer>()).ToArray();
+            _manager = new NetManager(this) { IPv6Enabled = false, AutoRecycle = false, EnableStatistics = true };
+            _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+            _sinceUpdate.Start();
+        }
+
+        private readonly Stopwatch _sinceUpdate = new();
+
+        public int Port => _manager.LocalPort;
+
+        public void Update()
+        {
+            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+            _sinceUpdate.Restart();
+            _manager.PollEvents();
+            _manager.ManualUpdate(0);
+        }
+
+        public void Dispose() => _manager.Stop();
+
+        public void OnConnectionRequest(ConnectionRequest request)
+        {
+            if (request.Data.TryGetInt(out var room) && room >= 0 && room < _rooms.Length)
+            {
+                var peer = request.Accept();
+                _roomOf[peer] = room;
+                _rooms[room].Add(peer);
+            }
+            else
+            {
+                request.Reject();
+            }
+        }
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            var data = reader.GetRemainingBytesSpan();
+            if (_roomOf.TryGetValue(peer, out var room))
+            {
+                foreach (var other in _rooms[room])
+                {
+                    if (other != peer)
+                    {
+                        other.Send(data, deliveryMethod);
+                    }
+                }
+            }
+
+            reader.Recycle();
+        }
+
+        public void OnPeerConnected(NetPeer peer)
+        {
+        }
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            if (_roomOf.Remove(peer, out var room))
+            {
+                _rooms[room].Remove(peer);
+            }
+        }
+
+        public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError)
+        {
+        }
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+        {
+        }
+
+        public void OnMessageDelivered(NetPeer peer, object userData)
+        {
+        }
+
+        public void OnNtpResponse(NtpPacket packet)
+        {
+        }
+
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+        {
+        }
+    }
+
+    /// <summary>The baseline client: sends the room service's own stream and call bytes, reads the call's timestamp.</summary>
+    private sealed class BareClient : IBenchClient, INetEventListener
+    {
+        private readonly NetManager _manager;
+        private readonly NetPeer _peer;
+        private readonly Stopwatch _clock;
+        private readonly Stopwatch _sinceUpdate = Stopwatch.StartNew();
+        private readonly PacketWriter _writer = new();
+        private List<int>? _samples;
+        private long _nextStreamAt;
+        private long _nextCallAt;
+        private int _seen;
+
+        public BareClient(int index, int port, Stopwatch clock)
+        {
+            Index = index;
+            _clock = clock;
+            _manager = new NetManager(this) { IPv6Enabled = false, AutoRecycle = false, EnableStatistics = true };
+            _manager.StartInManualMode(0);
+            var data = new NetDataWriter();
+            data.Put(index / 4);
+            _peer = _manager.Connect("127.0.0.1", port, data)!;
+            _nextCallAt = index * 7 % 200;
+        }
+
+        public int Index { get; }
+
+        public bool IsReady => _seen >= 3;
+
+        public long BytesReceived => _peer.Statistics.BytesReceived;
+
+        public long BytesSent => _peer.Statistics.BytesSent;
+
+        public void Tick(List<int>? samples)
+        {
+            _samples = samples;
+            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+            _sinceUpdate.Restart();
+            _manager.PollEvents();
+            var now = _clock.ElapsedMilliseconds;
+            if (_peer.ConnectionState == ConnectionState.Connected)
+            {
+                if (now >= _nextStreamAt)
+                {
+                    _nextStreamAt = now + 1000 / StreamHz;
+                    var t = now / 1000f;
+                    _writer.Start(MessageType.Streamed);
+                    _writer.WriteVarInt(Index * ProtocolLimits.ViewIdRange + 1);
+                    _writer.WriteVector3(new Vector3(MathF.Cos(t + Index), MathF.Sin(t), 0));
+                    _writer.WriteRotation(Quaternion.Identity);
+                    _writer.WriteVarUInt(0);
+                    _peer.Send(_writer.Span, DeliveryMethod.Sequenced);
+                }
+
+                if (now >= _nextCallAt)
+                {
+                    _nextCallAt = now + 1000 / CallsPerSecond;
+                    _writer.Start(MessageType.CallReceived);
+                    _writer.WriteVarInt(Index % 4 + 1);
+                    _writer.WriteVarInt(Index * ProtocolLimits.ViewIdRange + 1);
+                    _writer.WriteString(CallName);
+                    _writer.WriteVarUInt(2);
+                    _writer.WriteValue(Micros(_clock));
+                    _writer.WriteValue(Index);
+                    _peer.Send(_writer.Span, DeliveryMethod.ReliableOrdered);
+                }
+            }
+
+            _manager.ManualUpdate(0);
+        }
+
+        public void Dispose() => _manager.Stop();
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            var data = reader.GetRemainingBytesSpan();
+            if (data.Length > 0 && data[0] == (byte)MessageType.CallReceived)
+            {
+                // Decoded as the room client decodes a call, so both sides pay the same reading cost.
+                var r = new PacketReader(data[1..]);
+                r.ReadVarInt();
+                r.ReadVarInt();
+                r.ReadName(ProtocolLimits.MaxNameLength);
+                var count = r.ReadCount(ProtocolLimits.MaxCallArguments);
+                var sent = r.ReadValue().AsInt;
+                for (var i = 1; i < count; i++)
+                {
+                    r.ReadValue();
+                }
+
+                _samples?.Add(Micros(_clock) - sent);
+                _seen = Math.Max(_seen, 3);
+            }
+
+            reader.Recycle();
+        }
+
+        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+        public void OnPeerConnected(NetPeer peer)
+        {
+        }
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+        }
+
+        public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError)
+        {
+        }
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+        {
+        }
+
+        public void OnMessageDelivered(NetPeer peer, object userData)
+        {
+        }
+
+        public void OnNtpResponse(NtpPacket packet)
+        {
+        }
+
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+        {
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Vexmire.Engine.Content;
+
+namespace Vexmire.Engine.Animation;
+
+/// <summary>Loads the animator controllers of a content folder (<c>content/animators</c>) into an <see cref="AssetCatalog"/>.</summary>
+public static class AnimatorLibrary
+{
+    /// <summary>The extension of controller files.</summary>
+    public const string Extension = ".json";
+
+    /// <summary>The content loader's hook: loads <c>animators/</c> under the content root when the folder exists.</summary>
+    public static void LoadContent(string contentRoot, AssetCatalog catalog, List<ContentException> errors)
+    {
+        string dir = Path.Combine(contentRoot, "animators");
+        if (Directory.Exists(dir))
+        {
+            LoadDirectory(dir, catalog, errors);
+        }
+    }
+
+    /// <summary>
+    /// Loads every <c>NAME.json</c> in <paramref name="dir"/> and its sub-folders and registers each good one with
+    /// <c>catalog.Add&lt;AnimatorController&gt;(name, controller)</c>, the name being the path below the folder without
+    /// the extension ("hero", "ui/panel"). Every mistake goes to <paramref name="errors"/> instead of stopping, so a
+    /// content check lists them all; a file with any mistake is not registered. Files are named relative to the
+    /// folder's parent (the content root), e.g. <c>animators/hero.json</c>.
+    /// </summary>
+    /// <remarks>Frame names are checked against <see cref="AssetCatalog.Sprites"/> when it holds any sprite, and
+    /// clips are looked up in the catalog, so load the sprites first. Returns how many controllers were registered.</remarks>
+    public static int LoadDirectory(string dir, AssetCatalog catalog, List<ContentException> errors)
+    {
+        ArgumentNullException.ThrowIfNull(dir);
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(errors);
+        string root = Path.GetFullPath(dir);
+        string displayRoot = Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar)) ?? root;
+        string Display(string path) => Path.GetRelativePath(displayRoot, path).Replace('\\', '/');
+
+        if (!Directory.Exists(root))
+        {
+            errors.Add(new ContentException(Display(root), "", "the animator folder does not exist"));
+            return 0;
+        }
+
+        var files = Directory.GetFiles(root, "*" + Extension, SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        int loaded = 0;
+        foreach (string path in files)
+        {
+            string name = Path.GetRelativePath(root, path).Replace('\\', '/')[..^Extension.Length];
+            string display = Display(path);
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.Add(new ContentException(display, "", $"cannot read: {e.Message}"));
+                continue;
+            }
+
+            var controller = AnimatorController.Parse(text, display, name, catalog, errors);
+            if (controller is not null)
+            {
+                catalog.Add(name, controller);
+                loaded++;
+            }
+        }
+
+        return loaded;
+    }
+}

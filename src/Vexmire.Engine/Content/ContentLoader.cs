@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vexmire.Engine.Content.Scenes;
+using Vexmire.Engine.Core;
+
+namespace Vexmire.Engine.Content;
+
+/// <summary>
+/// Loads the content folder: <c>project.json</c>, every asset kind a loader is registered for, every template
+/// and every scene, checking them all at load and collecting every error (which <c>--check-content</c> lists).
+/// </summary>
+public static class ContentLoader
+{
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The component types content may name. The game sets this to include its own assembly.</summary>
+    public static ComponentTypes ComponentTypes { get; set; } = new();
+
+    /// <summary>Loaders of asset kinds (sprites, sounds, animators, fonts), run in order before templates and
+    /// scenes so that those can refer to what they load. Each gets the content root and adds to the catalog.</summary>
+    public static List<Action<string, AssetCatalog, List<ContentException>>> AssetLoaders { get; } = [];
+
+    /// <summary>Loads everything under <paramref name="root"/>. Errors do not stop the load: a broken file is
+    /// left out and named in <see cref="GameContent.Errors"/>.</summary>
+    public static GameContent Load(string root)
+    {
+        var errors = new List<ContentException>();
+        var project = LoadProject(Path.Combine(root, "project.json"), errors);
+        var catalog = new AssetCatalog();
+        foreach (var loader in AssetLoaders)
+        {
+            try
+            {
+                loader(root, catalog, errors);
+            }
+            catch (ContentException e)
+            {
+                errors.Add(e);
+            }
+        }
+
+        var content = new GameContent(root, project, catalog, errors);
+        content.LoadTemplatesAndScenes();
+        return content;
+    }
+
+    /// <summary>Reads <c>project.json</c>; a missing file gives the defaults.</summary>
+    public static ProjectSettings LoadProject(string path, List<ContentException> errors)
+    {
+        var project = new ProjectSettings();
+        if (!File.Exists(path))
+        {
+            errors.Add(new ContentException(path, string.Empty, "the project file is missing"));
+            return project;
+        }
+
+        string file = Relative(path);
+        if (ParseFile(path, file, errors) is not JsonObject root)
+        {
+            return project;
+        }
+
+        foreach (var (key, value) in root)
+        {
+            string at = $"$.{key}";
+            try
+            {
+                switch (key)
+                {
+                    case "scenes":
+                        project.Scenes.AddRange(Strings(value, at, file));
+                        break;
+                    case "tags":
+                        project.Tags.UnionWith(Strings(value, at, file));
+                        break;
+                    case "sortingLayers":
+                        project.SortingLayers.Clear();
+                        project.SortingLayers.AddRange(Strings(value, at, file));
+                        break;
+                    case "layers":
+                        if (value is not JsonObject layers)
+                        {
+                            throw new ContentException(file, at, "wants an object of layer names by index (\"8\": \"Player\")");
+                        }
+
+                        foreach (var (index, name) in layers)
+                        {
+                            if (!int.TryParse(index, NumberStyles.None, CultureInfo.InvariantCulture, out int i) || i >= ProjectSettings.LayerCount)
+                            {
+                                throw new ContentException(file, $"{at}.{index}", "a layer index goes from 0 to 31");
+                            }
+
+                            project.LayerNames[i] = Str(name, $"{at}.{index}", file);
+                        }
+
+                        break;
+                    case "ignoreCollisions":
+                        if (value is not JsonArray pairs)
+                        {
+                            throw new ContentException(file, at, "wants a list of [layer, layer] pairs");
+                        }
+
+                        for (int i = 0; i < pairs.Count; i++)
+                        {
+                            var pair = Strings(pairs[i], $"{at}[{i}]", file);
+                            if (pair.Count != 2)
+                            {
+                                throw new ContentException(file, $"{at}[{i}]", "wants two layer names");
+                            }
+
+                            int a = project.LayerIndex(pair[0]), b = project.LayerIndex(pair[1]);
+                            if (a < 0 || b < 0)
+                            {
+                                throw new ContentException(file, $"{at}[{i}]", $"no layer '{(a < 0 ? pair[0] : pair[1])}'");
+                            }
+
+                            project.SetLayersCollide(a, b, false);
+                        }
+
+                        break;
+                    case "pixelsPerUnit":
+                        project.PixelsPerUnit = Positive(value, at, file);
+                        break;
+                    case "fixedDeltaTime":
+                        project.FixedDeltaTime = Positive(value, at, file);
+                        break;
+                    case "referenceResolution":
+                        var r = Strings(value, at, file, numbers: true);
+                        if (r.Count != 2)
+                        {
+                            throw new ContentException(file, at, "wants [width, height]");
+                        }
+
+                        project.ReferenceResolution = new Vector2(float.Parse(r[0], CultureInfo.InvariantCulture), float.Parse(r[1], CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        throw new ContentException(file, at, $"unknown key '{key}'");
+                }
+            }
+            catch (ContentException e)
+            {
+                errors.Add(e);
+            }
+        }
+
+        return project;
+    }
+
+    internal static JsonNode? ParseFile(string path, string file, List<ContentException> errors)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllBytes(path), documentOptions: JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            errors.Add(new ContentException(file, e.LineNumber is { } line ? ContentException.Line((int)line + 1) : string.Empty, $"not valid JSON: {e.Message}"));
+        }
+        catch (IOException e)
+        {
+            errors.Add(new ContentException(file, string.Empty, $"cannot read: {e.Message}"));
+        }
+
+        return null;
+    }
+
+    /// <summary>A path for messages: relative to the working folder when inside it.</summary>
+    internal static string Relative(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string rel = Path.GetRelativePath(Environment.CurrentDirectory, full);
+        return rel.StartsWith("..", StringComparison.Ordinal) ? full : rel.Replace('\\', '/');
+    }
+
+    private static List<string> Strings(JsonNode? node, string at, string file, bool numbers = false)
+    {
+        if (node is not JsonArray array)
+        {
+            throw new ContentException(file, at, "wants a list");
+        }
+
+        var result = new List<string>();
+        for (int i = 0; i < array.Count; i++)
+        {
+            if (array[i] is JsonValue v && (v.TryGetValue(out string? s) || (numbers && v.TryGetValue(out double d) && (s = d.ToString(CultureInfo.InvariantCulture)) is not null)))
+            {
+                result.Add(s!);
+            }
+            else
+            {
+                throw new ContentException(file, $"{at}[{i}]", numbers ? "wants a number" : "wants a string");
+            }
+        }
+
+        return result;
+    }
+
+    private static string Str(JsonNode? node, string at, string file) =>
+        node is JsonValue v && v.TryGetValue(out string? s) ? s : throw new ContentException(file, at, "wants a string");
+
+    private static float Positive(JsonNode? node, string at, string file) =>
+        node is JsonValue v && v.TryGetValue(out double d) && d > 0 ? (float)d : throw new ContentException(file, at, "wants a number above 0");
+}

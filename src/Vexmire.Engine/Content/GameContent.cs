@@ -1,0 +1,176 @@
+using System.Text.Json.Nodes;
+using Vexmire.Engine.Content.Scenes;
+using Vexmire.Engine.Core;
+
+namespace Vexmire.Engine.Content;
+
+/// <summary>Everything loaded from a content folder: the project settings, the asset catalog, the templates and
+/// the scenes, with every error found on the way.</summary>
+public sealed class GameContent
+{
+    private readonly Dictionary<string, ObjectSpec> _templateSpecs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneSpec> _scenes = new(StringComparer.Ordinal);
+    private readonly List<ContentException> _errors;
+
+    internal GameContent(string root, ProjectSettings project, AssetCatalog catalog, List<ContentException> errors)
+    {
+        Root = root;
+        Project = project;
+        Catalog = catalog;
+        _errors = errors;
+    }
+
+    public string Root { get; }
+
+    public ProjectSettings Project { get; }
+
+    public AssetCatalog Catalog { get; }
+
+    public IReadOnlyList<ContentException> Errors => _errors;
+
+    public IEnumerable<string> SceneNames => _scenes.Keys;
+
+    /// <summary>A builder for the named scene, or null when there is no such scene file.</summary>
+    public Action<World>? SceneBuilder(string name) => _scenes.TryGetValue(name, out var scene) ? scene.Build : null;
+
+    /// <summary>Hooks the scenes into a world: its scene manager builds them by name from now on.</summary>
+    public void Attach(World world) => world.Scenes.Source = SceneBuilder;
+
+    internal ObjectSpec? TemplateSpec(string name) => _templateSpecs.GetValueOrDefault(name);
+
+    internal void LoadTemplatesAndScenes()
+    {
+        var binders = new List<(Binder Binder, string File, Func<HashSet<string>>? Paths)>();
+        string templatesDir = Path.Combine(Root, "templates");
+        if (Directory.Exists(templatesDir))
+        {
+            foreach (var path in Directory.EnumerateFiles(templatesDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                string name = Path.ChangeExtension(Path.GetRelativePath(templatesDir, path), null).Replace('\\', '/');
+                string file = ContentLoader.Relative(path);
+                var binder = new Binder(Catalog, file, _errors);
+                if (ContentLoader.ParseFile(path, file, _errors) is not JsonObject node)
+                {
+                    if (File.Exists(path) && _errors.All(e => e.File != file))
+                    {
+                        _errors.Add(new ContentException(file, "$", "a template is one object"));
+                    }
+
+                    continue;
+                }
+
+                var spec = ObjectSpec.Parse(node, "$", binder, Project, requireName: false);
+                _templateSpecs[name] = spec;
+                Catalog.Templates[name] = MakeTemplate(name, spec, file);
+                binders.Add((binder, file, () =>
+                {
+                    var paths = new HashSet<string>(StringComparer.Ordinal) { ".", string.Empty };
+                    spec.CollectPaths(string.Empty, paths, TemplateSpec);
+                    return paths;
+                }));
+            }
+        }
+
+        string scenesDir = Path.Combine(Root, "scenes");
+        if (Directory.Exists(scenesDir))
+        {
+            foreach (var path in Directory.EnumerateFiles(scenesDir, "*.json").Order(StringComparer.Ordinal))
+            {
+                string name = Path.GetFileNameWithoutExtension(path);
+                string file = ContentLoader.Relative(path);
+                var binder = new Binder(Catalog, file, _errors);
+                var scene = SceneSpec.Parse(ContentLoader.ParseFile(path, file, _errors), name, file, binder, this);
+                if (scene is null)
+                {
+                    continue;
+                }
+
+                _scenes[name] = scene;
+                binders.Add((binder, file, scene.Paths));
+            }
+        }
+
+        foreach (var name in Project.Scenes)
+        {
+            if (!_scenes.ContainsKey(name))
+            {
+                // Scenes may also be made in code (registered on the world), so this is not an error here;
+                // the game's own check names the scenes it expects from files.
+                continue;
+            }
+        }
+
+        // References are checked once everything is read, since files may refer to each other in any order.
+        foreach (var (binder, file, paths) in binders)
+        {
+            foreach (var (name, where) in binder.TemplateRefs)
+            {
+                if (!_templateSpecs.ContainsKey(name))
+                {
+                    _errors.Add(new ContentException(file, where, $"no template '{name}'{Suggest.DidYouMean(name, _templateSpecs.Keys)}"));
+                }
+            }
+
+            if (paths is null)
+            {
+                continue;
+            }
+
+            var known = paths();
+            foreach (var (path, where) in binder.ObjectRefs)
+            {
+                if (!known.Contains(path))
+                {
+                    _errors.Add(new ContentException(file, where, $"no object '{path}' here{Suggest.DidYouMean(path, known.Where(k => k.Length > 1))}"));
+                }
+            }
+        }
+
+        foreach (var (name, spec) in _templateSpecs)
+        {
+            if (HasCycle(name, spec, []))
+            {
+                _errors.Add(new ContentException($"templates/{name}.json", "$", "the template is built from itself"));
+            }
+        }
+    }
+
+    private bool HasCycle(string name, ObjectSpec spec, HashSet<string> visiting)
+    {
+        if (!visiting.Add(name))
+        {
+            return true;
+        }
+
+        bool cycle = Walk(spec).Any(t => TemplateSpec(t) is { } s && HasCycle(t, s, visiting));
+        visiting.Remove(name);
+        return cycle;
+    }
+
+    private static IEnumerable<string> Walk(ObjectSpec spec)
+    {
+        if (spec.TemplateName is not null)
+        {
+            yield return spec.TemplateName;
+        }
+
+        foreach (var child in spec.Children)
+        {
+            foreach (var t in Walk(child))
+            {
+                yield return t;
+            }
+        }
+    }
+
+    private Template MakeTemplate(string name, ObjectSpec spec, string file) => new(name, root =>
+    {
+        var pending = new SpecBuilder.Pending();
+        SpecBuilder.Build(spec, root, new TemplateScope(root), pending, TemplateSpec, file);
+        SpecBuilder.Assign(pending);
+    })
+    {
+        Position = spec.Position ?? default,
+        Rotation = spec.Rotation ?? System.Numerics.Quaternion.Identity,
+    };
+}

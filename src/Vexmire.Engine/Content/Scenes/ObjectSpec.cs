@@ -1,0 +1,295 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Vexmire.Engine.Core;
+
+namespace Vexmire.Engine.Content.Scenes;
+
+/// <summary>One object of a scene or template file, checked and ready to build any number of times.</summary>
+internal sealed class ObjectSpec
+{
+    public required string File { get; init; }
+
+    public required string Where { get; init; }
+
+    public string? Name { get; set; }
+
+    public string? Tag { get; set; }
+
+    public int? Layer { get; set; }
+
+    public bool? Active { get; set; }
+
+    public Vector3? Position { get; set; }
+
+    public Quaternion? Rotation { get; set; }
+
+    public Vector3? Scale { get; set; }
+
+    /// <summary>The template this object starts from, when it is an instance with overrides.</summary>
+    public string? TemplateName { get; set; }
+
+    public List<ComponentSpec> Components { get; } = [];
+
+    public List<ObjectSpec> Children { get; } = [];
+
+    /// <summary>Changes to objects inside the template, by path from this object ("Gun/Muzzle").</summary>
+    public List<(string Path, ObjectSpec Patch)> Overrides { get; } = [];
+
+    private static readonly string[] Keys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "template", "components", "children", "overrides"];
+
+    /// <summary>Reads an object, reporting every mistake into the binder's error list.</summary>
+    public static ObjectSpec Parse(JsonObject node, string where, Binder binder, ProjectSettings project, bool requireName)
+    {
+        var spec = new ObjectSpec { File = string.Empty, Where = where };
+        foreach (var (key, value) in node)
+        {
+            string at = $"{where}.{key}";
+            switch (key)
+            {
+                case "name":
+                    spec.Name = Str(value, at, binder);
+                    break;
+                case "tag":
+                    spec.Tag = Str(value, at, binder);
+                    if (spec.Tag is not null && !project.Tags.Contains(spec.Tag))
+                    {
+                        binder.Error(at, $"no tag '{spec.Tag}' in the project{Suggest.DidYouMean(spec.Tag, project.Tags)}");
+                    }
+
+                    break;
+                case "layer":
+                    string? layer = Str(value, at, binder);
+                    if (layer is not null)
+                    {
+                        int index = project.LayerIndex(layer);
+                        if (index < 0)
+                        {
+                            binder.Error(at, $"no layer '{layer}' in the project{Suggest.DidYouMean(layer, project.LayerNames.Where(n => n.Length > 0))}");
+                        }
+                        else
+                        {
+                            spec.Layer = index;
+                        }
+                    }
+
+                    break;
+                case "active":
+                    spec.Active = binder.Compile(value, typeof(bool), at)?.Invoke(NoScope.Instance) as bool?;
+                    break;
+                case "position":
+                    spec.Position = binder.Compile(value, typeof(Vector3), at)?.Invoke(NoScope.Instance) as Vector3?;
+                    break;
+                case "rotation":
+                    spec.Rotation = binder.Compile(value, typeof(Quaternion), at)?.Invoke(NoScope.Instance) as Quaternion?;
+                    break;
+                case "scale":
+                    var scale = binder.Compile(value, typeof(Vector3), at)?.Invoke(NoScope.Instance) as Vector3?;
+                    if (scale is { } s && value is JsonArray { Count: 2 })
+                    {
+                        scale = s with { Z = 1f };
+                    }
+
+                    spec.Scale = scale;
+                    break;
+                case "template":
+                    spec.TemplateName = Str(value, at, binder);
+                    if (spec.TemplateName is not null)
+                    {
+                        binder.TemplateRefs.Add((spec.TemplateName, at));
+                    }
+
+                    break;
+                case "components":
+                    if (value is not JsonObject components)
+                    {
+                        binder.Error(at, "wants an object of components by type name");
+                        break;
+                    }
+
+                    foreach (var (typeKey, fields) in components)
+                    {
+                        var component = ComponentSpec.Parse(typeKey, fields, $"{at}.{typeKey}", binder);
+                        if (component is not null)
+                        {
+                            spec.Components.Add(component);
+                        }
+                    }
+
+                    break;
+                case "children":
+                    if (value is not JsonArray children)
+                    {
+                        binder.Error(at, "wants a list of objects");
+                        break;
+                    }
+
+                    for (int i = 0; i < children.Count; i++)
+                    {
+                        if (children[i] is JsonObject child)
+                        {
+                            spec.Children.Add(Parse(child, $"{at}[{i}]", binder, project, requireName: true));
+                        }
+                        else
+                        {
+                            binder.Error($"{at}[{i}]", "wants an object");
+                        }
+                    }
+
+                    break;
+                case "overrides":
+                    if (value is not JsonObject overrides)
+                    {
+                        binder.Error(at, "wants an object of patches by child path");
+                        break;
+                    }
+
+                    foreach (var (path, patch) in overrides)
+                    {
+                        if (patch is JsonObject p)
+                        {
+                            spec.Overrides.Add((path, Parse(p, $"{at}.{path}", binder, project, requireName: false)));
+                        }
+                        else
+                        {
+                            binder.Error($"{at}.{path}", "wants an object");
+                        }
+                    }
+
+                    break;
+                default:
+                    binder.Error(at, $"unknown key '{key}'{Suggest.DidYouMean(key, Keys)}");
+                    break;
+            }
+        }
+
+        if (requireName && spec.Name is null && spec.TemplateName is null)
+        {
+            binder.Error(where, "an object needs a 'name' (or a 'template' to take it from)");
+        }
+
+        if (spec.Overrides.Count > 0 && spec.TemplateName is null)
+        {
+            binder.Error($"{where}.overrides", "overrides need a 'template' to patch");
+        }
+
+        return spec;
+    }
+
+    private static string? Str(JsonNode? value, string at, Binder binder)
+    {
+        if (value is JsonValue v && v.TryGetValue(out string? s) && s.Length > 0)
+        {
+            return s;
+        }
+
+        binder.Error(at, "wants a non-empty string");
+        return null;
+    }
+
+    /// <summary>The names of the objects this spec makes, by path below it, for checking references.</summary>
+    public void CollectPaths(string prefix, HashSet<string> into, Func<string, ObjectSpec?> templates, int depth = 0)
+    {
+        if (depth > 32)
+        {
+            return;
+        }
+
+        if (TemplateName is not null && templates(TemplateName) is { } baseSpec)
+        {
+            baseSpec.CollectChildPaths(prefix, into, templates, depth + 1);
+        }
+
+        CollectChildPaths(prefix, into, templates, depth);
+    }
+
+    private void CollectChildPaths(string prefix, HashSet<string> into, Func<string, ObjectSpec?> templates, int depth)
+    {
+        foreach (var child in Children)
+        {
+            string name = child.Name ?? (child.TemplateName is { } t ? LeafName(t) : "?");
+            string path = prefix.Length == 0 ? name : $"{prefix}/{name}";
+            into.Add(path);
+            child.CollectPaths(path, into, templates, depth + 1);
+        }
+    }
+
+    internal static string LeafName(string templateName)
+    {
+        int slash = templateName.LastIndexOf('/');
+        return slash < 0 ? templateName : templateName[(slash + 1)..];
+    }
+
+    private sealed class NoScope : IRefScope
+    {
+        public static readonly NoScope Instance = new();
+
+        public SceneObject? Resolve(string path) => null;
+    }
+}
+
+/// <summary>One component of an object spec: its type and the values for its members.</summary>
+internal sealed class ComponentSpec
+{
+    public required Type Type { get; init; }
+
+    /// <summary>Which component of this type on the object: 0 for "Enemy", 1 for "Enemy#2".</summary>
+    public int Index { get; init; }
+
+    public List<(Member Member, ValueFactory Value)> Values { get; } = [];
+
+    public static ComponentSpec? Parse(string key, JsonNode? fields, string where, Binder binder)
+    {
+        string typeName = key;
+        int index = 0;
+        int hash = key.IndexOf('#');
+        if (hash > 0)
+        {
+            typeName = key[..hash];
+            if (!int.TryParse(key[(hash + 1)..], out int n) || n < 1)
+            {
+                binder.Error(where, $"'{key}': after '#' comes the component's number, 2 or more");
+                return null;
+            }
+
+            index = n - 1;
+        }
+
+        var type = ContentLoader.ComponentTypes.Find(typeName, out var problem);
+        if (type is null)
+        {
+            binder.Error(where, problem!);
+            return null;
+        }
+
+        var spec = new ComponentSpec { Type = type, Index = index };
+        if (fields is null)
+        {
+            return spec;
+        }
+
+        if (fields is not JsonObject obj)
+        {
+            binder.Error(where, "wants an object of field values");
+            return spec;
+        }
+
+        var members = Member.Of(type);
+        foreach (var (name, value) in obj)
+        {
+            string at = $"{where}.{name}";
+            if (!members.TryGetValue(name, out var member))
+            {
+                binder.Error(at, $"no field '{name}' on {type.Name}{Suggest.DidYouMean(name, members.Keys)}");
+                continue;
+            }
+
+            var factory = binder.Compile(value, member.Type, at);
+            if (factory is not null)
+            {
+                spec.Values.Add((member, factory));
+            }
+        }
+
+        return spec;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text.Json.Nodes;
+using Vexmire.Engine.Core;
+
+namespace Vexmire.Engine.Content.Scenes;
+
+/// <summary>A scene file: its root objects and, optionally, a tile map.</summary>
+internal sealed class SceneSpec
+{
+    private readonly List<ObjectSpec> _objects = [];
+    private readonly GameContent _content;
+    private readonly string _file;
+
+    private SceneSpec(string name, string file, GameContent content)
+    {
+        Name = name;
+        _file = file;
+        _content = content;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Extra builders for scene sections other than "objects" (the tile map), by key.</summary>
+    internal static Dictionary<string, Func<JsonNode?, string, Binder, GameContent, Action<World, List<SceneObject>>?>> Sections { get; } = new(StringComparer.Ordinal);
+
+    private readonly List<Action<World, List<SceneObject>>> _sections = [];
+
+    public static SceneSpec? Parse(JsonNode? node, string name, string file, Binder binder, GameContent content)
+    {
+        if (node is null)
+        {
+            return null;
+        }
+
+        if (node is not JsonObject root)
+        {
+            binder.Error("$", "a scene is an object with \"objects\"");
+            return null;
+        }
+
+        var scene = new SceneSpec(name, file, content);
+        foreach (var (key, value) in root)
+        {
+            if (key == "objects")
+            {
+                if (value is not JsonArray objects)
+                {
+                    binder.Error("$.objects", "wants a list of objects");
+                    continue;
+                }
+
+                for (int i = 0; i < objects.Count; i++)
+                {
+                    if (objects[i] is JsonObject obj)
+                    {
+                        scene._objects.Add(ObjectSpec.Parse(obj, $"$.objects[{i}]", binder, content.Project, requireName: true));
+                    }
+                    else
+                    {
+                        binder.Error($"$.objects[{i}]", "wants an object");
+                    }
+                }
+            }
+            else if (Sections.TryGetValue(key, out var section))
+            {
+                var build = section(value, $"$.{key}", binder, content);
+                if (build is not null)
+                {
+                    scene._sections.Add(build);
+                }
+            }
+            else
+            {
+                binder.Error($"$.{key}", $"unknown key '{key}'{Suggest.DidYouMean(key, Sections.Keys.Append("objects"))}");
+            }
+        }
+
+        return scene;
+    }
+
+    /// <summary>The object paths of the scene, for checking references.</summary>
+    public HashSet<string> Paths()
+    {
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var obj in _objects)
+        {
+            string rootName = obj.Name ?? ObjectSpec.LeafName(obj.TemplateName ?? "?");
+            paths.Add(rootName);
+            obj.CollectPaths(rootName, paths, _content.TemplateSpec);
+        }
+
+        return paths;
+    }
+
+    /// <summary>Builds the scene into <paramref name="world"/>: every object first, then every field, then all
+    /// of them come alive together.</summary>
+    public void Build(World world)
+    {
+        var roots = new List<SceneObject>();
+        var pending = new SpecBuilder.Pending();
+        var scope = new SceneScope(roots);
+        foreach (var spec in _objects)
+        {
+            var root = world.CreatePending(spec.Name ?? ObjectSpec.LeafName(spec.TemplateName ?? "Object"));
+            roots.Add(root);
+            SpecBuilder.Build(spec, root, scope, pending, _content.TemplateSpec, _file);
+        }
+
+        foreach (var section in _sections)
+        {
+            section(world, roots);
+        }
+
+        SpecBuilder.Assign(pending);
+        world.BringAll(roots);
+    }
+}

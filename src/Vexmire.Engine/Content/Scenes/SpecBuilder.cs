@@ -1,0 +1,165 @@
+using Vexmire.Engine.Core;
+
+namespace Vexmire.Engine.Content.Scenes;
+
+/// <summary>Builds object trees from specs in two passes: first every object and component, then every field,
+/// so references can point anywhere in the tree.</summary>
+internal static class SpecBuilder
+{
+    private const int MaxTemplateDepth = 16;
+
+    public sealed class Pending
+    {
+        internal List<(Component Component, ComponentSpec Spec, IRefScope Scope, string File)> Assignments { get; } = [];
+    }
+
+    public static void Build(ObjectSpec spec, SceneObject target, IRefScope scope, Pending pending, Func<string, ObjectSpec?> templates, string file, int depth = 0)
+    {
+        if (spec.TemplateName is not null)
+        {
+            var baseSpec = templates(spec.TemplateName);
+            if (baseSpec is null || depth >= MaxTemplateDepth)
+            {
+                Log.Error($"{file} {spec.Where}: cannot build template '{spec.TemplateName}'");
+            }
+            else
+            {
+                // The template's own references are relative to the instance's root.
+                Build(baseSpec, target, new TemplateScope(target), pending, templates, $"templates/{spec.TemplateName}.json", depth + 1);
+                target.Name = ObjectSpec.LeafName(spec.TemplateName);
+            }
+        }
+
+        Apply(spec, target, scope, pending, templates, file, depth);
+    }
+
+    private static void Apply(ObjectSpec spec, SceneObject target, IRefScope scope, Pending pending, Func<string, ObjectSpec?> templates, string file, int depth)
+    {
+        if (spec.Name is not null)
+        {
+            target.Name = spec.Name;
+        }
+
+        if (spec.Tag is not null)
+        {
+            target.Tag = spec.Tag;
+        }
+
+        if (spec.Layer is { } layer)
+        {
+            target.Layer = layer;
+        }
+
+        if (spec.Position is { } position)
+        {
+            target.Transform.LocalPosition = position;
+        }
+
+        if (spec.Rotation is { } rotation)
+        {
+            target.Transform.LocalRotation = rotation;
+        }
+
+        if (spec.Scale is { } scale)
+        {
+            target.Transform.LocalScale = scale;
+        }
+
+        if (spec.Active is { } active)
+        {
+            target.SetActive(active);
+        }
+
+        foreach (var cs in spec.Components)
+        {
+            var component = Existing(target, cs.Type, cs.Index) ?? target.AddComponent(cs.Type);
+            pending.Assignments.Add((component, cs, scope, file));
+        }
+
+        foreach (var childSpec in spec.Children)
+        {
+            var child = target.CreateChild(childSpec.Name ?? ObjectSpec.LeafName(childSpec.TemplateName ?? "Object"));
+            Build(childSpec, child, scope, pending, templates, file, depth);
+        }
+
+        foreach (var (path, patch) in spec.Overrides)
+        {
+            var t = target.Transform.Find(path);
+            if (t is null)
+            {
+                Log.Error($"{file} {patch.Where}: no object '{path}' under '{target.Name}' to override");
+                continue;
+            }
+
+            Apply(patch, t.SceneObject, scope, pending, templates, file, depth);
+        }
+    }
+
+    /// <summary>Sets every recorded field, once the whole tree exists.</summary>
+    public static void Assign(Pending pending)
+    {
+        foreach (var (component, spec, scope, file) in pending.Assignments)
+        {
+            foreach (var (member, value) in spec.Values)
+            {
+                try
+                {
+                    member.Set(component, value(scope));
+                }
+                catch (Exception e)
+                {
+                    var inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
+                    Log.Error($"{file}: setting {spec.Type.Name}.{member.Name} on '{component.SafeName}' failed: {inner.Message}");
+                }
+            }
+        }
+    }
+
+    private static Component? Existing(SceneObject target, Type type, int index)
+    {
+        int seen = 0;
+        foreach (var c in target.Components)
+        {
+            if (c.GetType() == type && seen++ == index)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>References in a template are paths below the instance's root; "." is the root itself.</summary>
+internal sealed class TemplateScope(SceneObject root) : IRefScope
+{
+    public SceneObject? Resolve(string path) => path is "." or "" ? root : root.Transform.Find(path)?.SceneObject;
+}
+
+/// <summary>References in a scene are paths from a root object's name, e.g. "Canvas/PointsText".</summary>
+internal sealed class SceneScope(IReadOnlyList<SceneObject> roots) : IRefScope
+{
+    public SceneObject? Resolve(string path)
+    {
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in roots)
+        {
+            if (root.Name == rootName)
+            {
+                if (slash < 0)
+                {
+                    return root;
+                }
+
+                var t = root.Transform.Find(path[(slash + 1)..]);
+                if (t is not null)
+                {
+                    return t.SceneObject;
+                }
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Vexmire.Rooms.Protocol;
+
+/// <summary>The first byte of every message. Client-to-server below 64, server-to-client from 64.</summary>
+internal enum MessageType : byte
+{
+    Hello = 1,
+    JoinLobby = 2,
+    LeaveLobby = 3,
+    CreateRoom = 4,
+    JoinRoom = 5,
+    LeaveRoom = 6,
+    SetProperties = 7,
+    SetNickName = 8,
+    SetRoomState = 9,
+    Spawn = 10,
+    Destroy = 11,
+    Call = 12,
+    Stream = 13,
+    LoadScene = 14,
+
+    Welcome = 64,
+    Rejected = 65,
+    LobbyJoined = 66,
+    LobbyLeft = 67,
+    RoomList = 68,
+    JoinedRoom = 69,
+    JoinFailed = 70,
+    CreateFailed = 71,
+    LeftRoom = 72,
+    PlayerEntered = 73,
+    PlayerLeft = 74,
+    MasterChanged = 75,
+    PlayerProperties = 76,
+    RoomState = 77,
+    Spawned = 78,
+    Destroyed = 79,
+    CallReceived = 80,
+    Streamed = 81,
+    SceneLoad = 82,
+    PlayerActivity = 83,
+    Refused = 84,
+}

@@ -1,0 +1,67 @@
+using System.Net;
+
+namespace Vexmire.Rooms.Server;
+
+/// <summary>Everything a server can be told. Defaults suit the game's embedded host; tests and benchmarks raise the limits.</summary>
+public sealed class RoomServerSettings
+{
+    /// <summary>The game's fixed UDP port.</summary>
+    public const int DefaultPort = 27015;
+
+    /// <summary>UDP port to listen on; 0 picks a free one (tests).</summary>
+    public int Port { get; set; } = DefaultPort;
+
+    /// <summary>Address to bind: loopback for a private game, <see cref="IPAddress.Any"/> to serve the LAN.</summary>
+    public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
+
+    /// <summary>Name answered to LAN discovery.</summary>
+    public string ServerName { get; set; } = "Vexmire";
+
+    /// <summary>Answer LAN discovery requests.</summary>
+    public bool AnswerLanDiscovery { get; set; } = true;
+
+    /// <summary>Template names a client may spawn. Anything else is refused.</summary>
+    public ISet<string> Templates { get; } = new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>Largest room, and the size of a room that asks for none.</summary>
+    public int MaxPlayersPerRoom { get; set; } = 4;
+
+    /// <summary>Connections allowed from one IP address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 4;
+
+    /// <summary>How long a dropped player keeps its place, actor number and objects.</summary>
+    public int ReconnectGraceMilliseconds { get; set; } = 30_000;
+
+    /// <summary>Time a new connection has to say hello.</summary>
+    public int HandshakeTimeoutMilliseconds { get; set; } = 5_000;
+
+    /// <summary>Sustained reliable messages a second from one client.</summary>
+    public double MessagesPerSecond { get; set; } = 400;
+
+    /// <summary>Reliable messages one client may send in a burst.</summary>
+    public double MessageBurst { get; set; } = 800;
+
+    /// <summary>Sustained reliable bytes a second from one client.</summary>
+    public double BytesPerSecond { get; set; } = 128 * 1024;
+
+    /// <summary>Sustained position-stream updates a second from one client (all its objects together).</summary>
+    public double StreamsPerSecond { get; set; } = 1_000;
+
+    /// <summary>Position-stream updates one client may send in a burst.</summary>
+    public double StreamBurst { get; set; } = 2_000;
+
+    /// <summary>Buffered calls a room keeps for late joiners.</summary>
+    public int MaxBufferedCallsPerRoom { get; set; } = 4_096;
+
+    /// <summary>Networked objects a room may hold.</summary>
+    public int MaxObjectsPerRoom { get; set; } = 4_096;
+
+    /// <summary>Malformed messages tolerated from one client before it is disconnected.</summary>
+    public int MaxMalformedMessages { get; set; } = 16;
+
+    /// <summary>Messages held for a dropped player; beyond this it cannot catch up and its place is given up.</summary>
+    public int MaxPendingWhileInactive { get; set; } = 4_096;
+
+    /// <summary>Log sink for this server; null uses <see cref="RoomsLog"/>.</summary>
+    public Action<RoomsLogLevel, string>? Log { get; set; }
+}

@@ -1,0 +1,57 @@
+using System.Net;
+using Vexmire.Rooms.Protocol;
+
+namespace Vexmire.Rooms.Server;
+
+/// <summary>One live connection and what the server knows of it.</summary>
+internal sealed class ServerSession
+{
+    public ServerSession(int connection, IPAddress address, long now, RoomServerSettings settings)
+    {
+        Connection = connection;
+        Address = address;
+        ConnectedAt = now;
+        Messages = new TokenBucket(settings.MessagesPerSecond, settings.MessageBurst, now);
+        Bytes = new TokenBucket(settings.BytesPerSecond, Math.Max(settings.BytesPerSecond * 2, ProtocolLimits.MaxMessageBytes), now);
+        Streams = new TokenBucket(settings.StreamsPerSecond, settings.StreamBurst, now);
+    }
+
+    public int Connection { get; }
+
+    public IPAddress Address { get; }
+
+    public long ConnectedAt { get; }
+
+    public bool HandshakeDone { get; set; }
+
+    public bool Closing { get; set; }
+
+    public ulong SessionId { get; set; }
+
+    public byte[] Secret { get; set; } = [];
+
+    public string NickName { get; set; } = string.Empty;
+
+    /// <summary>Properties set before joining a room; the player starts with them.</summary>
+    public Dictionary<string, NetValue> Properties { get; } = new(StringComparer.Ordinal);
+
+    public bool InLobby { get; set; }
+
+    public ServerPlayer? Player { get; set; }
+
+    public TokenBucket Messages { get; }
+
+    public TokenBucket Bytes { get; }
+
+    public TokenBucket Streams { get; }
+
+    public int MalformedCount { get; set; }
+
+    public long LogSecond { get; set; } = -1;
+
+    public int LogLinesThisSecond { get; set; }
+
+    public int SuppressedLogLines { get; set; }
+
+    public string Describe() => Player is { } p ? $"connection {Connection} ({Address}, actor {p.ActorNumber} in '{p.Room.Name}')" : $"connection {Connection} ({Address})";
+}

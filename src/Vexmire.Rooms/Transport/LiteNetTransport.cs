@@ -1,0 +1,301 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Vexmire.Rooms.Protocol;
+
+namespace Vexmire.Rooms.Transport;
+
+/// <summary>
+/// The real transport: LiteNetLib over UDP. LiteNetLib's own thread receives and queues; events reach the
+/// listener only inside <see cref="Poll"/>, on the caller's thread.
+/// </summary>
+public sealed class LiteNetTransport : ITransport, INetEventListener
+{
+    private readonly NetManager _manager;
+    private readonly Dictionary<int, NetPeer> _peers = [];
+    private readonly Dictionary<int, JitterTracker> _quality = [];
+    private readonly bool _manualMode;
+    private readonly System.Diagnostics.Stopwatch _sinceUpdate = System.Diagnostics.Stopwatch.StartNew();
+    private ITransportListener? _listener;
+    private int _nextId = 1;
+
+    // LiteNetLib's IsRunning reports its own thread, which manual mode does not have.
+    private bool _started;
+
+    /// <summary>Creates a stopped transport.</summary>
+    /// <param name="disconnectTimeoutMilliseconds">Silence after which a connection counts as lost.</param>
+    /// <param name="manualMode">
+    /// Run LiteNetLib without threads of its own: <see cref="Poll"/> receives and <see cref="Flush"/> sends, both on
+    /// the caller's thread. A dedicated server on one core, and a load test with a thousand clients, want this.
+    /// </param>
+    public LiteNetTransport(int disconnectTimeoutMilliseconds = 5000, bool manualMode = false)
+    {
+        _manualMode = manualMode;
+        _manager = new NetManager(this)
+        {
+            UnconnectedMessagesEnabled = true,
+            IPv6Enabled = false,
+            EnableStatistics = true,
+            DisconnectTimeout = disconnectTimeoutMilliseconds,
+            UpdateTime = 5,
+            AutoRecycle = false,
+
+            // No message may exceed the protocol's cap, so refuse to reassemble anything much larger:
+            // otherwise a peer could make us buffer megabytes of fragments.
+            MaxFragmentsCount = (ushort)(ProtocolLimits.MaxMessageBytes / 500 + 2),
+        };
+    }
+
+    /// <inheritdoc />
+    public int LocalPort => _started ? _manager.LocalPort : 0;
+
+    /// <summary>Ignore packets from other games on the port.</summary>
+    public bool BroadcastReceiveEnabled
+    {
+        get => _manager.BroadcastReceiveEnabled;
+        set => _manager.BroadcastReceiveEnabled = value;
+    }
+
+    /// <inheritdoc />
+    public bool Listen(IPAddress address, int port)
+    {
+        if (!_started)
+        {
+            _started = _manualMode ? _manager.StartInManualMode(address, IPAddress.IPv6Any, port) : _manager.Start(address, IPAddress.IPv6Any, port);
+        }
+
+        return _started;
+    }
+
+    /// <inheritdoc />
+    public bool StartClient()
+    {
+        if (!_started)
+        {
+            _started = _manualMode ? _manager.StartInManualMode(0) : _manager.Start();
+        }
+
+        return _started;
+    }
+
+    /// <inheritdoc />
+    public int Connect(string host, int port)
+    {
+        if (!StartClient())
+        {
+            return -1;
+        }
+
+        NetPeer? peer;
+        try
+        {
+            peer = _manager.Connect(host, port, string.Empty);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        {
+            RoomsLog.Write(RoomsLogLevel.Warning, $"cannot connect to {host}:{port}: {e.Message}");
+            return -1;
+        }
+
+        return peer is null ? -1 : Register(peer);
+    }
+
+    /// <inheritdoc />
+    public void Send(int connection, ReadOnlySpan<byte> data, TransportChannel channel)
+    {
+        if (_peers.TryGetValue(connection, out var peer))
+        {
+            peer.Send(data, channel == TransportChannel.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Disconnect(int connection, byte reason)
+    {
+        if (_peers.TryGetValue(connection, out var peer))
+        {
+            _manager.DisconnectPeer(peer, [reason]);
+        }
+    }
+
+    /// <inheritdoc />
+    public void SendUnconnected(IPEndPoint remote, ReadOnlySpan<byte> data)
+    {
+        if (StartClient())
+        {
+            _manager.SendUnconnectedMessage(data.ToArray(), remote);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Broadcast(int port, ReadOnlySpan<byte> data)
+    {
+        if (StartClient())
+        {
+            _manager.SendBroadcast(data.ToArray(), port);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Poll(ITransportListener listener)
+    {
+        // Kept after the poll: in manual mode LiteNetLib may raise events from inside Flush's update too,
+        // still on the caller's thread.
+        _listener = listener;
+        if (_manualMode)
+        {
+            ManualUpdate();
+        }
+
+        _manager.PollEvents();
+    }
+
+    /// <inheritdoc />
+    public void Flush()
+    {
+        if (_manualMode)
+        {
+            ManualUpdate();
+        }
+        else
+        {
+            _manager.TriggerUpdate();
+        }
+    }
+
+    /// <inheritdoc />
+    public NetworkQuality GetQuality(int connection)
+    {
+        if (!_peers.TryGetValue(connection, out var peer))
+        {
+            return default;
+        }
+
+        var tracker = _quality[connection];
+        var stats = peer.Statistics;
+        return new NetworkQuality(peer.RoundTripTime, tracker.Jitter, stats.PacketLossPercent, stats.BytesSent, stats.BytesReceived);
+    }
+
+    /// <inheritdoc />
+    public void Stop()
+    {
+        if (_started)
+        {
+            _manager.Stop(true);
+            _started = false;
+        }
+
+        _peers.Clear();
+        _quality.Clear();
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => Stop();
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        byte reason = 0;
+        if (_listener is null || !_listener.OnConnectionRequest(request.RemoteEndPoint, out reason))
+        {
+            request.Reject([reason]);
+            return;
+        }
+
+        var peer = request.Accept();
+        if (peer is not null && peer.Tag is not int)
+        {
+            Register(peer);
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        // In manual mode the accepted peer reports itself connected from inside Accept, before it has an id.
+        var id = peer.Tag as int? ?? Register(peer);
+        _listener?.OnConnected(id, peer);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not int id || !_peers.Remove(id))
+        {
+            return;
+        }
+
+        _quality.Remove(id);
+        byte reason = 0;
+        if (info.AdditionalData is { AvailableBytes: > 0 } data)
+        {
+            reason = data.GetByte();
+        }
+
+        var kind = info.Reason switch
+        {
+            DisconnectReason.RemoteConnectionClose => DisconnectKind.Closed,
+            DisconnectReason.DisconnectPeerCalled => DisconnectKind.ClosedLocally,
+            DisconnectReason.ConnectionRejected => DisconnectKind.Rejected,
+            DisconnectReason.ConnectionFailed or DisconnectReason.UnknownHost => DisconnectKind.ConnectionFailed,
+            _ => DisconnectKind.Timeout,
+        };
+        _listener?.OnDisconnected(id, kind, reason);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        RoomsLog.Write(RoomsLogLevel.Debug, $"socket error {socketError} from {endPoint}");
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            if (peer.Tag is int id && _peers.ContainsKey(id))
+            {
+                var channel = deliveryMethod is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable
+                    ? TransportChannel.Sequenced
+                    : TransportChannel.Reliable;
+                _listener?.OnReceived(id, reader.GetRemainingBytesSpan(), channel);
+            }
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        try
+        {
+            _listener?.OnUnconnectedReceived(remoteEndPoint, reader.GetRemainingBytesSpan());
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+        if (peer.Tag is int id && _quality.TryGetValue(id, out var tracker))
+        {
+            tracker.AddSample(peer.RoundTripTime);
+        }
+    }
+
+    private void ManualUpdate()
+    {
+        if (_started)
+        {
+            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+            _sinceUpdate.Restart();
+        }
+    }
+
+    private int Register(NetPeer peer)
+    {
+        var id = _nextId++;
+        peer.Tag = id;
+        _peers[id] = peer;
+        _quality[id] = new JitterTracker();
+        return id;
+    }
+}

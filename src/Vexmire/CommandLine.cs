@@ -1,0 +1,142 @@
+using System.Globalization;
+
+namespace Vexmire;
+
+/// <summary>The game's command-line options.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: Vexmire [options]
+
+          --headless            run without a window or audio device, with a fixed frame time
+          --frames N            quit after N frames, running the quit handlers
+          --scene NAME          start in scene NAME instead of the main menu
+          --data-dir DIR        keep saves, preferences, logs and screenshots in DIR
+          --screenshot FILE     save the last frame as PNG to FILE
+          --seed N              seed the random generator with N
+          --input FILE          play scripted input from FILE
+          --check-content       load every scene and template, list every error, exit 1 if any
+          --server              run the room service alone, as a dedicated server
+          --port P              the room service's UDP port (default 27015)
+          --connect HOST:PORT   the room service to use in the online mode
+          --help                show this help
+        """;
+
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public ulong? Seed { get; private set; }
+
+    public string? InputFile { get; private set; }
+
+    public bool CheckContent { get; private set; }
+
+    public bool Server { get; private set; }
+
+    public int? Port { get; private set; }
+
+    public string? Connect { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses <paramref name="args"/>; on a mistake returns null and says what in <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--check-content":
+                    options.CheckContent = true;
+                    break;
+                case "--server":
+                    options.Server = true;
+                    break;
+                case "--help" or "-h":
+                    options.Help = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        error = "--frames wants a whole number of frames, 1 or more";
+                        return null;
+                    }
+
+                    options.Frames = frames;
+                    break;
+                case "--seed":
+                    if (!ulong.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                    {
+                        error = "--seed wants a whole number";
+                        return null;
+                    }
+
+                    options.Seed = seed;
+                    break;
+                case "--port":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                    {
+                        error = "--port wants a UDP port, 1 to 65535";
+                        return null;
+                    }
+
+                    options.Port = port;
+                    break;
+                case "--scene":
+                    options.Scene = Value() ?? Missing(arg, "a scene name", out error);
+                    break;
+                case "--data-dir":
+                    options.DataDir = Value() ?? Missing(arg, "a folder", out error);
+                    break;
+                case "--screenshot":
+                    options.Screenshot = Value() ?? Missing(arg, "a file name", out error);
+                    break;
+                case "--input":
+                    options.InputFile = Value() ?? Missing(arg, "a file name", out error);
+                    break;
+                case "--connect":
+                    options.Connect = Value() ?? Missing(arg, "HOST:PORT", out error);
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+
+            if (error is not null)
+            {
+                return null;
+            }
+        }
+
+        return options;
+    }
+
+    private static string? Missing(string option, string what, out string? error)
+    {
+        error = $"{option} wants {what}";
+        return null;
+    }
+}

@@ -1,0 +1,275 @@
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Platform;
+
+namespace Vexmire.Game.State;
+
+/// <summary>
+/// The campaign's one game-state object. The first instance (on the main menu's game-state object) keeps itself
+/// through every scene load; later ones destroy themselves. It owns the progress and settings save files.
+/// </summary>
+/// <remarks>
+/// Start-up order, which decides whether stored options apply at launch: the menu scene is built (this
+/// component's <see cref="OnCreated"/> claims the instance and works out <see cref="firstGameEver"/>); the host
+/// then tells the world the application has resumed, which reads the settings file; the first frame runs
+/// <see cref="OnStart"/>, which applies quality, volume and music from what was read. The launcher guarantees
+/// this order (<c>GameLauncher.StartScene</c>).
+/// </remarks>
+public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicationPause, IApplicationQuit
+{
+    private static readonly WorldLocal<GlobalControl> Instance = new();
+
+#pragma warning disable IDE1006, CA1707, CA2211 // The game state's fields keep the names the rest of the game uses.
+    public float moveSpeed = 6.0f;
+    public int healthPoints = 200;
+    public int maxHealthPoints = 200;
+    public int xPoints;
+    public int activatedGun;
+    public bool[] gunsAvailable = new NewGameValues().CreateGunsAvailable();
+    public string? savedLevel;
+    public bool didDie;
+    public int killedEnemies;
+    public bool[] companionsAvailable = new NewGameValues().CreateCompanionsAvailable();
+    public int[] compHealthPoints = new NewGameValues().CreateCompHealthPoints();
+    public bool weaponryOn;
+    public int qualityLevel;
+    public bool graphicsOptimized;
+    public float sounds = 1f;
+    public bool soundsOff;
+    public bool music = true;
+    public bool musicOff;
+
+    /// <summary>The music source that the music option switches on and off.</summary>
+    public Component? levelMusic;
+    public bool playerInvincibleOn;
+    public bool shieldButtonOn;
+    public bool hardcoreON;
+    public bool firstGameEver;
+    public int appLaunches;
+    public bool joystickStaysInFixedPosition = true;
+    public int currentLevel;
+    public bool showAllMaps;
+    public int addRevives;
+    public bool hasConsent;
+    public bool youngerThan13;
+    public int age;
+    public int playedGamesCount;
+
+    /// <summary>The single instance, or null before the first one is created.</summary>
+    public static GlobalControl? control
+    {
+        get => Instance.Value;
+        set => Instance.Value = value;
+    }
+#pragma warning restore IDE1006, CA1707, CA2211
+
+    private static readonly WorldLocal<Action<int, float>> EngineOptions = new();
+
+    /// <summary>Applies the engine-side options (quality level and listener volume) in the current world; the
+    /// window host installs this, so that a headless world needs nothing of it.</summary>
+    public static Action<int, float>? ApplyEngineOptions
+    {
+        get => EngineOptions.Value;
+        set => EngineOptions.Value = value;
+    }
+
+    private string ProgressPath => SaveFiles.PathIn(Application.DataPath, SaveFileNames.PlayerSettings);
+
+    private string SettingsPath => SaveFiles.PathIn(Application.DataPath, SaveFileNames.GameSettings);
+
+    public void OnCreated()
+    {
+        if (control is null)
+        {
+            World.KeepOnSceneLoad(gameObject);
+            control = this;
+        }
+        else if (!ReferenceEquals(control, this))
+        {
+            Destroy(gameObject);
+        }
+
+        firstGameEver = !(File.Exists(ProgressPath) && File.Exists(SettingsPath));
+    }
+
+    public void OnStart()
+    {
+        ApplyEngineOptions?.Invoke(qualityLevel, sounds);
+        if (levelMusic is not null && levelMusic.IsAlive)
+        {
+            levelMusic.Enabled = music;
+        }
+    }
+
+    public void OnApplicationPause(bool paused)
+    {
+        if (!ReferenceEquals(control, this))
+        {
+            return;
+        }
+
+        if (paused)
+        {
+            SavePointsAndGameSettings();
+        }
+        else
+        {
+            LoadPointsAndGameSettings();
+        }
+    }
+
+    public void OnApplicationQuit()
+    {
+        if (ReferenceEquals(control, this))
+        {
+            SavePointsAndGameSettings();
+        }
+    }
+
+    /// <summary>Writes the progress file.</summary>
+    public void Save()
+    {
+        var data = new PlayerData
+        {
+            healthPoints = healthPoints,
+            activatedGun = activatedGun,
+            maxHealthPoints = maxHealthPoints,
+            savedLevel = savedLevel,
+            didDie = didDie,
+            killedEnemies = killedEnemies,
+            weaponryOn = weaponryOn,
+            playerInvincibleOn = playerInvincibleOn,
+            shieldButtonOn = shieldButtonOn,
+            moveSpeed = moveSpeed,
+            hasConsent = hasConsent,
+            youngerThan13 = youngerThan13,
+            firstGameEver = firstGameEver,
+            currentLevel = currentLevel,
+            age = age,
+            playedGamesCount = playedGamesCount,
+            gunsAvailable = gunsAvailable,
+            companionsAvailable = companionsAvailable,
+            compHealthPoints = compHealthPoints,
+        };
+        SaveFiles.Save(ProgressPath, data);
+    }
+
+    /// <summary>Reads the progress file, if there is a readable one.</summary>
+    public void Load()
+    {
+        if (!SaveFiles.TryLoad(ProgressPath, out PlayerData? data))
+        {
+            return;
+        }
+
+        healthPoints = data.healthPoints;
+        activatedGun = data.activatedGun;
+        maxHealthPoints = data.maxHealthPoints;
+        savedLevel = data.savedLevel;
+        didDie = data.didDie;
+        killedEnemies = data.killedEnemies;
+        weaponryOn = data.weaponryOn;
+        playerInvincibleOn = data.playerInvincibleOn;
+        shieldButtonOn = data.shieldButtonOn;
+        moveSpeed = data.moveSpeed;
+        hasConsent = data.hasConsent;
+        youngerThan13 = data.youngerThan13;
+        firstGameEver = data.firstGameEver;
+        currentLevel = data.currentLevel;
+        age = data.age;
+        playedGamesCount = data.playedGamesCount;
+        // The game state's arrays are never null; a progress file with a missing array keeps the live one.
+        gunsAvailable = data.gunsAvailable ?? gunsAvailable;
+        companionsAvailable = data.companionsAvailable ?? companionsAvailable;
+        compHealthPoints = data.compHealthPoints ?? compHealthPoints;
+    }
+
+    /// <summary>Writes the settings file: points and options.</summary>
+    public void SavePointsAndGameSettings()
+    {
+        var data = new PlayerData
+        {
+            xPoints = xPoints,
+            qualityLevel = qualityLevel,
+            graphicsOptimized = graphicsOptimized,
+            sounds = sounds,
+            soundsOff = soundsOff,
+            music = music,
+            musicOff = musicOff,
+            addRevives = addRevives,
+            appLaunches = appLaunches,
+            joystickStaysInFixedPosition = joystickStaysInFixedPosition,
+            hardcoreON = hardcoreON,
+            showAllMaps = showAllMaps,
+        };
+        SaveFiles.Save(SettingsPath, data);
+    }
+
+    /// <summary>Reads the settings file, if there is a readable one.</summary>
+    public void LoadPointsAndGameSettings()
+    {
+        if (!SaveFiles.TryLoad(SettingsPath, out PlayerData? data))
+        {
+            return;
+        }
+
+        xPoints = data.xPoints;
+        qualityLevel = data.qualityLevel;
+        graphicsOptimized = data.graphicsOptimized;
+        sounds = data.sounds;
+        soundsOff = data.soundsOff;
+        music = data.music;
+        musicOff = data.musicOff;
+        addRevives = data.addRevives;
+        appLaunches = data.appLaunches;
+        joystickStaysInFixedPosition = data.joystickStaysInFixedPosition;
+        hardcoreON = data.hardcoreON;
+        showAllMaps = data.showAllMaps;
+    }
+
+    /// <summary>Starts a new campaign's state: the progress file goes, the progress fields reset. Points, options,
+    /// <see cref="savedLevel"/> and the settings file stay.</summary>
+    public void ResetSaved()
+    {
+        if (File.Exists(ProgressPath))
+        {
+            SaveFiles.Delete(ProgressPath);
+        }
+
+        moveSpeed = 6.0f;
+        activatedGun = 0;
+        healthPoints = 200;
+        maxHealthPoints = 200;
+        didDie = false;
+        killedEnemies = 0;
+        currentLevel = 0;
+        weaponryOn = false;
+        playerInvincibleOn = false;
+        shieldButtonOn = false;
+        firstGameEver = true;
+        playedGamesCount = 0;
+        for (int i = 1; i < gunsAvailable.Length; i++)
+        {
+            gunsAvailable[i] = false;
+        }
+
+        Array.Fill(companionsAvailable, false);
+        Array.Fill(compHealthPoints, 1500);
+    }
+
+    /// <summary>Deletes both save files and every preference.</summary>
+    public void DeletAllData()
+    {
+        if (File.Exists(SettingsPath))
+        {
+            SaveFiles.Delete(SettingsPath);
+        }
+
+        if (File.Exists(ProgressPath))
+        {
+            SaveFiles.Delete(ProgressPath);
+        }
+
+        Preferences.DeleteAll();
+        Preferences.Save();
+    }
+}

@@ -1,0 +1,149 @@
+using Vexmire.Engine.Content;
+using Vexmire.Engine.Content.Scenes;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Input;
+using Vexmire.Engine.Platform;
+
+namespace Vexmire;
+
+/// <summary>Starts the game the command line asks for: the content check, a headless run or the window.</summary>
+public static class GameLauncher
+{
+    /// <summary>The scene the game opens in unless told otherwise.</summary>
+    public const string FirstScene = "MainMenu";
+
+    /// <summary>Where the content folder is: beside the program, as the build copies it there.</summary>
+    public static string ContentRoot => Environment.GetEnvironmentVariable("VEXMIRE_CONTENT") is { Length: > 0 } custom
+        ? custom
+        : Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static int Run(CommandLine options)
+    {
+        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
+        StandardAssets.Register();
+        if (options.CheckContent)
+        {
+            return CheckContent();
+        }
+
+        if (!options.Headless && !HasDisplay())
+        {
+            Console.Error.WriteLine("Vexmire: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set). Run it on a desktop, under xvfb-run, or with --headless.");
+            return 2;
+        }
+
+        var paths = WorldPaths.ForUser(options.DataDir);
+        Log.OpenFile(Path.Combine(paths.DataFolder, "vexmire.log"));
+        var content = ContentLoader.Load(ContentRoot);
+        foreach (var e in content.Errors)
+        {
+            Log.Error($"content: {e.Message}");
+        }
+
+        AssetCatalog.Shared = content.Catalog;
+        var world = CreateWorld(content, paths, options.Seed ?? 1, platform: null);
+        if (options.InputFile is not null)
+        {
+            try
+            {
+                world.Input.AddSource(ScriptedInput.Load(options.InputFile));
+            }
+            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Vexmire: --input: {e.Message}");
+                return 2;
+            }
+        }
+
+        string scene = options.Scene ?? FirstScene;
+        if (!world.Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine($"Vexmire: no scene named '{scene}'");
+            return 2;
+        }
+
+        return options.Headless
+            ? RunHeadless(world, scene, options)
+            : GameWindow.Run(world, scene, options);
+    }
+
+    /// <summary>A world for the game: its content, its code-built scenes, its seed and folders.</summary>
+    public static World CreateWorld(GameContent content, WorldPaths paths, ulong seed, IPlatform? platform)
+    {
+        var world = new World(new WorldOptions { Seed = seed, Paths = paths, Project = content.Project, Platform = platform });
+        content.Attach(world);
+        CodeScenes.Register(world);
+        return world;
+    }
+
+    /// <summary>Builds the first scene, then tells the world the application has come to the front, so the
+    /// game state reads its settings before any first frame applies them.</summary>
+    public static void StartScene(World world, string scene)
+    {
+        world.Scenes.LoadNow(scene);
+        world.NotifyApplicationPause(false);
+    }
+
+    private static int RunHeadless(World world, string scene, CommandLine options)
+    {
+        using var host = new HeadlessHostAdapter(world);
+        StartScene(world, scene);
+        int frames = options.Frames ?? int.MaxValue;
+        for (int i = 0; i < frames && !world.QuitRequested; i++)
+        {
+            world.RunFrame(host.FrameTime);
+        }
+
+        world.NotifyApplicationQuit();
+        if (options.Screenshot is not null)
+        {
+            using var _ = world.MakeCurrent();
+            Application.CaptureScreenshot(options.Screenshot);
+        }
+
+        return 0;
+    }
+
+    private static int CheckContent()
+    {
+        var content = ContentLoader.Load(ContentRoot);
+        int errors = content.Errors.Count;
+        // Build every scene headless too: a scene that reads at load can still fail to come together.
+        using (var host = new HeadlessHost(new WorldOptions { Project = content.Project }))
+        {
+            AssetCatalog.Shared = content.Catalog;
+            content.Attach(host.World);
+            CodeScenes.Register(host.World);
+            using var sink = Log.AddSink((level, message) =>
+            {
+                if (level >= LogLevel.Error)
+                {
+                    Console.WriteLine($"error: {message}");
+                    errors++;
+                }
+            });
+            foreach (var name in content.SceneNames)
+            {
+                host.World.Scenes.LoadNow(name);
+            }
+        }
+
+        foreach (var e in content.Errors)
+        {
+            Console.WriteLine($"error: {e.Message}");
+        }
+
+        Console.WriteLine(errors == 0 ? "content: no errors" : $"content: {errors} error(s)");
+        return errors == 0 ? 0 : 1;
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private sealed class HeadlessHostAdapter(World world) : IDisposable
+    {
+        public float FrameTime => 1f / 60f;
+
+        public void Dispose() => world.Dispose();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Vexmire.Rooms.Client;
+using Vexmire.Rooms.Protocol;
+
+namespace Vexmire.Rooms.Tests;
+
+public sealed class BufferTests
+{
+    private static void RegisterGameCalls(TestClient client)
+    {
+        client.RegisterRecorder("AddSyncPoints", CallAccess.AnyMember, false, NetValueKind.Int);
+        client.RegisterRecorder("SyncPlayerHealth", CallAccess.OwnerOnly, true, NetValueKind.Int);
+        client.RegisterRecorder("flipRight", CallAccess.OwnerOnly, true);
+        client.RegisterRecorder("flipLeft", CallAccess.OwnerOnly, true);
+        client.RegisterRecorder("SndMessage", CallAccess.AnyMember, false, NetValueKind.String);
+    }
+
+    [Fact]
+    public void LateJoinerGetsBufferedCallsInOrderBeforeLiveOnesAndNothingOfDestroyedObjects()
+    {
+        using var net = TestNet.InMemory();
+        var a = net.AddPlayer("a", "Room", create: true);
+        RegisterGameCalls(a);
+        var hero = a.Client.Spawn("Player", Vector3.Zero, Quaternion.Identity)!;
+        var bullet = a.Client.Spawn("Bullet", Vector3.One, Quaternion.Identity)!;
+        a.Client.Call(hero, "AddSyncPoints", CallTarget.All, true, 10);
+        a.Client.Call(hero, "SyncPlayerHealth", CallTarget.All, true, 500);
+        a.Client.Call(hero, "flipRight", CallTarget.Others, true);
+        a.Client.Call(bullet, "SndMessage", CallTarget.All, true, "gone with the bullet");
+        a.Client.Call(hero, "AddSyncPoints", CallTarget.All, true, 5);
+        a.Client.Call(hero, "flipLeft", CallTarget.Others, true);
+        a.Client.Call(hero, "SyncPlayerHealth", CallTarget.All, true, 420);
+        a.Client.Call(hero, "flipRight", CallTarget.Others, true);
+        a.Client.Call(hero, "SndMessage", CallTarget.All, false, "not buffered");
+        Assert.True(a.Client.Destroy(bullet));
+
+        var b = net.AddClient("b");
+        RegisterGameCalls(b);
+        b.Client.JoinRoom("Room");
+        net.RunUntil(() => b.Client.Room is not null, "b joins");
+        a.Client.Call(hero, "AddSyncPoints", CallTarget.All, true, 1);
+        net.RunUntil(() => b.Received.Count >= 6, "b has the replay and the live call");
+        net.Settle();
+
+        // Additive calls all stay; state calls keep their latest value, in the order of the latest values.
+        Assert.Equal(
+        [
+            "AddSyncPoints@100001(1;10)",
+            "AddSyncPoints@100001(1;5)",
+            "flipLeft@100001(1;)",
+            "SyncPlayerHealth@100001(1;420)",
+            "flipRight@100001(1;)",
+            "AddSyncPoints@100001(1;1)",
+        ], b.Received);
+        Assert.Equal([hero.ViewId], b.Client.Views.Keys);
+        Assert.DoesNotContain(b.Events, e => e == $"Spawned:{bullet.ViewId}");
+        Assert.DoesNotContain(b.Log, l => l.Contains("100002", StringComparison.Ordinal));
+
+        // Target All runs at once on the sender (the unbuffered and the destroyed object's calls too); Others never does.
+        Assert.Equal(7, a.Received.Count);
+        Assert.DoesNotContain(a.Received, r => r.StartsWith("flip", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void BufferCapKeepsRoomBoundedButCallsStillGoLive()
+    {
+        using var net = TestNet.InMemory(s => s.MaxBufferedCallsPerRoom = 5);
+        var a = net.AddPlayer("a", "Room", create: true);
+        var b = net.AddPlayer("b", "Room");
+        RegisterGameCalls(b);
+        var hero = a.Client.Spawn("Player", Vector3.Zero, Quaternion.Identity)!;
+        for (var i = 0; i < 8; i++)
+        {
+            a.Client.Call(hero, "AddSyncPoints", CallTarget.Others, true, i);
+        }
+
+        for (var i = 0; i < 100; i++)
+        {
+            a.Client.Call(hero, "SyncPlayerHealth", CallTarget.Others, true, i);
+        }
+
+        net.RunUntil(() => b.Received.Count == 108, "every call arrives live");
+        Assert.Contains("Refused:BufferFull", a.Events);
+
+        var c = net.AddClient("c");
+        RegisterGameCalls(c);
+        c.Client.JoinRoom("Room");
+        net.RunUntil(() => c.Client.Room is not null, "c joins");
+        net.Settle();
+        Assert.Equal(5, c.Received.Count);
+        Assert.Equal("AddSyncPoints@100001(1;4)", c.Received[^1]);
+    }
+}

@@ -1,0 +1,18 @@
+import os, sys
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import people
+OUT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'content', 'sprites')
+people.write(OUT, 'john', 'hero', 'John, the hero. Faces right; the game mirrors him to face left.', False)
+people.write(OUT, 'guard', 'crew_guard', 'Security guard: olive armour, red visor. Faces right.', True)
+people.write(OUT, 'tech', 'crew_tech', 'Technician: orange hazard suit and goggles. Faces right.', True)
+people.write(OUT, 'officer', 'crew_officer', 'Officer: red coat, white hair. Faces right.', True)
+import crawler
+crawler.write(OUT)
+import tiles
+tiles.write(OUT)
+import fx
+fx.write_fx(OUT); fx.write_bullets(OUT); fx.write_guns(OUT)
+import hud
+hud.write(OUT)
+import props
+props.write(OUT)
