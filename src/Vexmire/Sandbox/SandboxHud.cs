@@ -12,8 +12,16 @@ public sealed class SandboxHud : Component, IUpdate
     public SandboxTrigger? pad;
     public SandboxPushedBody? crate;
 
+    /// <summary>Frames between the demo's own pushes of the crate (0: never).</summary>
+    public int demoPushEvery = 100;
+
     public void OnUpdate()
     {
+        if (crate is not null && demoPushEvery > 0 && Time.FrameCount % demoPushEvery == 0)
+        {
+            crate.Push(5f);
+        }
+
         if (status is null)
         {
             return;

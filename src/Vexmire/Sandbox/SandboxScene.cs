@@ -127,12 +127,13 @@ public static class SandboxScene
         canvasObject.Layer = 5;
         canvasObject.AddComponent<Canvas>();
 
-        var title = Element(canvasObject, "Title", new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -6), new Vector2(300, 40));
+        var title = Element(canvasObject, "Title", new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -6), new Vector2(400, 18));
         var titleText = title.AddComponent<Text>();
-        titleText.Value = "Vexmire sandbox · песочница · 砂場 · 모래";
+        titleText.Value = "Vexmire sandbox · песочница · αμμοδοχείο";
+        titleText.Wrap = false;
         titleText.Color = Color.FromBytes(0xf4, 0xf4, 0xf4);
 
-        var status = Element(canvasObject, "Status", new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -26), new Vector2(300, 40));
+        var status = Element(canvasObject, "Status", new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -26), new Vector2(300, 36));
         var statusText = status.AddComponent<Text>();
         statusText.Color = Color.FromBytes(0x94, 0xb0, 0xc2);
         var hud = canvasObject.AddComponent<SandboxHud>();

@@ -24,6 +24,10 @@ public sealed class WindowHostOptions
     /// <summary>Load this scene before the first frame; null leaves the world's scene as it is.</summary>
     public string? StartScene { get; init; }
 
+    /// <summary>Runs once the window, sound and input are up, before the first frame: the place to load the first
+    /// scene, so that it is built on the windowed platform. Runs after <see cref="StartScene"/>.</summary>
+    public Action<Core.World>? Starting { get; init; }
+
     /// <summary>The content folder (fonts, language tables). Null looks for <c>content/</c> beside the program,
     /// then upwards from the working folder.</summary>
     public string? ContentRoot { get; init; }
