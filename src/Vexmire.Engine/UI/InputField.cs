@@ -89,16 +89,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         }
 
         string value = _value;
-        foreach (char c in typed)
+        var parts = typed.Split('\b');
+        for (int i = 0; i < parts.Length; i++)
         {
-            if (c == '\b')
+            if (i > 0)
             {
                 value = RemoveLastElement(value);
             }
-            else
-            {
-                value = Filter(value, c.ToString());
-            }
+
+            // Whole runs go through the filter, so a character made of surrogates or combining marks stays whole.
+            value = Filter(value, parts[i]);
         }
 
         SetValue(value, notify: true);
