@@ -43,10 +43,10 @@ public sealed class SortOrderTests
 
     [Theory]
     [InlineData(1f, false, false)]
-    [InlineData(-1f, true, false)]
-    [InlineData(1f, false, true)]    // FlipX set
-    [InlineData(-1f, false, true)]   // both cancel
-    public void NegativeScaleAndFlipXMirrorTheSprite(float scaleX, bool expectedFlip, bool flipX)
+    [InlineData(-1f, false, true)]
+    [InlineData(1f, true, true)]
+    [InlineData(-1f, true, false)]   // both: they cancel
+    public void NegativeScaleAndFlipXMirrorTheSprite(float scaleX, bool flipX, bool expectedFlip)
     {
         using var host = new HeadlessHost();
         var world = host.World;
@@ -62,11 +62,12 @@ public sealed class SortOrderTests
         SceneRenderer.BuildWorld(world, camera, list);
 
         var command = Assert.Single(list.Commands);
-        Assert.Equal(expectedFlip ^ flipX && scaleX > 0 || expectedFlip, command.FlipX);
+        Assert.Equal(expectedFlip, command.FlipX);
         // The pivot sits on the object's position: 2 units right, 1 up from the centre of 480x270 at 16 px a unit.
         Assert.Equal(new Vector2(240 + 32, 135 - 16), command.Position);
         Assert.Equal(new Vector2(16, 24), command.Size);
-        Assert.Equal(command.FlipX ? 12f : 4f, command.Origin.X);
+        // Mirrored, the pivot 4 px from the left edge is 4 px from the right one.
+        Assert.Equal(expectedFlip ? 12f : 4f, command.Origin.X);
     }
 
     [Theory]
