@@ -6,10 +6,11 @@ public sealed class WindowHostOptions
     /// <summary>The window's title.</summary>
     public string Title { get; init; } = "Vexmire";
 
-    /// <summary>The window's first size in pixels; the player may resize it.</summary>
-    public int Width { get; init; } = 1280;
+    /// <summary>The window's first size in pixels; the player may resize it. <c>VEXMIRE_WINDOW_SIZE=WxH</c> in the
+    /// environment changes the default (checking layouts at other sizes).</summary>
+    public int Width { get; init; } = DefaultSize().Width;
 
-    public int Height { get; init; } = 720;
+    public int Height { get; init; } = DefaultSize().Height;
 
     /// <summary>Starts borderless fullscreen (F11 or Alt+Enter toggles it at any time).</summary>
     public bool Fullscreen { get; init; }
@@ -34,4 +35,19 @@ public sealed class WindowHostOptions
 
     /// <summary>Skip the sound device (the game runs silent, sources still keep time).</summary>
     public bool NoAudio { get; init; }
+
+    private static (int Width, int Height) DefaultSize()
+    {
+        var text = Environment.GetEnvironmentVariable("VEXMIRE_WINDOW_SIZE");
+        var parts = text?.Split('x');
+        if (parts is { Length: 2 }
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is >= 160 and <= 16384 && h is >= 90 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        return (1280, 720);
+    }
 }
