@@ -145,6 +145,16 @@ public sealed class MalformedTests
         net.RunUntil(() => { raw.Poll(); return raw.Messages.Count >= 8; }, "raw records the server's traffic");
         var corpus = raw.Messages.ToList();
         corpus.Add(AuthorityTests.Message(MessageType.Streamed, w => { w.WriteVarInt(100_001); w.WriteVector3(Vector3.One); w.WriteRotation(Quaternion.Identity); w.WriteVarUInt(2); w.WriteBytes([1, 2]); }));
+        corpus.Add(AuthorityTests.Message(MessageType.StreamBatch, w =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                w.WriteVarInt(100_001);
+                w.WriteVector3(new Vector3(i, 0, 0));
+                w.WriteRotation(Quaternion.Identity);
+                w.WriteVarUInt(0);
+            }
+        }));
 
         var victim = net.AddClient("victim");
         victim.Client.Calls.Register("AddSyncPoints", (_, _, _) => { }, NetValueKind.Int);

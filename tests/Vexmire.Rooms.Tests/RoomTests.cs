@@ -6,10 +6,12 @@ namespace Vexmire.Rooms.Tests;
 
 public sealed class RoomTests
 {
-    [Fact]
-    public void MasterLeavingHandsTheSceneObjectsToTheNextPlayerOverLoopback()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MasterLeavingHandsTheSceneObjectsToTheNextPlayerOverLoopback(bool manualMode)
     {
-        using var net = TestNet.Loopback();
+        using var net = TestNet.Loopback(manualMode: manualMode);
         var a = net.AddPlayer("a", "Arena", create: true);
         var b = net.AddPlayer("b", "Arena");
         var c = net.AddPlayer("c", "Arena");

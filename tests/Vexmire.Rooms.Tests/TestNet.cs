@@ -50,18 +50,21 @@ internal sealed class TestNet : IDisposable
         return new TestNet(server, settings, network, clock, log) { ServerTransport = transport };
     }
 
-    public static TestNet Loopback(Action<RoomServerSettings>? configure = null)
+    public static TestNet Loopback(Action<RoomServerSettings>? configure = null, bool manualMode = false)
     {
         var (settings, log) = MakeSettings(configure);
         settings.Port = 0;
-        var server = new RoomServer(settings);
+        var server = new RoomServer(settings, new LiteNetTransport(manualMode: manualMode));
         Assert.True(server.Start());
-        return new TestNet(server, settings, null, null, log);
+        return new TestNet(server, settings, null, null, log) { ManualMode = manualMode };
     }
+
+    /// <summary>LiteNetLib without its threads, on both ends.</summary>
+    public bool ManualMode { get; private init; }
 
     public TestClient AddClient(string nick = "", IPAddress? address = null, bool connect = true)
     {
-        ITransport transport = Network is not null ? Network.CreateTransport(address) : new LiteNetTransport();
+        ITransport transport = Network is not null ? Network.CreateTransport(address) : new LiteNetTransport(manualMode: ManualMode);
         var log = new List<string>();
         var client = new TestClient(new RoomClient(transport, ServiceClock, (level, line) => log.Add($"{level}: {line}")), transport, log);
         client.Client.Templates.UnionWith(TestTemplates);

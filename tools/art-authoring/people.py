@@ -51,6 +51,50 @@ HEADS = {
         ".6zsSSs.",
         "..zzss..",
     ],
+    # Arbine, the station's scientist: dark red hair in a tail down the back, cyan lab glasses.
+    'arbine': [
+        "..HHHH..",
+        ".HHHHHHh",
+        "HHHHhHhh",
+        "HhhhSShh",
+        "HhhSCcCc",
+        "hhzSSSSS",
+        "hhzsSSs.",
+        "h.zzss..",
+    ],
+    # Rich, the mechanic: sandy hair and a full beard.
+    'rich': [
+        "..yyyy..",
+        ".yYYYYYy",
+        "yyYyyyyy",
+        "yyyySSyy",
+        "yyySSSKS",
+        "yAzSSSSS",
+        ".AAyyyy.",
+        "..AAyy..",
+    ],
+    # Spencer, the pilot: cropped black hair and a cyan headset with its microphone.
+    'spencer': [
+        "..hhhh..",
+        ".hhhhhhh",
+        "hhhhhhhh",
+        "hhhhSShh",
+        "QQhSSSKS",
+        "cQzSSSSS",
+        ".QzsSSs.",
+        "..zcss..",
+    ],
+    # Chris, the medic: close-cut black hair, darker skin.
+    'chris': [
+        "..hhhh..",
+        ".hhhhhhh",
+        "hhhhhhhh",
+        "hhhhsshh",
+        "hhhsssKs",
+        "hhzsssss",
+        ".hzzssz.",
+        "..zzzz..",
+    ],
 }
 
 # Torsos, 8 wide x 7 tall at (4, 10), in role letters:
@@ -92,6 +136,42 @@ TORSO = {
         "bbcbbbbb",
         "LLLlllll",
     ],
+    'arbine': [
+        "JJJjjjjj",
+        "JJcjjjjn",
+        "JjjcjjJn",
+        "jjjjjjnn",
+        "jjjjjjnn",
+        "bbbbcbbb",
+        "LLLlllll",
+    ],
+    'rich': [
+        "JJJjjjjj",
+        "JcJjjjcn",
+        "Jjcccccn",
+        "jjcjjjcn",
+        "jjjjjjnn",
+        "bbbcbbbb",
+        "LLLlllll",
+    ],
+    'spencer': [
+        "JJJjjjjj",
+        "JJjjjcjn",
+        "Jjjjjjjn",
+        "jjccccnn",
+        "jjjjjjnn",
+        "bbbbbbcb",
+        "LLLlllll",
+    ],
+    'chris': [
+        "JJJjjjjj",
+        "JJjjcjjn",
+        "Jjjcccjn",
+        "jjjjcjnn",
+        "jjjjjjnn",
+        "bbbbbbbb",
+        "LLLlllll",
+    ],
 }
 
 # Role letter -> palette key, per character. a = sleeve, A = sleeve shade, h = hand, k = back leg, B = boot.
@@ -100,6 +180,10 @@ ROLES = {
     'guard':   dict(J='l', j='V', n='v', c='e', b='K', L='2', l='1', k='0', B='K', a='l', A='V', h='K'),
     'tech':    dict(J='o', j='A', n='a', c='4', b='1', L='A', l='a', k='a', B='1', a='o', A='A', h='S'),
     'officer': dict(J='e', j='R', n='r', c='Y', b='K', L='3', l='2', k='1', B='K', a='e', A='R', h='S'),
+    'arbine':  dict(J='w', j='7', n='6', c='c', b='Q', L='2', l='1', k='0', B='K', a='w', A='7', h='S'),
+    'rich':    dict(J='F', j='f', n='D', c='c', b='K', L='3', l='2', k='1', B='K', a='F', A='f', h='S'),
+    'spencer': dict(J='c', j='Q', n='q', c='C', b='K', L='Q', l='q', k='q', B='K', a='c', A='Q', h='S'),
+    'chris':   dict(J='G', j='g', n='v', c='w', b='K', L='g', l='v', k='v', B='K', a='G', A='g', h='s'),
 }
 
 # Head roles for the lying pose: 1 top lit, 2 top dark, F face lit, f face, z face shade, E eye.
@@ -108,6 +192,10 @@ HEAD_ROLES = {
     'guard':   dict(**{'1': 'l', '2': 'V'}, F='E', f='R', z='v', E='E'),
     'tech':    dict(**{'1': '5', '2': '4'}, F='S', f='s', z='z', E='o'),
     'officer': dict(**{'1': '7', '2': '6'}, F='S', f='s', z='z', E='E'),
+    'arbine':  dict(**{'1': 'H', '2': 'h'}, F='S', f='s', z='z', E='c'),
+    'rich':    dict(**{'1': 'Y', '2': 'y'}, F='S', f='s', z='A', E='K'),
+    'spencer': dict(**{'1': 'h', '2': 'Q'}, F='S', f='s', z='z', E='K'),
+    'chris':   dict(**{'1': 'h', '2': 'h'}, F='s', f='z', z='z', E='K'),
 }
 
 

@@ -25,26 +25,36 @@ public static class RoomsLoadRun
     private const int CallsPerSecond = 5;
     private const string CallName = "BenchTick";
 
-    /// <summary>Runs baseline and room service; args: [clients] [seconds].</summary>
+    /// <summary>Runs baseline and room service, twice (server napping, server spinning); args: [clients] [seconds].</summary>
     public static void Execute(string[] args)
     {
         var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 15;
         RoomsLog.MinimumLevel = RoomsLogLevel.Warning;
-        var bare = Run(bare: true, clients, seconds);
-        var rooms = Run(bare: false, clients, seconds);
+        var bare = Run(bare: true, clients, seconds, spin: false);
+        var rooms = Run(bare: false, clients, seconds, spin: false);
+        var bareSpin = Run(bare: true, clients, seconds / 2, spin: true);
+        var roomsSpin = Run(bare: false, clients, seconds / 2, spin: true);
+        Console.WriteLine("Server thread waking every millisecond (its CPU is comparable):");
         Console.WriteLine(LoadResult.Header);
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         Console.WriteLine(bare);
         Console.WriteLine(rooms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server CPU ratio rooms/bare: {rooms.ServerCpuPercent / bare.ServerCpuPercent:0.00}"));
+        Console.WriteLine();
+        Console.WriteLine("Server thread never sleeping (latency only; its CPU is 100% by construction):");
+        Console.WriteLine(LoadResult.Header);
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine(bareSpin);
+        Console.WriteLine(roomsSpin);
     }
 
     /// <summary>One measured run.</summary>
-    public static LoadResult Run(bool bare, int clientCount, double seconds)
+    public static LoadResult Run(bool bare, int clientCount, double seconds, bool spin)
     {
         var clock = Stopwatch.StartNew();
-        var workers = Math.Clamp(Environment.ProcessorCount - 2, 2, 16);
+        var workers = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_BENCH_WORKERS"), out var w0) ? w0 : Math.Clamp(Environment.ProcessorCount - 2, 2, 16);
+        var passTicks = new long[2];
         using var stop = new CancellationTokenSource();
         var measuring = 0;
         var cpu = new double[2];
@@ -67,7 +77,14 @@ public static class RoomsLoadRun
                     wasMeasuring = m;
                 }
 
-                Thread.Sleep(1);
+                if (spin)
+                {
+                    Thread.Yield();
+                }
+                else
+                {
+                    Thread.Sleep(1);
+                }
             }
         })
         { IsBackground = true, Name = "bench server" };
@@ -91,9 +108,16 @@ public static class RoomsLoadRun
                 while (!stop.IsCancellationRequested)
                 {
                     var recording = Volatile.Read(ref measuring) == 1;
+                    var started = Stopwatch.GetTimestamp();
                     foreach (var client in mine)
                     {
                         client.Tick(recording ? samples : null);
+                    }
+
+                    if (recording)
+                    {
+                        Interlocked.Add(ref passTicks[0], Stopwatch.GetTimestamp() - started);
+                        Interlocked.Increment(ref passTicks[1]);
                     }
 
                     Thread.Sleep(1);
@@ -120,6 +144,7 @@ public static class RoomsLoadRun
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         Volatile.Write(ref measuring, 2);
         var elapsed = window.Elapsed.TotalSeconds;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(bare ? "bare" : "rooms")}: {workers} client threads, mean pass over their clients {passTicks[0] * 1000.0 / Stopwatch.Frequency / Math.Max(1, passTicks[1]):0.00} ms"));
         Thread.Sleep(100);
         var down1 = clients.Sum(c => c.BytesReceived);
         var up1 = clients.Sum(c => c.BytesSent);

@@ -738,7 +738,23 @@ public sealed class RoomClient : ITransportListener, IDisposable
     {
         if (channel == TransportChannel.Sequenced)
         {
-            return type == MessageType.Streamed && ApplyStream(ref reader);
+            switch (type)
+            {
+                case MessageType.Streamed:
+                    return ApplyStream(ref reader) && reader.IsCompleteAndValid;
+                case MessageType.StreamBatch:
+                    while (reader.Remaining > 0)
+                    {
+                        if (!ApplyStream(ref reader))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return reader.IsCompleteAndValid;
+                default:
+                    return false;
+            }
         }
 
         switch (type)
@@ -1178,7 +1194,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
         var rotation = reader.ReadRotation();
         var extraLength = reader.ReadCount(ProtocolLimits.MaxStreamExtraBytes);
         var extra = reader.ReadBytes(extraLength);
-        if (!reader.IsCompleteAndValid)
+        if (reader.Failed)
         {
             return false;
         }

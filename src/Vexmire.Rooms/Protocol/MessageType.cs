@@ -39,4 +39,5 @@ internal enum MessageType : byte
     SceneLoad = 82,
     PlayerActivity = 83,
     Refused = 84,
+    StreamBatch = 85,
 }

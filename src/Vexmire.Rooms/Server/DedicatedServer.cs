@@ -25,14 +25,17 @@ public static class DedicatedServer
         var nextStatus = Environment.TickCount64 + statusIntervalMilliseconds;
         while (!cancellation.IsCancellationRequested)
         {
-            server.Update();
+            var busy = server.Update();
             if (Environment.TickCount64 >= nextStatus)
             {
                 nextStatus += statusIntervalMilliseconds;
                 log(RoomsLogLevel.Info, "status: " + server.Status);
             }
 
-            cancellation.WaitHandle.WaitOne(1);
+            if (!busy)
+            {
+                cancellation.WaitHandle.WaitOne(1);
+            }
         }
 
         log(RoomsLogLevel.Info, "room server stopping");

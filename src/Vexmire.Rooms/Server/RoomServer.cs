@@ -18,6 +18,9 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     private const int MaxPropertyBytes = 3_000;
     private const int LogLinesPerSecond = 5;
 
+    // Unreliable datagrams cannot be fragmented: stay well under any path's MTU.
+    private const int StreamBatchBytes = 1_000;
+
     private readonly RoomServerSettings _settings;
     private readonly ITransport _transport;
     private readonly IRoomsClock _clock;
@@ -30,6 +33,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     private readonly PacketWriter _scratch = new(1024);
     private readonly List<ServerPlayer> _expired = [];
     private readonly List<ServerSession> _timedOut = [];
+    private readonly List<ServerSession> _streamTargets = [];
     private Thread? _thread;
     private volatile bool _running;
     private volatile ServerStatus _status = new(0, 0, 0, 0, 0, 0, 0);
@@ -42,6 +46,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     private long _bytesOutAt;
     private int _discoveryAnswersThisSecond;
     private long _discoverySecond;
+    private int _events;
 
     /// <summary>Creates a server; nothing is bound until <see cref="Start"/>.</summary>
     public RoomServer(RoomServerSettings settings, ITransport? transport = null, IRoomsClock? clock = null)
@@ -93,10 +98,11 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         {
             while (_running)
             {
-                Update();
-
-                // LiteNetLib gives no wake-up signal; a one-millisecond nap keeps latency low without a busy core.
-                Thread.Sleep(1);
+                // LiteNetLib gives no wake-up signal: go straight on while there is traffic, nap a millisecond when idle.
+                if (!Update())
+                {
+                    Thread.Sleep(1);
+                }
             }
         })
         {
@@ -107,12 +113,20 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     }
 
     /// <summary>Handles everything that arrived, runs timers, and sends the results.</summary>
-    public void Update()
+    /// <returns>Whether anything arrived, so a loop can nap while the server is idle.</returns>
+    public bool Update()
     {
+        _events = 0;
         try
         {
             _transport.Poll(this);
             Tick(_clock.NowMilliseconds);
+            foreach (var target in _streamTargets)
+            {
+                FlushStreams(target);
+            }
+
+            _streamTargets.Clear();
         }
         catch (Exception e)
         {
@@ -121,6 +135,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         }
 
         _transport.Flush();
+        return _events > 0;
     }
 
     /// <summary>Stops the background loop, tells every client and closes the socket.</summary>
@@ -153,6 +168,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
 
     bool ITransportListener.OnConnectionRequest(IPEndPoint remote, out byte rejectReason)
     {
+        _events++;
         var address = Normalize(remote.Address);
         var count = _connectionsPerAddress.GetValueOrDefault(address);
         if (count >= _settings.MaxConnectionsPerAddress)
@@ -169,11 +185,13 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
 
     void ITransportListener.OnConnected(int connection, IPEndPoint remote)
     {
+        _events++;
         _sessions[connection] = new ServerSession(connection, Normalize(remote.Address), _clock.NowMilliseconds, _settings);
     }
 
     void ITransportListener.OnDisconnected(int connection, DisconnectKind kind, byte reason)
     {
+        _events++;
         if (!_sessions.Remove(connection, out var session))
         {
             return;
@@ -223,6 +241,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
 
     void ITransportListener.OnReceived(int connection, ReadOnlySpan<byte> data, TransportChannel channel)
     {
+        _events++;
         if (!_sessions.TryGetValue(connection, out var session) || session.Closing)
         {
             return;
@@ -440,7 +459,25 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         if (!token.IsEmpty)
         {
             var id = BinaryPrimitives.ReadUInt64LittleEndian(token);
-            if (!_away.TryGetValue(id, out var player) || !CryptographicOperations.FixedTimeEquals(player.Secret, token[8..]))
+            if (!_away.TryGetValue(id, out var player))
+            {
+                // The client may notice the dead connection before the server does: then the old one is still
+                // here, and the returning client takes its place over.
+                var stale = _sessions.Values.FirstOrDefault(s => s != session && s.SessionId == id && s.Player is not null && !s.Closing);
+                if (stale is not null && CryptographicOperations.FixedTimeEquals(stale.Secret, token[8..]))
+                {
+                    player = stale.Player!;
+                    player.Secret = stale.Secret;
+                    player.SessionId = id;
+                    stale.Player = null;
+                    stale.Closing = true;
+                    player.Session = null;
+                    _transport.Disconnect(stale.Connection, (byte)RoomError.SessionExpired);
+                    _away[id] = player;
+                }
+            }
+
+            if (player is null || !CryptographicOperations.FixedTimeEquals(player.Secret, token[8..]))
             {
                 LogClient(session, RoomsLogLevel.Info, "asked to rejoin with an unknown or expired token; refused");
                 Reject(session, RoomError.SessionExpired);
@@ -1028,20 +1065,38 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         view.Position = position;
         view.Rotation = rotation;
 
-        // The update is forwarded as it came; only the type byte changes. The view id already names the owner.
-        _scratch.Reset();
-        _scratch.WriteBytes(data);
-        var forward = _scratch.Span;
-        _scratch.Reset();
-        _scratch.WriteByte((byte)MessageType.Streamed);
-        _scratch.WriteBytes(forward[1..]);
+        // The update is forwarded as it came (the view id already names the owner), gathered per receiver so that
+        // one datagram carries everything a client gets in one server update: sends, not bytes, cost the most.
+        var payload = data[1..];
         foreach (var member in player.Room.Players.Values)
         {
             if (member.ActorNumber != player.ActorNumber && member.Session is { } target)
             {
-                Send(target, _scratch.Span, TransportChannel.Sequenced);
+                var batch = target.StreamBatch ??= new PacketWriter(StreamBatchBytes);
+                if (batch.Length > 0 && batch.Length + payload.Length > StreamBatchBytes)
+                {
+                    FlushStreams(target);
+                }
+
+                if (batch.Length == 0)
+                {
+                    batch.Start(MessageType.StreamBatch);
+                    _streamTargets.Add(target);
+                }
+
+                batch.WriteBytes(payload);
             }
         }
+    }
+
+    private void FlushStreams(ServerSession session)
+    {
+        if (session.StreamBatch is { Length: > 1 } batch && !session.Closing)
+        {
+            Send(session, batch.Span, TransportChannel.Sequenced);
+        }
+
+        session.StreamBatch?.Reset();
     }
 
     private void HandleLoadScene(ServerSession session, ref PacketReader reader)

@@ -39,6 +39,9 @@ internal sealed class ServerSession
 
     public ServerPlayer? Player { get; set; }
 
+    /// <summary>Stream updates for this client gathered during one update, sent as one datagram.</summary>
+    public PacketWriter? StreamBatch { get; set; }
+
     public TokenBucket Messages { get; }
 
     public TokenBucket Bytes { get; }

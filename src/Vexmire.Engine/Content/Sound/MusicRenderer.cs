@@ -127,7 +127,7 @@ public static class MusicRenderer
         for (int c = 0; c < instruments.Length; c++)
         {
             double voice = instruments[c].Kit is { } kit
-                ? kit.Values.Select(d => (double)d.TotalLength).DefaultIfEmpty(0).Max()
+                ? kit.Values.Select(d => (double)d.RenderedLength).DefaultIfEmpty(0).Max()
                 : Math.Max(instruments[c].Release, MinRelease);
             var channel = track.Channels[c];
             if (channel.EchoRows > 0 && channel.EchoMix > 0)
@@ -249,7 +249,7 @@ public static class MusicRenderer
         foreach (var (key, parameters) in kit)
         {
             // Each drum's volume is its level within the kit; its raw render peaks at 1.
-            float[] raw = Synthesizer.RenderFloat(parameters, rate);
+            float[] raw = Synthesizer.RenderMixed(parameters, rate);
             float peak = PcmMath.Peak(raw);
             float gain = peak > 1e-9f ? parameters.Volume / peak : 0f;
             for (int i = 0; i < raw.Length; i++)

@@ -12,7 +12,7 @@ namespace Vexmire.Engine.Content.Sound;
 internal static class RenderCache
 {
     /// <summary>Raise whenever the synthesiser or the music renderer changes what it outputs.</summary>
-    public const string Version = "vexmire-sound-1";
+    public const string Version = "vexmire-sound-2";
 
     private static readonly ConcurrentDictionary<string, PcmClip> Memory = new(StringComparer.Ordinal);
 

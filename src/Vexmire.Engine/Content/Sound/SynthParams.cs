@@ -39,7 +39,11 @@ public sealed class SynthParams
         new("volume", 0f, 1f, p => p.Volume, (p, v) => p.Volume = v),
     ];
 
-    private static readonly string[] Keys = [.. Fields.Select(f => f.Key), "wave", "seed", "loop"];
+    private static readonly string[] Keys = [.. Fields.Select(f => f.Key), "wave", "seed", "loop", "layers"];
+    private static readonly string[] LayerKeys = [.. Fields.Select(f => f.Key), "wave", "seed"];
+
+    /// <summary>The most layers one sound may add.</summary>
+    public const int MaxLayers = 4;
 
     /// <summary>The clip's name; content files take it from the file name.</summary>
     public string Name { get; set; } = "sound";
@@ -128,8 +132,18 @@ public sealed class SynthParams
     /// <summary>Whether the clip is meant to loop.</summary>
     public bool Loop { get; set; }
 
+    /// <summary>
+    /// More voices mixed under this one, such as a low thump under a noise burst. Each layer is a sound of its own
+    /// (without layers or loop); its <see cref="Volume"/> is its level against this sound's, both taken at their
+    /// peaks. The clip lasts as long as the longest of them.
+    /// </summary>
+    public IReadOnlyList<SynthParams> Layers { get; set; } = [];
+
     /// <summary>Attack plus sustain plus decay, in seconds.</summary>
     public float TotalLength => Attack + Sustain + Decay;
+
+    /// <summary>The length of the rendered clip: the longest of this sound and its layers, in seconds.</summary>
+    public float RenderedLength => Layers.Select(layer => layer.TotalLength).Append(TotalLength).Max();
 
     /// <summary>Reads a sound file. Throws the first mistake; use <see cref="TryParse"/> to collect them all.</summary>
     /// <param name="json">The file's text.</param>
@@ -157,14 +171,16 @@ public sealed class SynthParams
     }
 
     /// <summary>Reads parameters from one JSON object (a sound file's root or a drum of a music kit).</summary>
-    internal static SynthParams? Read(JsonElement element, string path, SoundJson reader)
+    internal static SynthParams? Read(JsonElement element, string path, SoundJson reader) => Read(element, path, reader, isLayer: false);
+
+    private static SynthParams? Read(JsonElement element, string path, SoundJson reader, bool isLayer)
     {
         if (!reader.ExpectObject(element, path))
         {
             return null;
         }
 
-        reader.CheckKeys(element, path, Keys, "a sound");
+        reader.CheckKeys(element, path, isLayer ? LayerKeys : Keys, isLayer ? "a layer" : "a sound");
         var result = new SynthParams();
         foreach (var field in Fields)
         {
@@ -176,7 +192,12 @@ public sealed class SynthParams
 
         result.Wave = reader.Wave(element, path, "wave", result.Wave);
         result.Seed = reader.Integer(element, path, "seed", result.Seed, 0, int.MaxValue);
-        result.Loop = reader.Boolean(element, path, "loop", result.Loop);
+        if (!isLayer)
+        {
+            result.Loop = reader.Boolean(element, path, "loop", result.Loop);
+            result.Layers = ReadLayers(element, path, reader);
+        }
+
         float length = result.TotalLength;
         if (length <= 0f)
         {
@@ -194,6 +215,21 @@ public sealed class SynthParams
     public IReadOnlyList<string> Validate()
     {
         var problems = new List<string>();
+        if (Layers.Count > MaxLayers)
+        {
+            problems.Add($"layers: at most {MaxLayers}");
+        }
+
+        for (int i = 0; i < Layers.Count; i++)
+        {
+            if (Layers[i].Layers.Count > 0)
+            {
+                problems.Add($"layers[{i}]: a layer cannot have layers");
+            }
+
+            problems.AddRange(Layers[i].Validate().Select(problem => $"layers[{i}].{problem}"));
+        }
+
         foreach (var field in Fields)
         {
             float value = field.Get(this);
@@ -217,7 +253,46 @@ public sealed class SynthParams
     }
 
     /// <summary>A copy that can be changed without touching this one.</summary>
-    public SynthParams Clone() => (SynthParams)MemberwiseClone();
+    public SynthParams Clone()
+    {
+        var copy = (SynthParams)MemberwiseClone();
+        copy.Layers = [.. Layers.Select(layer => layer.Clone())];
+        return copy;
+    }
+
+    private static List<SynthParams> ReadLayers(JsonElement element, string path, SoundJson reader)
+    {
+        var layers = new List<SynthParams>();
+        if (!element.TryGetProperty("layers", out var array))
+        {
+            return layers;
+        }
+
+        string where = SoundJson.Child(path, "layers");
+        if (array.ValueKind != JsonValueKind.Array)
+        {
+            reader.Error(where, $"expected an array of layers, found {SoundJson.Describe(array)}");
+            return layers;
+        }
+
+        if (array.GetArrayLength() > MaxLayers)
+        {
+            reader.Error(where, $"{array.GetArrayLength()} layers; at most {MaxLayers} are allowed");
+            return layers;
+        }
+
+        int index = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            var layer = Read(item, SoundJson.Index(where, index++), reader, isLayer: true);
+            if (layer is not null)
+            {
+                layers.Add(layer);
+            }
+        }
+
+        return layers;
+    }
 
     private sealed record Field(string Key, float Min, float Max, Func<SynthParams, float> Get, Action<SynthParams, float> Set);
 }

@@ -10,14 +10,16 @@ public static class Synthesizer
     public static PcmClip Render(SynthParams parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
-        float[] buffer = RenderFloat(parameters, PcmClip.DefaultSampleRate);
+        float[] buffer = RenderMixed(parameters, PcmClip.DefaultSampleRate);
         PcmMath.RemoveDc(buffer, PcmClip.DefaultSampleRate);
         return new PcmClip(parameters.Name, PcmClip.DefaultSampleRate, 1, PcmMath.Normalise(buffer, parameters.Volume), parameters.Loop);
     }
 
-    /// <summary>The raw render before level scaling, peak around 1. The music renderer uses it for drum kits.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static float[] RenderFloat(SynthParams p, int sampleRate)
+    /// <summary>
+    /// The sound with its layers, before level scaling: the main voice peaks at 1 and each layer at its volume.
+    /// The music renderer uses it for drum kits.
+    /// </summary>
+    internal static float[] RenderMixed(SynthParams p, int sampleRate)
     {
         var problems = p.Validate();
         if (problems.Count > 0)
@@ -25,6 +27,31 @@ public static class Synthesizer
             throw new ArgumentException($"sound '{p.Name}': {string.Join("; ", problems)}", nameof(p));
         }
 
+        float[] main = RenderVoice(p, sampleRate);
+        if (p.Layers.Count == 0)
+        {
+            return main;
+        }
+
+        var voices = new List<(float[] Samples, float Level)> { (main, 1f) };
+        voices.AddRange(p.Layers.Select(layer => (RenderVoice(layer, sampleRate), layer.Volume)));
+        var mixed = new float[voices.Max(v => v.Samples.Length)];
+        foreach (var (samples, level) in voices)
+        {
+            float peak = PcmMath.Peak(samples);
+            float gain = peak > 1e-9f ? level / peak : 0f;
+            for (int i = 0; i < samples.Length; i++)
+            {
+                mixed[i] += samples[i] * gain;
+            }
+        }
+
+        return mixed;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] RenderVoice(SynthParams p, int sampleRate)
+    {
         int count = Math.Max(1, (int)Math.Round(p.TotalLength * sampleRate));
         var buffer = new float[count];
         double dt = 1.0 / sampleRate;

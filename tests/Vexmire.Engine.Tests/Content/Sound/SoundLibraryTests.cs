@@ -70,6 +70,10 @@ public sealed class SoundLibraryTests
         { """{ "attack": 0, "sustain": 0, "decay": 0 }""", "$", "the sound has no length" },
         { """{ "duty": 0.5, "duty": 0.6 }""", "$.duty", "appears more than once" },
         { "[1, 2]", "$", "expected an object, found an array" },
+        { """{ "layers": [ { "wave": "sine" }, { "dutty": 0.3 } ] }""", "$.layers[1].dutty", "no field 'dutty' on a layer (did you mean 'duty'?)" },
+        { """{ "layers": [ { "layers": [] } ] }""", "$.layers[0].layers", "no field 'layers' on a layer" },
+        { """{ "layers": { "wave": "sine" } }""", "$.layers", "expected an array of layers, found an object" },
+        { """{ "layers": [ {}, {}, {}, {}, {} ] }""", "$.layers", "5 layers; at most 4 are allowed" },
         { "{ \"wave\": \"square\",\n  \"duty\": }", "line 2", "not valid JSON" },
     };
 

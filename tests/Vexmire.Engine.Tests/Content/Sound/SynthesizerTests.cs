@@ -115,6 +115,25 @@ public sealed class SynthesizerTests
     }
 
     [Fact]
+    public void LayersAreMixedInAndTheLongestSetsTheLength()
+    {
+        var burst = new SynthParams { Wave = Waveform.Noise, Frequency = 2000, Sustain = 0.05f, Decay = 0.05f };
+        var layered = burst.Clone();
+        layered.Layers = [new SynthParams { Wave = Waveform.Sine, Frequency = 60, Sustain = 0.3f, Decay = 0.2f, Volume = 0.5f }];
+
+        var plain = Synthesizer.Render(burst);
+        var clip = Synthesizer.Render(layered);
+
+        Assert.Equal(4410, plain.FrameCount);
+        Assert.Equal(22050, clip.FrameCount);
+        Assert.Equal(0.5f, layered.RenderedLength);
+        double[] rms = WindowRms(clip.Samples, 2205);
+        Assert.True(rms[4] > 1000, "the thump goes on after the burst has ended");
+        Assert.InRange(clip.Samples.Max(s => Math.Abs((int)s)), (0.8 * 0.891 * 32767) - 2, (0.8 * 0.891 * 32767) + 2);
+        Assert.Equal(clip.Samples, Synthesizer.Render(layered.Clone()).Samples);
+    }
+
+    [Fact]
     public void NarrowPulseHasNoDcOffset()
     {
         var clip = Synthesizer.Render(new SynthParams { Duty = 0.1f, Frequency = 220, Sustain = 0.5f, Decay = 0.1f });
