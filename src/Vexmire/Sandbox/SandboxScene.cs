@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexmire.Engine.Audio;
 using Vexmire.Engine.Content.Sound;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 
@@ -38,12 +39,19 @@ public static class SandboxScene
         padRenderer.Sprite = SandboxArt.Pad;
         padRenderer.SortingOrder = -8;
         var trigger = pad.AddComponent<SandboxTrigger>();
+        pad.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        pad.GetComponent<CircleCollider2D>()!.IsTrigger = true;
 
         var hero = world.CreateObject("Hero");
         hero.Tag = "Player";
         var heroRenderer = hero.AddComponent<SpriteRenderer>();
         heroRenderer.Sprite = SandboxArt.HeroWalk[0];
         heroRenderer.SortingOrder = 1;
+        var heroBody = hero.AddComponent<RigidBody2D>();
+        heroBody.FreezeRotation = true;
+        var feet = hero.AddComponent<CircleCollider2D>();
+        feet.Radius = 0.3f;
+        feet.Offset = new Vector2(0, 0.3f);
         hero.AddComponent<SandboxWalker>();
         var dust = hero.CreateChild("Dust");
         var dustEmitter = dust.AddComponent<ParticleEmitter>();
@@ -59,15 +67,16 @@ public static class SandboxScene
         labelText.Text = "hero";
         labelText.SortingOrder = 5;
         labelText.Color = Color.FromBytes(0xff, 0xcd, 0x75);
-        trigger.watched = hero;
 
         var crate = world.CreateObject("Crate");
         crate.Transform.Position = new Vector3(-4, -2, 0);
         var crateRenderer = crate.AddComponent<SpriteRenderer>();
         crateRenderer.Sprite = SandboxArt.Crate;
+        var crateBody = crate.AddComponent<RigidBody2D>();
+        crateBody.LinearDrag = 1.5f;
+        crateBody.AngularDrag = 2f;
+        crate.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
         var body = crate.AddComponent<SandboxPushedBody>();
-        body.roomMin = new Vector2(-HalfWidth + 0.5f, -HalfHeight + 0.5f);
-        body.roomMax = new Vector2(HalfWidth - 0.5f, HalfHeight - 0.5f);
         var trail = crate.AddComponent<TrailRenderer>();
         trail.Time = 0.6f;
         trail.StartColor = Color.FromBytes(0xef, 0x7d, 0x57, 200);
@@ -77,11 +86,7 @@ public static class SandboxScene
         burst.StartColor = Color.FromBytes(0xff, 0xcd, 0x75);
         burst.EndColor = Color.FromBytes(0xb1, 0x3e, 0x53, 0);
         burst.SortingOrder = 2;
-        body.AddForce(new Vector2(300f, 180f));
-
-        var walker = hero.GetComponent<SandboxWalker>()!;
-        walker.roomMin = new Vector2(-HalfWidth + 0.5f, -HalfHeight + 0.5f);
-        walker.roomMax = new Vector2(HalfWidth - 0.5f, HalfHeight + 0.2f);
+        crateBody.AddForce(new Vector2(6f, 3.6f), ForceMode2D.Impulse);
 
         var follow = cameraObject.AddComponent<SandboxCameraFollow>();
         follow.target = hero.Transform;
@@ -99,6 +104,23 @@ public static class SandboxScene
     private static void BuildRoom(World world)
     {
         var room = world.CreateObject("Room");
+        // One long box per wall: the tiles are only pictures.
+        int walls = world.Project.LayerIndex("Walls");
+        foreach (var (centre, size) in new (Vector2, Vector2)[]
+        {
+            (new(0, HalfHeight + 1), new(2 * HalfWidth + 3, 1)),
+            (new(0, -HalfHeight - 1), new(2 * HalfWidth + 3, 1)),
+            (new(HalfWidth + 1, 0), new(1, 2 * HalfHeight + 3)),
+            (new(-HalfWidth - 1, 0), new(1, 2 * HalfHeight + 3)),
+        })
+        {
+            var wall = room.CreateChild("WallCollider");
+            wall.Tag = "Walls";
+            wall.Layer = walls < 0 ? 0 : walls;
+            wall.Transform.LocalPosition = new Vector3(centre, 0);
+            wall.AddComponent<BoxCollider2D>().Size = size;
+        }
+
         for (int y = -HalfHeight - 1; y <= HalfHeight + 1; y++)
         {
             for (int x = -HalfWidth - 1; x <= HalfWidth + 1; x++)

@@ -1,45 +1,36 @@
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
 
 namespace Vexmire.Sandbox;
 
-/// <summary>A pad on the floor that logs when the hero steps on and off it, and lights up meanwhile.</summary>
-/// <remarks>Tests the hero's distance each frame until the sandbox moves onto trigger colliders.</remarks>
-public sealed class SandboxTrigger : Component, IUpdate, IStartsOnce
+/// <summary>A pad on the floor, a trigger collider: it logs when something steps on and off it and lights up meanwhile.</summary>
+public sealed class SandboxTrigger : Component, ITriggerEnter, ITriggerExit
 {
-    public float radius = 0.8f;
-    public SceneObject? watched;
-
-    private bool _inside;
-    private SpriteRenderer? _renderer;
-
     public int entries;
 
-    public void OnStart() => _renderer = GetComponent<SpriteRenderer>();
+    private int _inside;
 
-    public void OnUpdate()
+    public void OnTriggerEnter(Collider2D other)
     {
-        if (watched is null || !watched.IsAlive)
-        {
-            return;
-        }
+        entries++;
+        _inside++;
+        Log.Info($"sandbox: '{other.Name}' stepped on the pad");
+        Light();
+    }
 
-        bool inside = (watched.Transform.Position2 - transform.Position2).LengthSquared() <= radius * radius;
-        if (inside == _inside)
-        {
-            return;
-        }
+    public void OnTriggerExit(Collider2D other)
+    {
+        _inside = Math.Max(0, _inside - 1);
+        Log.Info($"sandbox: '{other.Name}' left the pad");
+        Light();
+    }
 
-        _inside = inside;
-        if (inside)
+    private void Light()
+    {
+        if (GetComponent<SpriteRenderer>() is { } renderer)
         {
-            entries++;
-        }
-
-        Log.Info($"sandbox: '{watched.Name}' {(inside ? "stepped on" : "left")} the pad");
-        if (_renderer is not null)
-        {
-            _renderer.Color = inside ? Color.Yellow : Color.White;
+            renderer.Color = _inside > 0 ? Color.Yellow : Color.White;
         }
     }
 }

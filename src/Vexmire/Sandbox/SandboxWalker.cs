@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
+using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
 
 namespace Vexmire.Sandbox;
@@ -10,10 +11,8 @@ public sealed class SandboxWalker : Component, IUpdate, IStartsOnce
 {
     public float moveSpeed = 4f;
     public float framesPerSecond = 8f;
-    public Vector2 roomMin = new(-6.5f, -4f);
-    public Vector2 roomMax = new(6.5f, 4f);
-
     private SpriteRenderer? _renderer;
+    private RigidBody2D? _body;
     private ParticleEmitter? _dust;
     private float _walkTime;
 
@@ -23,6 +22,7 @@ public sealed class SandboxWalker : Component, IUpdate, IStartsOnce
     public void OnStart()
     {
         _renderer = GetComponent<SpriteRenderer>();
+        _body = GetComponent<RigidBody2D>();
         _dust = GetComponentInChildren<ParticleEmitter>();
     }
 
@@ -40,8 +40,15 @@ public sealed class SandboxWalker : Component, IUpdate, IStartsOnce
             axes = Vector2.Normalize(axes);
         }
 
-        var p = transform.Position2 + (axes * moveSpeed * Time.DeltaTime);
-        transform.Position2 = Vector2.Clamp(p, roomMin, roomMax);
+        // The body moves in the physics steps, so the walls stop it.
+        if (_body is not null)
+        {
+            _body.Velocity = axes * moveSpeed;
+        }
+        else
+        {
+            transform.Position2 += axes * moveSpeed * Time.DeltaTime;
+        }
 
         var scale = transform.LocalScale;
         if (axes.X < -0.05f && scale.X > 0f || axes.X > 0.05f && scale.X < 0f)

@@ -47,6 +47,7 @@ public sealed class WindowHost
     {
         _world = world;
         _options = options;
+        _overlay.Visible = options.DebugOverlay;
     }
 
     /// <summary>

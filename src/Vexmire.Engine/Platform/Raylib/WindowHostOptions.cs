@@ -33,6 +33,9 @@ public sealed class WindowHostOptions
     /// then upwards from the working folder.</summary>
     public string? ContentRoot { get; init; }
 
+    /// <summary>Starts with the F3 debug overlay on (also <c>VEXMIRE_DEBUG_OVERLAY=1</c> in the environment).</summary>
+    public bool DebugOverlay { get; init; } = Environment.GetEnvironmentVariable("VEXMIRE_DEBUG_OVERLAY") == "1";
+
     /// <summary>Skip the sound device (the game runs silent, sources still keep time).</summary>
     public bool NoAudio { get; init; }
 
