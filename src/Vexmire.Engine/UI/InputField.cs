@@ -34,10 +34,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     public override bool SelectOnPointerDown => true;
 
     /// <summary>The calls from content run on each change; a call without an argument gets the text.</summary>
-    public List<UiCall> OnValueChanged { get; } = [];
+    public List<UiCall> OnValueChanged { get; set; } = [];
 
     /// <summary>The calls from content run when an edit ends.</summary>
-    public List<UiCall> OnEndEdit { get; } = [];
+    public List<UiCall> OnEndEdit { get; set; } = [];
 
     public event Action<string>? ValueChanged;
 
