@@ -7,7 +7,8 @@ namespace Vexmire.Engine.Audio;
 /// <summary>
 /// Puts the content's sounds and music into the catalog as <see cref="AudioClip"/>s, so that
 /// <c>{"clip": "shot_pistol"}</c> on an <see cref="AudioClip"/> field resolves, and the font as
-/// <c>{"font": "unifont"}</c>.
+/// <c>{"font": "unifont"}</c>. <see cref="StandardAssets"/> runs <see cref="Load"/>; <see cref="Register"/> is
+/// for hosts that load content without the standard loaders.
 /// </summary>
 public static class AudioContent
 {

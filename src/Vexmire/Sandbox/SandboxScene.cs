@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexmire.Engine.Audio;
+using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Sound;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
@@ -52,7 +53,16 @@ public static class SandboxScene
         var feet = hero.AddComponent<CircleCollider2D>();
         feet.Radius = 0.3f;
         feet.Offset = new Vector2(0, 0.3f);
-        hero.AddComponent<SandboxWalker>();
+        var walker = hero.AddComponent<SandboxWalker>();
+        // The content's hero walks when the sprites are loaded; the sandbox's own drawing stands in otherwise.
+        var contentWalk = Enumerable.Range(0, 4).Select(i => ContentSprite($"hero/walk_{i}")).ToArray();
+        if (contentWalk.All(s => s is not null))
+        {
+            walker.walkFrames = contentWalk!;
+            heroRenderer.Sprite = contentWalk[0];
+        }
+
+        heroRenderer.SortingLayer = "Characters";
         var dust = hero.CreateChild("Dust");
         var dustEmitter = dust.AddComponent<ParticleEmitter>();
         dustEmitter.PlayOnStart = false;
@@ -98,8 +108,27 @@ public static class SandboxScene
         line.Color = Color.FromBytes(0x41, 0xa6, 0xf6, 160);
         line.SortingOrder = -4;
 
+        // A line-up of the content's characters, drawn from the packed atlas.
+        string[] cast = ["crew_guard/idle_0", "crew_officer/idle_0", "crew_tech/idle_0", "crawler/idle_0", "companion_chris/idle_0", "companion_rich/idle_0"];
+        for (int i = 0; i < cast.Length; i++)
+        {
+            if (ContentSprite(cast[i]) is not { } sprite)
+            {
+                continue;
+            }
+
+            var figure = world.CreateObject(cast[i].Split('/')[0]);
+            figure.Transform.Position = new Vector3(-9 + (i * 1.5f), 4.2f, 0);
+            var r = figure.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.SortingLayer = "Characters";
+            r.FlipX = i % 2 == 1;
+        }
+
         BuildUi(world, trigger, body, trail);
     }
+
+    private static Sprite? ContentSprite(string name) => AssetCatalog.Shared.Sprites.GetValueOrDefault(name);
 
     private static void BuildRoom(World world)
     {

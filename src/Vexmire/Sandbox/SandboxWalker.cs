@@ -11,6 +11,9 @@ public sealed class SandboxWalker : Component, IUpdate, IStartsOnce
 {
     public float moveSpeed = 4f;
     public float framesPerSecond = 8f;
+
+    /// <summary>The walk, first frame standing.</summary>
+    public Sprite[] walkFrames = SandboxArt.HeroWalk;
     private SpriteRenderer? _renderer;
     private RigidBody2D? _body;
     private ParticleEmitter? _dust;
@@ -60,8 +63,8 @@ public sealed class SandboxWalker : Component, IUpdate, IStartsOnce
         _walkTime = walking ? _walkTime + Time.DeltaTime : 0f;
         if (_renderer is not null)
         {
-            int frame = walking ? (int)(_walkTime * framesPerSecond) % SandboxArt.HeroWalk.Length : 0;
-            _renderer.Sprite = SandboxArt.HeroWalk[frame];
+            int frame = walking ? (int)(_walkTime * framesPerSecond) % walkFrames.Length : 0;
+            _renderer.Sprite = walkFrames[frame];
         }
 
         if (_dust is not null && walking && Time.FrameCount % 6 == 0)
