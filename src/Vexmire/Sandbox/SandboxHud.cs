@@ -12,6 +12,9 @@ public sealed class SandboxHud : Component, IUpdate
     public SandboxTrigger? pad;
     public SandboxPushedBody? crate;
 
+    /// <summary>A ring that sweeps round every two seconds of real time, paused game or not.</summary>
+    public Image? ring;
+
     /// <summary>Frames between the demo's own pushes of the crate (0: never).</summary>
     public int demoPushEvery = 100;
 
@@ -20,6 +23,11 @@ public sealed class SandboxHud : Component, IUpdate
         if (crate is not null && demoPushEvery > 0 && Time.FrameCount % demoPushEvery == 0)
         {
             crate.Push(5f);
+        }
+
+        if (ring is not null)
+        {
+            ring.FillAmount = Time.RealTime % 2f / 2f;
         }
 
         if (status is null)

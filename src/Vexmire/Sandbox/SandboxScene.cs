@@ -266,6 +266,13 @@ public static class SandboxScene
         fireImage.Sprite = SandboxArt.Knob;
         fireImage.Color = Color.FromBytes(0xb1, 0x3e, 0x53);
         fire.AddComponent<VirtualButton>();
+        var ringObject = Element(fire, "Ring", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(8, 8));
+        var ring = ringObject.AddComponent<Image>();
+        ring.Color = Color.FromBytes(0xff, 0xcd, 0x75, 160);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.RaycastTarget = false;
+        canvasObject.GetComponent<SandboxHud>()!.ring = ring;
     }
 
     private static SceneObject Element(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
