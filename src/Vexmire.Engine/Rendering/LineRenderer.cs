@@ -8,7 +8,7 @@ namespace Vexmire.Engine.Rendering;
 public sealed class LineRenderer : Renderer, IColored
 {
     /// <summary>The points, in world units, or in the object's local space when not <see cref="UseWorldSpace"/>.</summary>
-    public List<Vector3> Positions { get; } = [];
+    public List<Vector3> Positions { get; set; } = [];
 
     public bool UseWorldSpace { get; set; } = true;
 

@@ -34,7 +34,7 @@ public sealed class ParticleEmitter : Renderer, IUpdate, IStartsOnce, IColored
     /// <summary>Particles per second while playing.</summary>
     public float RateOverTime { get; set; }
 
-    public List<ParticleBurst> Bursts { get; } = [];
+    public List<ParticleBurst> Bursts { get; set; } = [];
 
     public float LifetimeMin { get; set; } = 0.4f;
 

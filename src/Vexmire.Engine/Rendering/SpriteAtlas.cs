@@ -89,6 +89,54 @@ public sealed class SpriteAtlas
         return sprites;
     }
 
+    /// <summary>Packs every sprite of <paramref name="sprites"/> that has pixels and is not on a page yet onto
+    /// new pages at once (content loaded as sprites: the window host does this for the catalog at start).</summary>
+    public void AddSprites(IEnumerable<Sprite> sprites)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        var loose = new List<Sprite>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in sprites)
+        {
+            if (s.AtlasPage < 0 && s.Pixels is { } p && s.Width > 0 && s.Height > 0 && p.Length >= s.Width * s.Height * 4 && s.Width <= 2040 && s.Height <= 2040 && seen.Add(s.Name))
+            {
+                loose.Add(s);
+            }
+        }
+
+        if (loose.Count == 0)
+        {
+            return;
+        }
+
+        var frames = loose.Select(s => new SpriteFrame(s.Name, new PixelImage(s.Width, s.Height, s.Pixels![..(s.Width * s.Height * 4)]), s.Pivot));
+        var atlas = new AtlasPacker().Pack(frames);
+        lock (_gate)
+        {
+            int first = _pages.Count;
+            foreach (var page in atlas.Pages)
+            {
+                _pages.Add(page);
+                _versions.Add(1);
+            }
+
+            foreach (var s in loose)
+            {
+                if (s.AtlasPage < 0 && atlas.TryGetRegion(s.Name, out var region))
+                {
+                    s.AtlasRect = (region.X, region.Y, region.Width, region.Height);
+                    s.AtlasPage = first + region.Page;
+                }
+            }
+        }
+
+        // Sprites that share a name with another (not expected from content) go to the late page.
+        foreach (var s in loose)
+        {
+            Ensure(s);
+        }
+    }
+
     /// <summary>Places a sprite made at run time (with <see cref="Sprite.Pixels"/>) on a page if it is not on
     /// one yet. Returns false for a sprite without pixels or too big for a page: it draws as a plain box.</summary>
     public bool Ensure(Sprite sprite)

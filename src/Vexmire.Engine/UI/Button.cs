@@ -8,7 +8,7 @@ namespace Vexmire.Engine.UI;
 public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     /// <summary>The calls from content: a named operation on a target object's components, with an optional argument.</summary>
-    public List<UiCall> OnClick { get; } = [];
+    public List<UiCall> OnClick { get; set; } = [];
 
     /// <summary>Raised on every click, before the calls.</summary>
     public event Action? Clicked;

@@ -34,10 +34,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     public override bool SelectOnPointerDown => true;
 
     /// <summary>The calls from content run on each change; a call without an argument gets the text.</summary>
-    public List<UiCall> OnValueChanged { get; } = [];
+    public List<UiCall> OnValueChanged { get; set; } = [];
 
     /// <summary>The calls from content run when an edit ends.</summary>
-    public List<UiCall> OnEndEdit { get; } = [];
+    public List<UiCall> OnEndEdit { get; set; } = [];
 
     public event Action<string>? ValueChanged;
 
@@ -89,16 +89,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         }
 
         string value = _value;
-        foreach (char c in typed)
+        var parts = typed.Split('\b');
+        for (int i = 0; i < parts.Length; i++)
         {
-            if (c == '\b')
+            if (i > 0)
             {
                 value = RemoveLastElement(value);
             }
-            else
-            {
-                value = Filter(value, c.ToString());
-            }
+
+            // Whole runs go through the filter, so a character made of surrogates or combining marks stays whole.
+            value = Filter(value, parts[i]);
         }
 
         SetValue(value, notify: true);

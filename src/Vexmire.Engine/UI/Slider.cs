@@ -28,7 +28,7 @@ public sealed class Slider : Selectable, IDragHandler
     public RectTransform? HandleRect { get; set; }
 
     /// <summary>The calls from content; a call without an argument gets the new value.</summary>
-    public List<UiCall> OnValueChanged { get; } = [];
+    public List<UiCall> OnValueChanged { get; set; } = [];
 
     public event Action<float>? ValueChanged;
 

@@ -11,7 +11,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler, I
     public Graphic? Checkmark { get; set; }
 
     /// <summary>The calls from content; a call without an argument gets the new state.</summary>
-    public List<UiCall> OnValueChanged { get; } = [];
+    public List<UiCall> OnValueChanged { get; set; } = [];
 
     public event Action<bool>? ValueChanged;
 

@@ -49,5 +49,35 @@ public sealed class UiCall
         }
     }
 
+    // Typed views of the argument, for content files (a JSON value has one type; these say which).
+
+    /// <summary>The argument as text (content: <c>"StringArgument": "Level1"</c>).</summary>
+    public string? StringArgument
+    {
+        get => Argument as string;
+        set => Argument = value;
+    }
+
+    /// <summary>The argument as a number (content: <c>"FloatArgument": 0.5</c>).</summary>
+    public float? FloatArgument
+    {
+        get => Argument as float?;
+        set => Argument = value;
+    }
+
+    /// <summary>The argument as a whole number (content: <c>"IntArgument": 3</c>).</summary>
+    public int? IntArgument
+    {
+        get => Argument as int?;
+        set => Argument = value;
+    }
+
+    /// <summary>The argument as a flag (content: <c>"BoolArgument": true</c>).</summary>
+    public bool? BoolArgument
+    {
+        get => Argument as bool?;
+        set => Argument = value;
+    }
+
     public override string ToString() => $"{Target?.Name}.{Method}({Argument})";
 }

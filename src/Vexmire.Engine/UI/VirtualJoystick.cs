@@ -50,7 +50,8 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
 
         if (World.Input.JoystickMode == JoystickMode.Free)
         {
-            background.PivotPosition = p;
+            // The stick's centre comes to the press, whatever its pivot.
+            background.PivotPosition += p - background.Rect.Center;
         }
         else if (!background.Rect.Contains(p))
         {

@@ -47,6 +47,7 @@ public sealed class WindowHost
     {
         _world = world;
         _options = options;
+        _overlay.Visible = options.DebugOverlay;
     }
 
     /// <summary>
@@ -145,6 +146,9 @@ public sealed class WindowHost
             _world.Scenes.LoadNow(scene);
         }
 
+        _options.Starting?.Invoke(_world);
+
+        PackCatalogSprites();
         bool screenshotWritten = false;
         int frames = 0;
         int targetFps = _world.Time.TargetFrameRate;
@@ -250,13 +254,7 @@ public sealed class WindowHost
         AudioSystem.Of(_world).Backend = _audio;
     }
 
-    private static void PackCatalogSprites()
-    {
-        foreach (var sprite in AssetCatalog.Shared.Sprites.Values)
-        {
-            SpriteAtlas.Shared.Ensure(sprite);
-        }
-    }
+    private static void PackCatalogSprites() => SpriteAtlas.Shared.AddSprites(AssetCatalog.Shared.Sprites.Values);
 
     private void UpdateScreen()
     {
