@@ -157,7 +157,7 @@ internal sealed class LevelRig : IDisposable
         Level.playerHitSound = new AudioClip("hit", 0.3f);
         Level.playerDieSound = new AudioClip("die", 1f);
         Level.playerTemplate = new Template("Characters/John", BuildHero);
-        Level.deathVFXs = [new Template("Effects/Death", root => root.AddComponent<DeathMark>())];
+        Level.deathVFXs = [new Template("Effects/Death", root => root.AddComponent<EffectMark>())];
     }
 
     private void BuildHero(SceneObject root)
@@ -185,7 +185,7 @@ internal sealed class LevelRig : IDisposable
     }
 }
 
-/// <summary>Marks a spawned death effect.</summary>
-internal sealed class DeathMark : Component
+/// <summary>Marks a spawned effect.</summary>
+internal sealed class EffectMark : Component
 {
 }

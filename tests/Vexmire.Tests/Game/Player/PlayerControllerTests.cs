@@ -182,7 +182,7 @@ public sealed class PlayerControllerTests
         Assert.True(player.myAnim!.GetBool("isDead"));
         Assert.True(healthBar.GetBool("isDead"));
         Assert.Same(level.playerDieSound, player.GetComponent<Engine.Audio.AudioSource>()!.Clip);
-        Assert.Single(rig.World.FindObjectsOfType<DeathMark>());
+        Assert.Single(rig.World.FindObjectsOfType<EffectMark>());
 
         // Dead, he reads the joystick and faces it, but does not move.
         var lying = player.transform.Position;
@@ -208,7 +208,7 @@ public sealed class PlayerControllerTests
         player.hitPlayer(250);
         rig.Host.RunFrames(1);
         Assert.True(level.playerIsDead);
-        Assert.Single(rig.World.FindObjectsOfType<DeathMark>());
+        Assert.Single(rig.World.FindObjectsOfType<EffectMark>());
     }
 
     [Theory]
@@ -297,5 +297,22 @@ public sealed class PlayerControllerTests
         rig.World.RunFrame(rig.World.Time.FixedDeltaTime);
 
         Assert.True(shield.ActiveSelf);
+    }
+
+    [Fact]
+    public void DustRisesAtTheDustHolderAndNothingWithoutADustEffect()
+    {
+        using var rig = new LevelRig();
+        var holder = rig.Player.gameObject.CreateChild("DustHolder");
+        holder.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        rig.Player.dustHolder = holder;
+
+        rig.Player.Dust();
+        Assert.Empty(rig.World.FindObjectsOfType<EffectMark>());
+
+        rig.Level.dustVFX = new Template("Effects/Dust", root => root.AddComponent<EffectMark>());
+        rig.Player.Dust();
+        var dust = Assert.Single(rig.World.FindObjectsOfType<EffectMark>());
+        Assert.Equal(holder.Transform.Position, dust.transform.Position);
     }
 }
