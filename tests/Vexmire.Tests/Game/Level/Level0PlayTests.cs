@@ -78,4 +78,31 @@ public sealed class Level0PlayTests
         Assert.InRange(hero.transform.Position.X, 5f, 7f);
         Assert.InRange(hero.transform.Position.Y, 1.5f, 3f);
     }
+
+    [Fact]
+    public void AnEnemyBulletThatTouchesTheHeroHurtsHimOnceAndIsGone()
+    {
+        using var world = Start("1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var hero = world.FindObjectOfType<LevelManager>()!.player!;
+        var control = GlobalControl.control!;
+
+        var shot = world.CreateObject("EnemyBullet");
+        shot.Tag = "EnemyBullet";
+        shot.Layer = 11;
+        shot.Transform.Position = hero.transform.Position + new System.Numerics.Vector3(0.2f, 0.3f, 0f);
+        shot.AddComponent<Engine.Physics.CircleCollider2D>().IsTrigger = true;
+        var bullet = shot.AddComponent<Vexmire.Game.Player.Bullet>();
+        bullet.hitPoints = 9;
+        bullet.knockBackForce = 1f;
+        for (int i = 0; i < 10; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.Equal(191, control.healthPoints);
+        Assert.False(shot.IsAlive);
+        Assert.Equal("191/200", world.FindObjectOfType<LevelManager>()!.healthText!.Value);
+    }
 }
