@@ -1,0 +1,197 @@
+using System.Numerics;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Physics;
+using Vexmire.Game.Level;
+
+namespace Vexmire.Game.Player;
+
+/// <summary>
+/// The hero's gun holder: the player never aims by hand. Each frame it decides whether a fight is on (an enemy
+/// collider within <see cref="detectEnemyRadius"/>), switches the music between the ambient and the battle
+/// tracks, and turns toward the nearest living enemy of the level; with no enemy around the gun points along the
+/// walking direction.
+/// </summary>
+public sealed class AttackController : Component, IStartsOnce, IUpdate
+{
+    // Below this length a direction is no direction: the aim keeps what it had.
+    private const float MinDirection = 0.00001f;
+    private const float MinVelocitySquared = 1e-10f;
+
+#pragma warning disable IDE1006 // The aiming's fields keep the names the level data and the rest of the game use.
+    public PlayerController? player;
+
+    /// <summary>The enemy aimed at, last chosen.</summary>
+    public Transform? targetEnemy;
+
+    /// <summary>The body sprite, turned to face the target.</summary>
+    public SceneObject? playerBody;
+
+    /// <summary>An enemy collider is within <see cref="detectEnemyRadius"/> of the player.</summary>
+    public bool IsEnemyAround;
+    public float detectEnemyRadius;
+    public float detectCompanionRadius = 30f;
+    public LayerMask whatIsEnemy;
+    public LayerMask whatIsBoss;
+    public LayerMask whatIsCompanion;
+
+    /// <summary>The centre of the detection circles.</summary>
+    public Transform? playerTransform;
+
+    /// <summary>How fast the aim turns toward a target.</summary>
+    public float rotationSpeed;
+    public bool IsCompanionAround;
+
+    /// <summary>A boss collider is within <see cref="detectEnemyRadius"/>; the boss health bar follows it.</summary>
+    public bool isBossAround;
+
+    /// <summary>The ambient track is the one playing.</summary>
+    public bool musicStarted = true;
+    public LevelManager? levelManager;
+    public Transform? myTransform;
+    public float distance;
+    public float curDistance;
+    public Vector3 playerPosition;
+    public Vector3 diff;
+    public Vector3 moveDirection;
+    public Vector3 enemyDir;
+    public float angle;
+    public Quaternion q = Quaternion.Identity;
+#pragma warning restore IDE1006
+
+    public void OnStart()
+    {
+        myTransform = transform;
+        levelManager = FindObjectOfType<LevelManager>();
+    }
+
+    public void OnUpdate()
+    {
+        var centre = (playerTransform ?? transform).Position2;
+        IsCompanionAround = Physics2D.OverlapCircle(centre, detectCompanionRadius, whatIsCompanion) != null;
+        IsEnemyAround = Physics2D.OverlapCircle(centre, detectEnemyRadius, whatIsEnemy) != null;
+        isBossAround = Physics2D.OverlapCircle(centre, detectEnemyRadius, whatIsBoss) != null;
+
+        var sounds = SoundManager.instance;
+        if (!IsEnemyAround)
+        {
+            if (levelManager != null)
+            {
+                levelManager!.inBattle = false;
+            }
+
+            if (!musicStarted)
+            {
+                sounds?.PlayAmbientMusic();
+                musicStarted = true;
+            }
+
+            gunMove();
+            return;
+        }
+
+        if (levelManager != null)
+        {
+            levelManager!.inBattle = true;
+        }
+
+        if (musicStarted)
+        {
+            sounds?.PlayBattleMusic();
+            musicStarted = false;
+        }
+
+        ChooseTarget();
+    }
+
+    /// <summary>One turn toward <see cref="targetEnemy"/>, and the gun and body flipped to face it.</summary>
+    public void gunMoveInEnemyDir()
+    {
+        if (targetEnemy == null)
+        {
+            return;
+        }
+
+        var holder = transform;
+        var target = targetEnemy!.Position;
+        var offset = target - holder.Position;
+        float length = offset.Length();
+        enemyDir = length <= MinDirection ? Vector3.Zero : offset / length;
+        if (enemyDir.X == 0f && enemyDir.Y == 0f)
+        {
+            return;
+        }
+
+        angle = MathF.Atan2(enemyDir.Y, enemyDir.X) * Mathf.Rad2Deg;
+        q = Mathf.RotationZ(angle);
+        holder.Rotation = Mathf.Slerp(holder.Rotation, q, Time.DeltaTime * rotationSpeed);
+
+        float playerX = PlayerX;
+        bool targetOnTheLeft = playerX > target.X;
+        holder.LocalScale = Vector3.One;
+        if (targetOnTheLeft)
+        {
+            bool playerUnflipped = player == null || player!.transform.LocalScale == Vector3.One;
+            holder.LocalScale = playerUnflipped ? new Vector3(1f, -1f, 1f) : new Vector3(-1f, -1f, 1f);
+        }
+
+        if (playerBody != null)
+        {
+            playerBody!.Transform.LocalScale = targetOnTheLeft ? new Vector3(-1f, 1f, 1f) : Vector3.One;
+        }
+    }
+
+    /// <summary>No enemy around: the gun points along the walking direction, at once.</summary>
+    public void gunMove()
+    {
+        var velocity = player != null ? player!.velocity : Vector3.Zero;
+        moveDirection = new Vector3(velocity.X, velocity.Y, 0f);
+        if (moveDirection.LengthSquared() < MinVelocitySquared)
+        {
+            return;
+        }
+
+        angle = MathF.Atan2(moveDirection.Y, moveDirection.X) * Mathf.Rad2Deg;
+        transform.Rotation = Mathf.RotationZ(angle);
+        if (moveDirection.X > 0f)
+        {
+            transform.LocalScale = Vector3.One;
+        }
+        else if (moveDirection.X < 0f)
+        {
+            transform.LocalScale = new Vector3(1f, -1f, 1f);
+        }
+    }
+
+    private void ChooseTarget()
+    {
+        distance = float.PositiveInfinity;
+        playerPosition = transform.Position;
+        var targets = levelManager?.enemyTargets;
+        if (targets is null)
+        {
+            return;
+        }
+
+        // Every living enemy is a candidate, near or far, seen or behind a wall. Each improvement turns the aim a
+        // little at once, so the last of a frame's turns is toward the nearest.
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var entry = targets[i];
+            if (entry is null || !entry.SceneObject.IsAlive)
+            {
+                continue;
+            }
+
+            diff = entry.Position - playerPosition;
+            curDistance = diff.LengthSquared();
+            if (distance > curDistance)
+            {
+                distance = curDistance;
+                targetEnemy = entry;
+                gunMoveInEnemyDir();
+            }
+        }
+    }
+
+    private float PlayerX => player != null ? player!.transform.Position.X : transform.Position.X;
+}
