@@ -1,4 +1,5 @@
 using Vexmire.Engine.Core;
+using Vexmire.Sandbox;
 
 namespace Vexmire;
 
@@ -7,5 +8,6 @@ public static class CodeScenes
 {
     public static void Register(World world)
     {
+        SandboxScene.Register(world);
     }
 }

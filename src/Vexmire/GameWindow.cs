@@ -1,4 +1,5 @@
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Platform.Raylib;
 
 namespace Vexmire;
 
@@ -7,8 +8,20 @@ public static class GameWindow
 {
     public static int Run(World world, string scene, CommandLine options)
     {
-        Console.Error.WriteLine("Vexmire: the windowed mode is not available in this build; use --headless");
-        world.Dispose();
-        return 2;
+        try
+        {
+            return WindowHost.Run(world, new WindowHostOptions
+            {
+                Title = "Vexmire",
+                Frames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                ContentRoot = GameLauncher.ContentRoot,
+                Starting = w => GameLauncher.StartScene(w, scene),
+            });
+        }
+        finally
+        {
+            world.Dispose();
+        }
     }
 }

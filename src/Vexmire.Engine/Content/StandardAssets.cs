@@ -22,6 +22,7 @@ public static class StandardAssets
             _registered = true;
             ContentLoader.AssetLoaders.Add(LoadSprites);
             ContentLoader.AssetLoaders.Add(Animation.AnimatorLibrary.LoadContent);
+            ContentLoader.AssetLoaders.Add(Audio.AudioContent.Load);
         }
     }
 

@@ -1,0 +1,59 @@
+using Vexmire.Engine.Content;
+using Vexmire.Engine.Content.Sound;
+using Vexmire.Engine.Rendering;
+
+namespace Vexmire.Engine.Audio;
+
+/// <summary>
+/// Puts the content's sounds and music into the catalog as <see cref="AudioClip"/>s, so that
+/// <c>{"clip": "shot_pistol"}</c> on an <see cref="AudioClip"/> field resolves, and the font as
+/// <c>{"font": "unifont"}</c>. <see cref="StandardAssets"/> runs <see cref="Load"/>; <see cref="Register"/> is
+/// for hosts that load content without the standard loaders.
+/// </summary>
+public static class AudioContent
+{
+    private static bool _registered;
+
+    /// <summary>Adds <see cref="Load"/> to the content loader's asset loaders, once.</summary>
+    public static void Register()
+    {
+        lock (ContentLoader.AssetLoaders)
+        {
+            if (_registered)
+            {
+                return;
+            }
+
+            _registered = true;
+            ContentLoader.AssetLoaders.Add(Load);
+        }
+    }
+
+    /// <summary>Loads <c>sounds/</c> and <c>music/</c> under <paramref name="root"/> (or reuses a sound library
+    /// already in the catalog) and registers a clip per sound.</summary>
+    public static void Load(string root, AssetCatalog catalog, List<ContentException> errors)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        catalog.Add(Font.Default.Name, Font.Default);
+        var library = catalog.Get<SoundLibrary>(nameof(SoundLibrary));
+        if (library is null)
+        {
+            string sounds = Path.Combine(root, "sounds"), music = Path.Combine(root, "music");
+            if (!Directory.Exists(sounds) && !Directory.Exists(music))
+            {
+                return;
+            }
+
+            library = SoundLibrary.LoadDirectory(sounds, music, errors);
+            catalog.Add(nameof(SoundLibrary), library);
+        }
+
+        foreach (var asset in library.Assets)
+        {
+            var clip = asset.Clip is { } pcm
+                ? AudioClip.FromPcm(pcm)
+                : new AudioClip(asset.Name, OggLength.Read(asset.File), filePath: asset.File);
+            catalog.Add(asset.Name, clip);
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Vexmire.Engine.UI;
+
+namespace Vexmire.Engine.Input.Devices;
+
+/// <summary>
+/// Keyboard, mouse and gamepad as an <see cref="IInputSource"/>: the same named axes and buttons the scripted
+/// source and the on-screen controls report. Typed characters go to the world's <see cref="TextEntry"/> for
+/// input fields.
+/// </summary>
+public sealed class DeviceInputSource : IInputSource
+{
+    private readonly IDeviceReader _devices;
+    private readonly TextEntry? _text;
+
+    public DeviceInputSource(IDeviceReader devices, InputBindings? bindings = null, TextEntry? textEntry = null)
+    {
+        _devices = devices;
+        Bindings = bindings ?? InputBindings.Default;
+        _text = textEntry;
+    }
+
+    public InputBindings Bindings { get; }
+
+    public void Poll(InputFrame frame)
+    {
+        var b = Bindings;
+        bool typing = _text?.Capturing == true;
+        foreach (var (key, names) in b.Keys)
+        {
+            if (_devices.IsKeyDown(key) && !(typing && Types(key)))
+            {
+                foreach (var name in names)
+                {
+                    frame.HoldButton(name);
+                }
+            }
+        }
+
+        float keyX = (AnyDown(b.Right, typing) ? 1f : 0f) - (AnyDown(b.Left, typing) ? 1f : 0f);
+        float keyY = (AnyDown(b.Up, typing) ? 1f : 0f) - (AnyDown(b.Down, typing) ? 1f : 0f);
+        frame.SetAxis(InputNames.Horizontal, keyX);
+        frame.SetAxis(InputNames.Vertical, keyY);
+
+        if (_devices.IsGamepadConnected)
+        {
+            foreach (var (button, names) in b.PadButtons)
+            {
+                if (_devices.IsPadButtonDown(button))
+                {
+                    foreach (var name in names)
+                    {
+                        frame.HoldButton(name);
+                    }
+                }
+            }
+
+            // Pads report y down; the game's "Vertical" is up.
+            var stick = ApplyDeadZone(new Vector2(_devices.PadAxisValue(PadAxis.LeftX), -_devices.PadAxisValue(PadAxis.LeftY)), b.DeadZone);
+            float padX = (_devices.IsPadButtonDown(PadButton.DpadRight) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadLeft) ? 1f : 0f);
+            float padY = (_devices.IsPadButtonDown(PadButton.DpadUp) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadDown) ? 1f : 0f);
+            frame.SetAxis(InputNames.Horizontal, stick.X);
+            frame.SetAxis(InputNames.Vertical, stick.Y);
+            frame.SetAxis(InputNames.Horizontal, padX);
+            frame.SetAxis(InputNames.Vertical, padY);
+        }
+
+        if (_devices.MousePosition is { } mouse)
+        {
+            frame.Pointer = mouse;
+            frame.PointerHeld |= _devices.IsMouseLeftDown;
+        }
+
+        string typed = _devices.TakeTypedText();
+        int backspaces = _devices.TakeBackspaces();
+        if (_text is not null)
+        {
+            for (int i = 0; i < backspaces; i++)
+            {
+                _text.Backspace();
+            }
+
+            if (typed.Length > 0)
+            {
+                _text.Type(typed);
+            }
+        }
+    }
+
+    /// <summary>A radial dead zone: inside it zero, outside it rescaled so the edge of the zone reads zero and
+    /// full deflection reads one.</summary>
+    public static Vector2 ApplyDeadZone(Vector2 stick, float deadZone)
+    {
+        float length = stick.Length();
+        if (!float.IsFinite(length) || length <= deadZone || deadZone >= 1f)
+        {
+            return Vector2.Zero;
+        }
+
+        float scaled = Math.Min(1f, (length - deadZone) / (1f - deadZone));
+        return stick / length * scaled;
+    }
+
+    /// <summary>Keys that make a character: while a field takes text they type, not play.</summary>
+    private static bool Types(Key key) => key is >= Key.A and <= Key.Z or Key.Space;
+
+    private bool AnyDown(Key[] keys, bool typing)
+    {
+        foreach (var k in keys)
+        {
+            if (_devices.IsKeyDown(k) && !(typing && Types(k)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

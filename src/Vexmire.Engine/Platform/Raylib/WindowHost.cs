@@ -1,0 +1,384 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Vexmire.Engine.Audio;
+using Vexmire.Engine.Content;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Input.Devices;
+using Vexmire.Engine.Rendering;
+using Vexmire.Engine.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace Vexmire.Engine.Platform.Raylib;
+
+/// <summary>
+/// Runs a <see cref="World"/> in a native window: real keyboard, mouse and gamepad, sound, and drawing. The loop
+/// is the classic one: the real time of the last frame (clamped by the world) feeds <see cref="World.RunFrame"/>,
+/// which runs whole fixed physics steps, then the frame is drawn once. The game code is the same as headless.
+/// </summary>
+/// <remarks>
+/// Keys the host keeps for itself: F11 and Alt+Enter toggle fullscreen, F3 the debug overlay, F12 saves a
+/// screenshot into the data folder. Losing focus or being minimised pauses the application
+/// (<see cref="World.NotifyApplicationPause"/>); closing the window quits it.
+/// </remarks>
+public sealed class WindowHost
+{
+    /// <summary>The exit code when the run ended normally.</summary>
+    public const int ExitOk = 0;
+
+    /// <summary>The exit code when no window could be opened (no display) or the screenshot asked for was not written.</summary>
+    public const int ExitFailed = 1;
+
+    private readonly World _world;
+    private readonly WindowHostOptions _options;
+    private readonly DrawList _worldList = new();
+    private readonly DrawList _uiList = new();
+    private readonly DebugOverlay _overlay = new();
+    private RaylibPlatform _platform = null!;
+    private RaylibDrawer _drawer = null!;
+    private RaylibFonts _fonts = null!;
+    private RaylibAudio? _audio;
+    private RenderTexture2D _picture;
+    private bool _paused;
+    private bool _everFocused;
+    private int _screenshotCounter;
+
+    private WindowHost(World world, WindowHostOptions options)
+    {
+        _world = world;
+        _options = options;
+        _overlay.Visible = options.DebugOverlay;
+    }
+
+    /// <summary>
+    /// Opens the window, runs <paramref name="world"/> until the window closes, the game quits or
+    /// <see cref="WindowHostOptions.Frames"/> frames have run, then runs the quit handlers and closes. Returns
+    /// <see cref="ExitOk"/>, or <see cref="ExitFailed"/> when there is no display to open a window on or the
+    /// screenshot asked for could not be written.
+    /// </summary>
+    public static int Run(World world, WindowHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        options ??= new WindowHostOptions();
+        if (!HasDisplay(out string why))
+        {
+            Log.Error($"window: {why}; run with --headless, or under xvfb-run");
+            return ExitFailed;
+        }
+
+        return new WindowHost(world, options).RunLoop();
+    }
+
+    /// <summary>Whether a display server is there to open a window on: opening one without it crashes the
+    /// native side instead of failing.</summary>
+    public static bool HasDisplay(out string reason)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            if (!x11 && !wayland)
+            {
+                reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+                return false;
+            }
+        }
+
+        reason = string.Empty;
+        return true;
+    }
+
+    /// <summary>The content folder: <c>content/</c> beside the program, else the nearest one up from the working folder.</summary>
+    public static string? FindContentRoot()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(candidate, "fonts")))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private int RunLoop()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_world.Time.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(160, _options.Width), Math.Max(90, _options.Height), _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("window: the window could not be opened");
+            return ExitFailed;
+        }
+
+        // Escape is the game's pause and back key, never a silent way out.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(Math.Max(0, _world.Time.TargetFrameRate));
+        if (_options.Fullscreen)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+
+        var previousPlatform = _world.Platform;
+        _platform = new RaylibPlatform();
+        _world.Platform = _platform;
+        var devices = new DeviceInputSource(new RaylibDevices(), textEntry: TextEntry.Of(_world));
+        _world.Input.AddSource(devices);
+        _fonts = new RaylibFonts(_options.ContentRoot ?? FindContentRoot());
+        _drawer = new RaylibDrawer(SpriteAtlas.Shared, _fonts);
+        PackCatalogSprites();
+        OpenAudio();
+        UpdateScreen();
+        if (_options.StartScene is { } scene)
+        {
+            _world.Scenes.LoadNow(scene);
+        }
+
+        _options.Starting?.Invoke(_world);
+
+        PackCatalogSprites();
+        bool screenshotWritten = false;
+        int frames = 0;
+        int targetFps = _world.Time.TargetFrameRate;
+        bool vsync = _world.Time.VSync;
+        try
+        {
+            while (!RL.WindowShouldClose())
+            {
+                HandleHostKeys();
+                HandleFocus();
+                UpdateScreen();
+                if (_world.Time.TargetFrameRate != targetFps)
+                {
+                    targetFps = _world.Time.TargetFrameRate;
+                    RL.SetTargetFPS(Math.Max(0, targetFps));
+                }
+
+                if (_world.Time.VSync != vsync)
+                {
+                    vsync = _world.Time.VSync;
+                    if (vsync)
+                    {
+                        RL.SetWindowState(ConfigFlags.VSyncHint);
+                    }
+                    else
+                    {
+                        RL.ClearWindowState(ConfigFlags.VSyncHint);
+                    }
+                }
+
+                float dt = frames == 0 ? 1f / 60f : RL.GetFrameTime();
+                _world.RunFrame(dt);
+                _audio?.Update();
+                frames++;
+                bool last = _world.QuitRequested || (_options.Frames is { } limit && frames >= limit);
+                var shots = _platform.TakeScreenshotRequests();
+                if (last && _options.ScreenshotPath is { } finalShot)
+                {
+                    shots.Add(Path.GetFullPath(finalShot));
+                    screenshotWritten = true;
+                }
+
+                Draw(dt, shots);
+                if (last)
+                {
+                    break;
+                }
+            }
+
+            if (!screenshotWritten && _options.ScreenshotPath is { } path)
+            {
+                // The window was closed: draw the final state once more to capture it.
+                Draw(0f, [Path.GetFullPath(path)]);
+            }
+
+            _world.NotifyApplicationQuit();
+        }
+        finally
+        {
+            _world.Input.RemoveSource(devices);
+            _world.Platform = previousPlatform;
+            AudioSystem.Of(_world).Backend = null;
+            _audio?.Dispose();
+            if (_audio is not null)
+            {
+                RL.CloseAudioDevice();
+            }
+
+            _drawer.Dispose();
+            _fonts.Dispose();
+            if (_picture.Id != 0)
+            {
+                RL.UnloadRenderTexture(_picture);
+            }
+
+            RL.CloseWindow();
+        }
+
+        if (_options.ScreenshotPath is { } wanted && !File.Exists(Path.GetFullPath(wanted)))
+        {
+            Log.Error($"window: the screenshot {wanted} was not written");
+            return ExitFailed;
+        }
+
+        return ExitOk;
+    }
+
+    private void OpenAudio()
+    {
+        if (_options.NoAudio)
+        {
+            return;
+        }
+
+        RL.InitAudioDevice();
+        if (!RL.IsAudioDeviceReady())
+        {
+            Log.Warning("audio: no sound device; the game runs silent");
+            return;
+        }
+
+        _audio = new RaylibAudio();
+        AudioSystem.Of(_world).Backend = _audio;
+    }
+
+    private static void PackCatalogSprites() => SpriteAtlas.Shared.AddSprites(AssetCatalog.Shared.Sprites.Values);
+
+    private void UpdateScreen()
+    {
+        var screen = WorldScreen.Of(_world);
+        screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        screen.IsFullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+    }
+
+    private void HandleHostKeys()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+
+        if (RL.IsKeyPressed(KeyboardKey.F3))
+        {
+            _overlay.Visible = !_overlay.Visible;
+        }
+
+        if (RL.IsKeyPressed(KeyboardKey.F12))
+        {
+            string name = string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{++_screenshotCounter}.png");
+            _platform.CaptureScreenshot(Path.Combine(_world.Paths.DataFolder, name));
+        }
+    }
+
+    private void HandleFocus()
+    {
+        bool focused = RL.IsWindowFocused();
+        bool minimised = RL.IsWindowMinimized();
+        _everFocused |= focused;
+        // A window that never had focus (a display without a window manager) is not paused: nobody left it.
+        bool paused = minimised || (_everFocused && !focused);
+        if (paused != _paused)
+        {
+            _paused = paused;
+            _world.NotifyApplicationPause(paused);
+        }
+    }
+
+    private void Draw(float frameSeconds, List<string> screenshots)
+    {
+        _drawer.ResetCounters();
+        var camera = Camera.MainOf(_world);
+        if (camera is not null)
+        {
+            EnsurePicture(camera.PictureWidth, camera.PictureHeight);
+            _worldList.Clear();
+            SceneRenderer.BuildWorld(_world, camera, _worldList);
+            _overlay.BuildWorld(_world, camera, _worldList);
+            RL.BeginTextureMode(_picture);
+            RL.ClearBackground(RaylibDrawer.ToRaylib(camera.BackgroundColor));
+            _drawer.Execute(_worldList);
+            RL.EndTextureMode();
+        }
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        if (camera is not null)
+        {
+            var viewport = camera.Viewport;
+            // Render textures are stored upside down: a negative source height flips them back.
+            RL.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, _picture.Texture.Width, -_picture.Texture.Height), new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+
+        _uiList.Clear();
+        UiRenderer.Build(_world, _uiList);
+        _overlay.BuildScreen(_world, frameSeconds, _drawer.CommandsDrawn + _uiList.Count, _uiList);
+        _drawer.Execute(_uiList);
+        if (screenshots.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            WriteScreenshots(screenshots);
+        }
+
+        RL.EndDrawing();
+    }
+
+    private static unsafe void WriteScreenshots(List<string> paths)
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in paths)
+            {
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    if (RL.ExportImage(image, path))
+                    {
+                        Log.Info($"screenshot: {path}");
+                    }
+                    else
+                    {
+                        Log.Warning($"screenshot: could not write {path}");
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"screenshot: could not write {path}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private void EnsurePicture(int width, int height)
+    {
+        if (_picture.Id != 0 && _picture.Texture.Width == width && _picture.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (_picture.Id != 0)
+        {
+            RL.UnloadRenderTexture(_picture);
+        }
+
+        _picture = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(_picture.Texture, TextureFilter.Point);
+    }
+}

@@ -1,0 +1,12 @@
+namespace Vexmire.Engine.Rendering;
+
+/// <summary>How the low-resolution world picture is scaled up to the window.</summary>
+public enum ViewportScaling
+{
+    /// <summary>The largest whole factor that fits: every world pixel is the same number of window pixels.
+    /// A window smaller than the reference resolution falls back to <see cref="Fit"/>.</summary>
+    WholeFactor,
+
+    /// <summary>The largest factor that fits, fractions allowed: bigger, but pixels may differ by one in size.</summary>
+    Fit,
+}

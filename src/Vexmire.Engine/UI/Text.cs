@@ -1,0 +1,45 @@
+using System.Numerics;
+using Vexmire.Engine.Rendering;
+
+namespace Vexmire.Engine.UI;
+
+/// <summary>A UI text in its element's rectangle.</summary>
+/// <remarks>The string is <see cref="Value"/> (a member cannot share its class's name).</remarks>
+public sealed class Text : Graphic
+{
+    public string Value { get; set; } = string.Empty;
+
+    /// <summary>The font; the default font when null.</summary>
+    public Font? Font { get; set; }
+
+    /// <summary>Height in canvas units; drawn at the nearest whole number of window pixels.</summary>
+    public float FontSize { get; set; } = 16f;
+
+    public FontStyle Style { get; set; }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    public Text()
+    {
+        RaycastTarget = false;
+    }
+
+    internal override void Render(DrawList list, Canvas canvas, UiRect rect)
+    {
+        var colour = DrawnColor;
+        if (string.IsNullOrEmpty(Value) || colour.A <= 0f)
+        {
+            return;
+        }
+
+        var (position, size) = Image.ToWindow(canvas, rect);
+        int pixels = Math.Max(1, (int)MathF.Round(FontSize * canvas.Scale));
+        list.Text(Value, Font, pixels, position, Vector2.Max(size, Vector2.Zero), Alignment, colour, Style, LineSpacing, Wrap);
+    }
+}

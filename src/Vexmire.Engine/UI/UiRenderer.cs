@@ -1,0 +1,31 @@
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Rendering;
+
+namespace Vexmire.Engine.UI;
+
+/// <summary>Turns a world's canvases into the UI pass's draw commands, in window pixels.</summary>
+public static class UiRenderer
+{
+    public static void Build(World world, DrawList list)
+    {
+        using var scope = world.MakeCurrent();
+        foreach (var (graphic, canvas) in UiTree.Graphics(world))
+        {
+            var rect = graphic.GetComponent<RectTransform>();
+            if (rect is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                graphic.Render(list, canvas, rect.Rect);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"'{graphic.SafeName}': {graphic.GetType().Name} failed to draw: {e.Message}");
+                graphic.Enabled = false;
+            }
+        }
+    }
+}

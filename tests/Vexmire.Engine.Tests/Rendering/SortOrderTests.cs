@@ -1,0 +1,86 @@
+using System.Numerics;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Platform;
+using Vexmire.Engine.Rendering;
+
+// Not ".Rendering": that name would hide Vexmire.Engine.Rendering from the other test folders.
+namespace Vexmire.Engine.Tests.Drawing;
+
+public sealed class SortOrderTests
+{
+    [Fact]
+    public void LayerThenOrderThenCreation()
+    {
+        var project = new ProjectSettings();
+        project.SortingLayers.Clear();
+        project.SortingLayers.AddRange(["Floor", "Default", "Characters"]);
+        using var host = new HeadlessHost(new WorldOptions { Project = project });
+        var world = host.World;
+        SpriteRenderer Make(string name, string layer, int order)
+        {
+            var r = world.CreateObject(name).AddComponent<SpriteRenderer>();
+            r.SortingLayer = layer;
+            r.SortingOrder = order;
+            return r;
+        }
+
+        Make("hero", "Characters", 0);
+        Make("tile-b", "Floor", 0);
+        Make("shadow", "Characters", -1);
+        Make("tile-a", "Floor", 0);
+        Make("crate", "Default", 5);
+        Make("unknown-layer", "Nope", 100);   // an unknown layer draws with the first
+        Make("gun", "Characters", 0);
+        var hidden = Make("hidden", "Characters", 9);
+        hidden.Enabled = false;
+        var inactive = Make("inactive", "Floor", 0);
+        inactive.gameObject.SetActive(false);
+
+        var names = SceneRenderer.Sorted(world).Select(r => r.Name).ToArray();
+
+        Assert.Equal(["tile-b", "tile-a", "unknown-layer", "crate", "shadow", "hero", "gun"], names);
+    }
+
+    [Theory]
+    [InlineData(1f, false, false)]
+    [InlineData(-1f, false, true)]
+    [InlineData(1f, true, true)]
+    [InlineData(-1f, true, false)]   // both: they cancel
+    public void NegativeScaleAndFlipXMirrorTheSprite(float scaleX, bool flipX, bool expectedFlip)
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        var hero = world.CreateObject("Hero");
+        hero.Transform.Position = new Vector3(2, 1, 0);
+        hero.Transform.LocalScale = new Vector3(scaleX, 1, 1);
+        var r = hero.AddComponent<SpriteRenderer>();
+        r.Sprite = new Sprite("hero/idle", 16, 24, new Vector2(4, 24));
+        r.FlipX = flipX;
+        var list = new DrawList();
+
+        SceneRenderer.BuildWorld(world, camera, list);
+
+        var command = Assert.Single(list.Commands);
+        Assert.Equal(expectedFlip, command.FlipX);
+        // The pivot sits on the object's position: 2 units right, 1 up from the centre of 480x270 at 16 px a unit.
+        Assert.Equal(new Vector2(240 + 32, 135 - 16), command.Position);
+        Assert.Equal(new Vector2(16, 24), command.Size);
+        // Mirrored, the pivot 4 px from the left edge is 4 px from the right one.
+        Assert.Equal(expectedFlip ? 12f : 4f, command.Origin.X);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, ViewportScaling.WholeFactor, 160, 90, 960, 540)]
+    [InlineData(1920, 1080, ViewportScaling.WholeFactor, 0, 0, 1920, 1080)]
+    [InlineData(1280, 720, ViewportScaling.Fit, 0, 0, 1280, 720)]
+    [InlineData(1000, 1000, ViewportScaling.WholeFactor, 20, 230, 960, 540)]
+    [InlineData(300, 300, ViewportScaling.WholeFactor, 0, 65, 300, 169)]   // smaller than the picture: fit
+    public void PictureIsScaledAndLetterboxed(int w, int h, ViewportScaling scaling, int x, int y, int vw, int vh)
+    {
+        var v = Viewport.Place(w, h, 480, 270, scaling);
+        Assert.Equal((x, y, vw, vh), (v.X, v.Y, v.Width, v.Height));
+        var centre = v.WindowToPicture(new Vector2(x + (vw / 2f), y + (vh / 2f)));
+        Assert.True(Vector2.Distance(new Vector2(240, 135), centre) < 0.5f, $"centre maps to {centre}");
+    }
+}
