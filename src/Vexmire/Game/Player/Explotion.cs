@@ -8,6 +8,8 @@ using Vexmire.Game.Level;
 
 namespace Vexmire.Game.Player;
 
+using World = Vexmire.Engine.Core.World;
+
 /// <summary>
 /// A blast, usually a rocket's impact effect. On its first frame it rolls its damage, sounds and, once, reaches
 /// everything on <see cref="layerMask"/> within <see cref="radius"/> that nothing on <see cref="obstacleMask"/>

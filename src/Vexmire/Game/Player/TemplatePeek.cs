@@ -3,6 +3,8 @@ using Vexmire.Engine.Core;
 
 namespace Vexmire.Game.Player;
 
+using World = Vexmire.Engine.Core.World;
+
 /// <summary>
 /// Reads a component's configured values off a template without bringing an instance to life: the copy is built
 /// under a switched-off holder, so none of its callbacks run (no sounds, no start, no impact effect when it goes).
