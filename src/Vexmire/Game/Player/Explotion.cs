@@ -8,8 +8,6 @@ using Vexmire.Game.Level;
 
 namespace Vexmire.Game.Player;
 
-using World = Vexmire.Engine.Core.World;
-
 /// <summary>
 /// A blast, usually a rocket's impact effect. On its first frame it rolls its damage, sounds and, once, reaches
 /// everything on <see cref="layerMask"/> within <see cref="radius"/> that nothing on <see cref="obstacleMask"/>
@@ -111,7 +109,7 @@ public sealed class Explotion : Component, IStartsOnce
             return;
         }
 
-        var shown = World.Current.Instantiate(text, position, rotation);
+        var shown = Engine.Core.World.Current.Instantiate(text, position, rotation);
         if (shown.GetComponentInChildren<TextMesh>() is { } mesh)
         {
             mesh.Text = "-" + damage.ToString(CultureInfo.InvariantCulture);

@@ -3,8 +3,6 @@ using Vexmire.Engine.Core;
 
 namespace Vexmire.Game.Player;
 
-using World = Vexmire.Engine.Core.World;
-
 /// <summary>
 /// Reads a component's configured values off a template without bringing an instance to life: the copy is built
 /// under a switched-off holder, so none of its callbacks run (no sounds, no start, no impact effect when it goes).
@@ -24,7 +22,7 @@ internal static class TemplatePeek
             return value;
         }
 
-        var world = World.Current;
+        var world = Engine.Core.World.Current;
         var holder = world.CreateObject("TemplatePeek");
         holder.SetActive(false);
         try
