@@ -2,8 +2,8 @@ using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Player;
-using Vexmire.UI.Frontend.Localization;
 using Vexmire.Tests.Game.Level;
+using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.Tests.Game.Player;
 
