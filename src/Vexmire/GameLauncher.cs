@@ -1,8 +1,11 @@
+using System.Net;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
+using Vexmire.Rooms;
+using Vexmire.Rooms.Server;
 
 namespace Vexmire;
 
@@ -24,6 +27,11 @@ public static class GameLauncher
         if (options.CheckContent)
         {
             return CheckContent();
+        }
+
+        if (options.Server)
+        {
+            return RunDedicatedServer(options);
         }
 
         if (!options.Headless && !HasDisplay())
@@ -102,6 +110,35 @@ public static class GameLauncher
         }
 
         return 0;
+    }
+
+    /// <summary>The room service alone, for a LAN or a hosted machine, until Ctrl+C.</summary>
+    private static int RunDedicatedServer(CommandLine options)
+    {
+        var paths = WorldPaths.ForUser(options.DataDir);
+        Log.OpenFile(Path.Combine(paths.DataFolder, "server.log"));
+        RoomsLog.Sink = (level, message) => Log.Write(level switch
+        {
+            RoomsLogLevel.Debug => LogLevel.Debug,
+            RoomsLogLevel.Info => LogLevel.Info,
+            RoomsLogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Error,
+        }, $"rooms: {message}");
+        var content = ContentLoader.Load(ContentRoot);
+        var settings = new RoomServerSettings
+        {
+            Port = options.Port ?? RoomServerSettings.DefaultPort,
+            // A dedicated server is there to be reached from other machines.
+            BindAddress = IPAddress.Any,
+        };
+        settings.Templates.UnionWith(content.Catalog.Templates.Keys);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        return DedicatedServer.Run(settings, stop.Token);
     }
 
     private static int CheckContent()

@@ -127,7 +127,7 @@ public sealed class HostingTests
     [Fact]
     public void QualityFiguresAreAvailableForTheHud()
     {
-        using var net = TestNet.InMemory(conditions: new LinkConditions { DelayMilliseconds = 20, JitterMilliseconds = 4, LossChance = 0.5 });
+        using var net = TestNet.InMemory(conditions: new LinkConditions { DelayMilliseconds = 20, JitterMilliseconds = 4, LossChance = 0.5, ReorderChance = 0.3 });
         var a = net.AddPlayer("a", "Room", create: true);
         var b = net.AddPlayer("b", "Room");
         var hero = a.Client.Spawn("Player", default, System.Numerics.Quaternion.Identity)!;

@@ -25,39 +25,42 @@ public static class RoomsLoadRun
     private const int CallsPerSecond = 5;
     private const string CallName = "BenchTick";
 
-    /// <summary>Runs baseline and room service, twice (server napping, server spinning); args: [clients] [seconds].</summary>
+    private static int _clientWarnings;
+    private static int _printed;
+
+    private static readonly bool Buffered = Environment.GetEnvironmentVariable("ROOMS_BENCH_UNBUFFERED") != "1";
+
+    /// <summary>Runs baseline and room service; args: [clients] [seconds].</summary>
     public static void Execute(string[] args)
     {
         var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 15;
         RoomsLog.MinimumLevel = RoomsLogLevel.Warning;
-        var bare = Run(bare: true, clients, seconds, spin: false);
-        var rooms = Run(bare: false, clients, seconds, spin: false);
-        var bareSpin = Run(bare: true, clients, seconds / 2, spin: true);
-        var roomsSpin = Run(bare: false, clients, seconds / 2, spin: true);
-        Console.WriteLine("Server thread waking every millisecond (its CPU is comparable):");
+        if (Environment.GetEnvironmentVariable("ROOMS_BENCH_ONLY") is { } only)
+        {
+            Console.WriteLine(Run(bare: only == "bare", clients, seconds));
+            Console.WriteLine("client warnings: " + _clientWarnings);
+            return;
+        }
+
+        var bare = Run(bare: true, clients, seconds);
+        var rooms = Run(bare: false, clients, seconds);
         Console.WriteLine(LoadResult.Header);
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         Console.WriteLine(bare);
         Console.WriteLine(rooms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server CPU ratio rooms/bare: {rooms.ServerCpuPercent / bare.ServerCpuPercent:0.00}"));
-        Console.WriteLine();
-        Console.WriteLine("Server thread never sleeping (latency only; its CPU is 100% by construction):");
-        Console.WriteLine(LoadResult.Header);
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        Console.WriteLine(bareSpin);
-        Console.WriteLine(roomsSpin);
     }
 
     /// <summary>One measured run.</summary>
-    public static LoadResult Run(bool bare, int clientCount, double seconds, bool spin)
+    public static LoadResult Run(bool bare, int clientCount, double seconds)
     {
         var clock = Stopwatch.StartNew();
         var workers = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_BENCH_WORKERS"), out var w0) ? w0 : Math.Clamp(Environment.ProcessorCount - 2, 2, 16);
         var passTicks = new long[2];
         using var stop = new CancellationTokenSource();
         var measuring = 0;
-        var cpu = new double[2];
+        var busyCpu = 0.0;
         var port = 0;
         var portReady = new ManualResetEventSlim();
 
@@ -66,22 +69,18 @@ public static class RoomsLoadRun
             using var server = bare ? (IBenchServer)new BareServer(clientCount / 4) : new RoomsServer(clientCount);
             port = server.Port;
             portReady.Set();
-            var wasMeasuring = 0;
+            // The loop of RoomServer.RunInBackground: straight on while there is traffic, a nap when idle. Only the
+            // CPU of updates that had work counts, so the naps and empty polls of either server do not blur the ratio.
             while (!stop.IsCancellationRequested)
             {
-                server.Update();
-                var m = Volatile.Read(ref measuring);
-                if (m != wasMeasuring)
+                var before = ThreadCpu.Seconds();
+                var busy = server.Update();
+                if (busy && Volatile.Read(ref measuring) == 1)
                 {
-                    cpu[m == 1 ? 0 : 1] = ThreadCpu.Seconds();
-                    wasMeasuring = m;
+                    busyCpu += ThreadCpu.Seconds() - before;
                 }
 
-                if (spin)
-                {
-                    Thread.Yield();
-                }
-                else
+                if (!busy)
                 {
                     Thread.Sleep(1);
                 }
@@ -170,7 +169,7 @@ public static class RoomsLoadRun
             Percentile(0.50),
             Percentile(0.99),
             all.Length,
-            100 * (cpu[1] - cpu[0]) / elapsed,
+            100 * busyCpu / elapsed,
             (down1 - down0) / elapsed / clientCount,
             (up1 - up0) / elapsed / clientCount,
             ready);
@@ -182,7 +181,7 @@ public static class RoomsLoadRun
     {
         int Port { get; }
 
-        void Update();
+        bool Update();
     }
 
     private interface IBenchClient : IDisposable
@@ -220,7 +219,7 @@ public static class RoomsLoadRun
 
         public int Port => _server.Port;
 
-        public void Update() => _server.Update();
+        public bool Update() => _server.Update();
 
         public void Dispose() => _server.Dispose();
     }
@@ -240,7 +239,17 @@ public static class RoomsLoadRun
             Index = index;
             _clock = clock;
             _room = "Room" + (index / 4);
-            _client = new RoomClient(new LiteNetTransport(manualMode: true), log: (_, _) => { });
+            _client = new RoomClient(new LiteNetTransport(manualMode: true), log: (level, line) =>
+            {
+                if (level >= RoomsLogLevel.Warning)
+                {
+                    Interlocked.Increment(ref _clientWarnings);
+                    if (Interlocked.Increment(ref _printed) <= 5)
+                    {
+                        Console.Error.WriteLine("client: " + line);
+                    }
+                }
+            });
             _client.Templates.Add("Player");
             _client.Calls.Register(CallName, (_, _, args) =>
             {
@@ -292,7 +301,7 @@ public static class RoomsLoadRun
                 if (now >= _nextCallAt)
                 {
                     _nextCallAt = now + 1000 / CallsPerSecond;
-                    _client.Call(_view, CallName, CallTarget.Others, true, Micros(_clock), Index);
+                    _client.Call(_view, CallName, CallTarget.Others, Buffered, Micros(_clock), Index);
                 }
             }
 
@@ -318,21 +327,25 @@ public static class RoomsLoadRun
         }
 
         private readonly Stopwatch _sinceUpdate = new();
+        private int _events;
 
         public int Port => _manager.LocalPort;
 
-        public void Update()
+        public bool Update()
         {
+            _events = 0;
             _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
             _sinceUpdate.Restart();
             _manager.PollEvents();
             _manager.ManualUpdate(0);
+            return _events > 0;
         }
 
         public void Dispose() => _manager.Stop();
 
         public void OnConnectionRequest(ConnectionRequest request)
         {
+            _events++;
             if (request.Data.TryGetInt(out var room) && room >= 0 && room < _rooms.Length)
             {
                 var peer = request.Accept();
@@ -347,6 +360,7 @@ public static class RoomsLoadRun
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
+            _events++;
             var data = reader.GetRemainingBytesSpan();
             if (_roomOf.TryGetValue(peer, out var room))
             {

@@ -187,14 +187,16 @@ public sealed class RoomClient : ITransportListener, IDisposable
             return;
         }
 
-        if (_connection >= 0)
+        // Forget the connection first: LiteNetLib may report the close from inside the call.
+        var connection = _connection;
+        _connection = -1;
+        State = ClientState.Disconnected;
+        if (connection >= 0)
         {
-            _transport.Disconnect(_connection, (byte)RoomError.ClientQuit);
+            _transport.Disconnect(connection, (byte)RoomError.ClientQuit);
             _transport.Flush();
         }
 
-        _connection = -1;
-        State = ClientState.Disconnected;
         InLobby = false;
         if (Room is not null)
         {
@@ -448,7 +450,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
 
     void ITransportListener.OnDisconnected(int connection, DisconnectKind kind, byte reason)
     {
-        if (connection != _connection)
+        if (connection != _connection || kind == DisconnectKind.ClosedLocally)
         {
             return;
         }
@@ -692,13 +694,14 @@ public sealed class RoomClient : ITransportListener, IDisposable
 
     private void Finish(DisconnectCause cause)
     {
-        if (_connection >= 0)
+        var connection = _connection;
+        _connection = -1;
+        State = ClientState.Disconnected;
+        if (connection >= 0)
         {
-            _transport.Disconnect(_connection, (byte)RoomError.ClientQuit);
-            _connection = -1;
+            _transport.Disconnect(connection, (byte)RoomError.ClientQuit);
         }
 
-        State = ClientState.Disconnected;
         _outbox.Clear();
         _token = null;
         InLobby = false;

@@ -1068,8 +1068,10 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         // The update is forwarded as it came (the view id already names the owner), gathered per receiver so that
         // one datagram carries everything a client gets in one server update: sends, not bytes, cost the most.
         var payload = data[1..];
-        foreach (var member in player.Room.Players.Values)
+        var members = player.Room.Players.Values;
+        for (var m = 0; m < members.Count; m++)
         {
+            var member = members[m];
             if (member.ActorNumber != player.ActorNumber && member.Session is { } target)
             {
                 var batch = target.StreamBatch ??= new PacketWriter(StreamBatchBytes);
@@ -1223,8 +1225,10 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     /// <summary>Sends to every member but <paramref name="exceptActor"/>; an away member's copy waits for its return.</summary>
     private void Broadcast(ServerRoom room, ReadOnlySpan<byte> message, int exceptActor)
     {
-        foreach (var member in room.Players.Values)
+        var members = room.Players.Values;
+        for (var m = 0; m < members.Count; m++)
         {
+            var member = members[m];
             if (member.ActorNumber == exceptActor)
             {
                 continue;

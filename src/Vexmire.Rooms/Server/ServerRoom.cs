@@ -13,8 +13,8 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
 
     public int NextActorNumber { get; set; } = 1;
 
-    /// <summary>Members by actor number, active or away, in actor order.</summary>
-    public SortedDictionary<int, ServerPlayer> Players { get; } = [];
+    /// <summary>Members by actor number, active or away, in actor order. A sorted list: hot paths walk it by index, allocation-free.</summary>
+    public SortedList<int, ServerPlayer> Players { get; } = [];
 
     /// <summary>0 while no member is connected.</summary>
     public int MasterActorNumber { get; set; }

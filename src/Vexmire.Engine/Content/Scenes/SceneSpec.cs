@@ -20,7 +20,10 @@ internal sealed class SceneSpec
     public string Name { get; }
 
     /// <summary>Extra builders for scene sections other than "objects" (the tile map), by key.</summary>
-    internal static Dictionary<string, Func<JsonNode?, string, Binder, GameContent, Action<World, List<SceneObject>>?>> Sections { get; } = new(StringComparer.Ordinal);
+    internal static Dictionary<string, Func<JsonNode?, string, Binder, GameContent, Action<World, List<SceneObject>>?>> Sections { get; } = new(StringComparer.Ordinal)
+    {
+        ["tilemap"] = TileMapSection.Parse,
+    };
 
     private readonly List<Action<World, List<SceneObject>>> _sections = [];
 

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Vexmire.Engine.Content;
+using Vexmire.Engine.Content.Scenes;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Physics;
+using Vexmire.Engine.Platform;
+using Vexmire.Engine.Rendering;
+
+namespace Vexmire.Engine.Tests.Content;
+
+public sealed class TileMapTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "vexmire-tiles-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public TileMapTests()
+    {
+        StandardAssets.Register();
+        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(_root, "sprites"));
+        File.WriteAllText(Path.Combine(_root, "project.json"), """
+            { "scenes": ["Room"], "tags": ["Walls"], "layers": { "12": "Walls" }, "sortingLayers": ["Floor", "Default"] }
+            """);
+        File.WriteAllText(Path.Combine(_root, "sprites", "palette.txt"), "grey #808080\n");
+        File.WriteAllText(Path.Combine(_root, "sprites", "t.sprite"), """
+            legend
+              g grey
+            size 2 2
+            pivot top-left
+            frame floor
+            gg
+            gg
+            frame top
+            gg
+            gg
+            frame face
+            gg
+            gg
+            """);
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private const string Room = """
+        {
+          "tilemap": {
+            "origin": [0, 0],
+            "legend": {
+              "#": { "kind": "wall", "sprites": ["t/top"], "faces": ["t/face"] },
+              ".": { "kind": "floor", "sprites": ["t/floor"] }
+            },
+            "rows": [
+              "#####",
+              "#...#",
+              "#.#.#",
+              "#####"
+            ]
+          }
+        }
+        """;
+
+    [Fact]
+    public void WallsMergeIntoFewBoxesThatBlockRaysAndFloorsBecomeSprites()
+    {
+        File.WriteAllText(Path.Combine(_root, "scenes", "Room.json"), Room);
+        var content = ContentLoader.Load(_root);
+        Assert.Empty(content.Errors);
+        using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
+        content.Attach(host.World);
+        host.World.Scenes.LoadNow("Room");
+        host.RunFrames(2);
+
+        var map = host.World.Find("Tilemap")!;
+        var boxes = map.GetComponentsInChildren<BoxCollider2D>();
+        // Fifteen wall cells in six boxes: the top row, the two side columns, the pillar reaching into the bottom
+        // row, and the two bottom-row pieces left on either side of it.
+        Assert.Equal(6, boxes.Count);
+        Assert.All(boxes, b => Assert.Equal("Walls", b.Tag));
+        Assert.All(boxes, b => Assert.Equal(12, b.gameObject.Layer));
+        Assert.Equal(20f - 5f, boxes.Sum(b => b.Size.X * b.Size.Y));
+
+        var floors = map.Transform.Find("Floor")!.SceneObject.GetComponentsInChildren<SpriteRenderer>();
+        Assert.Equal(5, floors.Count);
+        Assert.All(floors, f => Assert.Equal("Floor", f.SortingLayer));
+
+        // A wall shows its face where no wall stands below it: the top row's three middle cells and the whole
+        // bottom row; the rest show their tops.
+        var wallSprites = map.Transform.Find("Walls")!.SceneObject.GetComponentsInChildren<SpriteRenderer>();
+        Assert.Equal(8, wallSprites.Count(s => s.Sprite!.Name == "t/face"));
+        Assert.Equal(7, wallSprites.Count(s => s.Sprite!.Name == "t/top"));
+
+        using var _ = host.World.MakeCurrent();
+        var hit = Physics2D.Raycast(new Vector2(1f, -2f), Vector2.UnitX, 10f, -1);
+        Assert.True(hit);
+        Assert.Equal(1.5f, hit.Point.X, 3);
+    }
+
+    [Theory]
+    [InlineData("\"rows\": [\"#x#\"]", "$.tilemap.rows[0]", "column 2: 'x' is not in the legend")]
+    [InlineData("\"legend\": { \"#\": { \"kind\": \"wal\" } }, \"rows\": []", "$.tilemap.legend.#", "wants { \"kind\"")]
+    [InlineData("\"legend\": { \"#\": { \"kind\": \"wall\", \"sprites\": [\"t/tpo\"] } }, \"rows\": []", "$.tilemap.legend.#.sprites[0]", "no sprite 't/tpo' (did you mean 't/top'?)")]
+    public void TileMapMistakesNameTheirPlace(string body, string where, string problem)
+    {
+        string legend = body.Contains("\"legend\"") ? string.Empty : "\"legend\": { \"#\": { \"kind\": \"wall\" } }, ";
+        File.WriteAllText(Path.Combine(_root, "scenes", "Room.json"), $$"""{ "tilemap": { {{legend}}{{body}} } }""");
+        var content = ContentLoader.Load(_root);
+        var error = Assert.Single(content.Errors);
+        Assert.Equal(where, error.Where);
+        Assert.Contains(problem, error.Problem);
+    }
+}
