@@ -130,8 +130,8 @@ public static class GalleryLayout
         [.. controller.States.SelectMany(s => s.Frames).OfType<Sprite>().Distinct()];
 
     /// <summary>Flows <paramref name="items"/> into pages, at the largest zoom (up to <see cref="MaxZoom"/>) that
-    /// needs no more pages than the art at its own size: small sprites get room to be seen, and a page never
-    /// splits just to show them bigger.</summary>
+    /// needs few more pages than the art at its own size: small sprites get room to be seen, a sheet that fits on
+    /// one page stays on one, and a long run takes at most half as many pages again.</summary>
     private static void AddPages(List<GalleryPage> pages, GallerySection section, string title, string summary, List<GalleryItem> items)
     {
         var parts = Flow(items, 1);
@@ -139,7 +139,7 @@ public static class GalleryLayout
         for (int z = MaxZoom; z > 1; z--)
         {
             var zoomed = Flow(items, z);
-            if (zoomed.Count <= parts.Count)
+            if (zoomed.Count <= parts.Count + (parts.Count / 2))
             {
                 parts = zoomed;
                 zoom = z;

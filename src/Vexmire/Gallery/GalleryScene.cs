@@ -35,6 +35,7 @@ public static class GalleryScene
     public static GalleryBrowser Build(World world, AssetCatalog catalog)
     {
         var pages = GalleryLayout.Build(catalog);
+        Log.Info($"gallery: {pages.Count} pages: {string.Join(", ", pages.Select((p, i) => $"{i + 1} {p.Section.ToString().ToLowerInvariant()} {p.Title}".TrimEnd()))}");
 
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";
