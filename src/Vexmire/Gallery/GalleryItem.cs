@@ -25,7 +25,7 @@ public sealed class GalleryItem
         {
             // Nothing to draw (a controller that only moves its children): an empty box still marks the place.
             Pivot = Vector2.Zero;
-            BoxSize = new Vector2(16, 16);
+            BoxSize = new Vector2(8, 8);
             return;
         }
 

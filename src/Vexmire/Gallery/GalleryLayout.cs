@@ -50,9 +50,12 @@ public static class GalleryLayout
             AddPages(pages, GallerySection.Clips, group.Key, Count(items.Count, "clip"), items);
         }
 
+        // Controllers that only move, tint or fill their children (the UI's) have nothing to show on their own;
+        // they come last, so the pages of the ones with art are not gapped by empty boxes.
         var controllers = catalog.Names<AnimatorController>().Order(StringComparer.Ordinal)
             .Select(n => catalog.Get<AnimatorController>(n)!)
             .Select(c => new GalleryItem(c.Name, c.Name, ControllerDetail(c), ControllerFrames(c), controller: c))
+            .OrderBy(i => i.Sprites.Count == 0)
             .ToList();
         AddPages(pages, GallerySection.Animators, string.Empty, Count(controllers.Count, "controller"), controllers);
 
