@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Numerics;
+using System.Text.Json;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Vexmire.Rooms;
@@ -30,26 +31,67 @@ public static class RoomsLoadRun
 
     private static readonly bool Buffered = Environment.GetEnvironmentVariable("ROOMS_BENCH_UNBUFFERED") != "1";
 
-    /// <summary>Runs baseline and room service; args: [clients] [seconds].</summary>
+    /// <summary>
+    /// Runs baseline and room service, each in a fresh process (a run in the same process pays for the previous
+    /// run's thousand sockets being torn down); args: [clients] [seconds] [bare|rooms]. With the mode given, runs
+    /// only that one, here, and prints its result for the parent.
+    /// </summary>
     public static void Execute(string[] args)
     {
         var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 15;
         RoomsLog.MinimumLevel = RoomsLogLevel.Warning;
-        if (Environment.GetEnvironmentVariable("ROOMS_BENCH_ONLY") is { } only)
+        if (args.Length > 2)
         {
-            Console.WriteLine(Run(bare: only == "bare", clients, seconds));
+            var result = Run(bare: args[2] == "bare", clients, seconds);
+            Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
             Console.WriteLine("client warnings: " + _clientWarnings);
             return;
         }
 
-        var bare = Run(bare: true, clients, seconds);
-        var rooms = Run(bare: false, clients, seconds);
+        var commandLine = Environment.GetCommandLineArgs();
+        var extra = args.Length switch
+        {
+            0 => new[] { "1000", "15" },
+            1 => new[] { "15" },
+            _ => [],
+        };
+        var bare = RunChild(commandLine, extra, "bare");
+        var rooms = RunChild(commandLine, extra, "rooms");
         Console.WriteLine(LoadResult.Header);
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         Console.WriteLine(bare);
         Console.WriteLine(rooms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server CPU ratio rooms/bare: {rooms.ServerCpuPercent / bare.ServerCpuPercent:0.00}"));
+    }
+
+    private const string ResultPrefix = "ROOMS-LOAD-RESULT ";
+
+    private static LoadResult RunChild(string[] commandLine, string[] extra, string mode)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        var first = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? 0 : 1;
+        foreach (var arg in commandLine.Skip(first).Concat(extra).Append(mode))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var child = Process.Start(start)!;
+        LoadResult? result = null;
+        while (child.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith(ResultPrefix, StringComparison.Ordinal))
+            {
+                result = JsonSerializer.Deserialize<LoadResult>(line[ResultPrefix.Length..]);
+            }
+            else
+            {
+                Console.WriteLine(line);
+            }
+        }
+
+        child.WaitForExit();
+        return result ?? throw new InvalidOperationException($"the {mode} run printed no result");
     }
 
     /// <summary>One measured run.</summary>
