@@ -4,6 +4,7 @@ using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
+using Vexmire.Engine.Rendering;
 using Vexmire.Rooms;
 using Vexmire.Rooms.Server;
 
@@ -42,6 +43,7 @@ public static class GameLauncher
 
         var paths = WorldPaths.ForUser(options.DataDir);
         Log.OpenFile(Path.Combine(paths.DataFolder, "vexmire.log"));
+        ContentLoader.CacheFolder = paths.CacheFolder;
         var content = ContentLoader.Load(ContentRoot);
         foreach (var e in content.Errors)
         {
@@ -95,6 +97,8 @@ public static class GameLauncher
     private static int RunHeadless(World world, string scene, CommandLine options)
     {
         using var host = new HeadlessHostAdapter(world);
+        // No window to read back from: a small software renderer draws the last frame for --screenshot.
+        SoftwareRenderer.Install(world);
         StartScene(world, scene);
         int frames = options.Frames ?? int.MaxValue;
         for (int i = 0; i < frames && !world.QuitRequested; i++)
