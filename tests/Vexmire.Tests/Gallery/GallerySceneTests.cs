@@ -123,6 +123,24 @@ public sealed class GallerySceneTests(GalleryContentFixture fixture) : IClassFix
         Assert.InRange(origin.Y, view.Min.Y, view.Min.Y + view.Size.Y);
     }
 
+    [Fact]
+    public void AGameWithNoContentStillGetsAnEmptyGalleryItCanLeafThrough()
+    {
+        using var host = new HeadlessHost();
+        host.World.Input.AddSource(ScriptedInput.Parse("2 Horizontal=1\n3 Horizontal=0\n4 tap=Fire1\n5 tap=ChangeGun\n6 Vertical=1", "empty.txt"));
+        GalleryBrowser browser;
+        using (host.World.MakeCurrent())
+        {
+            browser = GalleryScene.Build(host.World, new Engine.Content.AssetCatalog());
+        }
+
+        host.RunFrames(10);
+        Assert.Equal([GallerySection.Animators, GallerySection.Sounds], browser.Pages.Select(p => p.Section));
+        Assert.Equal(1, browser.PageIndex);
+        Assert.Empty(browser.SoundBoard!.Current);
+        Assert.Null(browser.SoundBoard.Playing);
+    }
+
     private GalleryBrowser Build(World world)
     {
         using var _ = world.MakeCurrent();
