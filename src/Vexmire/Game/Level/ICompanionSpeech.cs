@@ -1,0 +1,11 @@
+using Vexmire.Engine.Rendering;
+
+namespace Vexmire.Game.Level;
+
+/// <summary>A companion's speech bubble, as the level manager sees it. The companion speech component
+/// implements it.</summary>
+public interface ICompanionSpeech
+{
+    /// <summary>The renderer of the bubble's text; enabled while the companion speaks.</summary>
+    Renderer? TextRenderer { get; }
+}

@@ -1,0 +1,14 @@
+using Vexmire.Engine.Rendering;
+
+namespace Vexmire.Game.Level;
+
+/// <summary>The player's speech bubble, as the level manager sees it: the skip button follows it while its text
+/// shows, and skipping ends the speech. The phrase system's bubble component implements it.</summary>
+public interface IPlayerSpeech
+{
+    /// <summary>The renderer of the bubble's text; enabled while something is being said.</summary>
+    Renderer? TextRenderer { get; }
+
+    /// <summary>Ends what is being said, as the skip button asks.</summary>
+    void FinishTalking();
+}

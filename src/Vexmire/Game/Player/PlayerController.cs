@@ -1,0 +1,388 @@
+using System.Globalization;
+using System.Numerics;
+using Vexmire.Engine.Animation;
+using Vexmire.Engine.Audio;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Physics;
+using Vexmire.Engine.Rendering;
+using Vexmire.Game.Level;
+using Vexmire.Game.State;
+using Input = Vexmire.Engine.Input.Input;
+
+namespace Vexmire.Game.Player;
+
+/// <summary>
+/// The hero of the campaign. He walks with the joystick by moving his transform directly, faces where he walks,
+/// feeds his measured speed to his animator and takes damage from enemy bullets (decided here by the bullet's
+/// kind, some kinds hitting only by chance) and from enemy melee (<see cref="hitPlayer"/>). Health lives in the
+/// game state, so it carries from level to level. At zero health he dies and waits for the game-over screen,
+/// which may <see cref="Revive"/> him.
+/// </summary>
+public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUpdate, ITriggerEnter
+{
+    /// <summary>Walking speed while slowed by a boss bullet.</summary>
+    public const float SlowedSpeed = 1.5f;
+
+    /// <summary>The player's layer while alive: enemies look for the player on it.</summary>
+    public const int PlayerLayer = 8;
+
+    public const string AliveTag = "PlayerTrigger";
+    public const string DeadTag = "Untagged";
+    public const string AliveSortingLayer = "PlayerAndEnemy";
+    public const int AliveSortingOrder = 20;
+    public const string DeadSortingLayer = "WorldObjects";
+    public const int DeadSortingOrder = 2;
+
+    // Closer than this, a bullet has no direction to push from.
+    private const float KnockBackMinDistance = 0.00001f;
+    private const float KnockBackScale = 10f;
+
+#pragma warning disable IDE1006 // The player's fields and operations keep the names the level data and the rest of the game use.
+    /// <summary>Walking speed in units per second.</summary>
+    public float moveSpeed;
+    public RigidBody2D? myRigidBody;
+
+    /// <summary>Where footstep dust appears.</summary>
+    public SceneObject? dustHolder;
+
+    /// <summary>The speech bubble object.</summary>
+    public SceneObject? playerText;
+
+    /// <summary>The body sprite, mirrored to face the walking direction.</summary>
+    public SceneObject? playerBody;
+    public Animator? myAnim;
+
+    /// <summary>The floating damage text shown where the player is hit.</summary>
+    public Template? hitPoint;
+
+    /// <summary>The death effect has not been spawned yet in this level.</summary>
+    public bool createdInstance = true;
+
+    /// <summary>The gun may fire; the level manager allows it shortly after the level starts.</summary>
+    public bool canShoot;
+    public LevelManager? levelManager;
+
+    /// <summary>Camera shake per hit.</summary>
+    public float shakeAmount = 0.3f;
+    public Template? gunBrokeText;
+
+    /// <summary>The last number drawn for a chance hit.</summary>
+    public int createOnce;
+    public SceneObject? shield;
+    public CameraControl? mainCamera;
+    public float moveHor;
+    public float moveVer;
+    public Transform? myTransform;
+    public string moveHorzAxis = "Horizontal";
+    public string moveVertAxis = "Vertical";
+    public IGunInventory? inventoryManager;
+
+    /// <summary>The position at the end of the last physics step.</summary>
+    public Vector3 pos;
+
+    /// <summary>The velocity measured over the last physics step.</summary>
+    public Vector3 velocity;
+    public int isSpeed;
+#pragma warning restore IDE1006
+
+    private static GlobalControl? Control => GlobalControl.control;
+
+    public void OnStart()
+    {
+        isSpeed = Animator.StringToHash("Speed");
+        myTransform = transform;
+        mainCamera = FindObjectOfType<CameraControl>();
+        levelManager = FindObjectOfType<LevelManager>();
+        if (levelManager != null)
+        {
+            levelManager!.playerTargets.Add(myTransform);
+            levelManager.aliasTargets.Add(myTransform);
+            levelManager.player = this;
+        }
+
+        mainCamera?.cameraTargets.Add(myTransform);
+        moveSpeed = Control?.moveSpeed ?? moveSpeed;
+        myRigidBody = GetComponent<RigidBody2D>();
+        myAnim ??= GetComponent<Animator>();
+        canShoot = false;
+        // Measure the first step from where the player stands, not from the origin.
+        pos = transform.Position;
+        ShowHealButton();
+    }
+
+    public void OnPhysicsStep()
+    {
+        moveHor = Input.GetAxis(moveHorzAxis);
+        moveVer = Input.GetAxis(moveVertAxis);
+        float dt = Time.DeltaTime;
+        if (!IsDead)
+        {
+            transform.Position += new Vector3(moveHor * moveSpeed * dt, moveVer * moveSpeed * dt, 0f);
+        }
+
+        var now = transform.Position;
+        velocity = dt > 0f ? (now - pos) / dt : Vector3.Zero;
+        pos = now;
+        if (playerBody != null)
+        {
+            if (moveHor > 0f)
+            {
+                playerBody!.Transform.LocalScale = new Vector3(1f, 1f, 1f);
+            }
+            else if (moveHor < 0f)
+            {
+                playerBody!.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+            }
+        }
+
+        if (Control is { playerInvincibleOn: true } && shield != null)
+        {
+            shield!.SetActive(true);
+        }
+    }
+
+    public void OnUpdate() => myAnim?.SetFloat(isSpeed, velocity.Length());
+
+    public void OnTriggerEnter(Collider2D other)
+    {
+        if (other.CompareTag("GateMarker") && other.GetComponent<Animator>() is { } gate)
+        {
+            gate.SetBool("isEnd", true);
+        }
+
+        if (!other.CompareTag("EnemyBullet") || other.GetComponent<Bullet>() is not { } bullet)
+        {
+            return;
+        }
+
+        bool shieldUp = Control is { playerInvincibleOn: true };
+        switch (bullet.bulletType)
+        {
+            case BulletType.bullet:
+            case BulletType.shotgunBullet:
+            case BulletType.enemyGuidedRocket:
+                if (!shieldUp)
+                {
+                    PlayerHitEffect(bullet);
+                }
+
+                Destroy(bullet.gameObject);
+                break;
+            case BulletType.railgunBullet:
+            case BulletType.flameBullet:
+                // Drawn whether or not the shield is up, so the shield does not shift later draws.
+                createOnce = Random.Range(1, 4);
+                if (createOnce == 2 && !shieldUp)
+                {
+                    PlayerHitEffect(bullet);
+                }
+
+                Destroy(bullet.gameObject);
+                break;
+            case BulletType.enemyBeamBullet:
+                if (!shieldUp)
+                {
+                    PlayerHitEffect(bullet);
+                    // The beam stays drawn, but touches only once.
+                    other.Enabled = false;
+                }
+
+                break;
+            case BulletType.engineerBossBullet:
+                if (!shieldUp)
+                {
+                    SlowDown();
+                    createOnce = Random.Range(1, 10);
+                    if (createOnce == 2)
+                    {
+                        PlayerHitEffect(bullet);
+                    }
+                }
+
+                Destroy(bullet.gameObject);
+                break;
+            case BulletType.chemistryBossBullet:
+                if (!shieldUp)
+                {
+                    SlowDown();
+                    PlayerHitEffect(bullet);
+                }
+
+                Destroy(bullet.gameObject);
+                break;
+        }
+
+        KnockBack(bullet);
+    }
+
+    /// <summary>Takes <paramref name="hitPoints"/> of health: the camera shakes, the health bar flashes, the hit
+    /// sounds; at zero or less the player dies.</summary>
+    public void hitPlayer(int hitPoints)
+    {
+        mainCamera?.ScreenShake(shakeAmount);
+        HealthBarAnimator()?.Play("HealthBarHitAnim");
+        var sounds = SoundManager.instance;
+        if (sounds != null && !SoundManager.IsBusy(sounds!.playerEfxSource2))
+        {
+            sounds.RandomizePlayerSfx(levelManager?.playerHitSound);
+        }
+
+        if (Control is not { } control)
+        {
+            return;
+        }
+
+        control.healthPoints -= hitPoints;
+        levelManager?.ShowHealth();
+        if (control.healthPoints <= 0)
+        {
+            Die();
+        }
+    }
+
+    /// <summary>Health is gone: the player stops being a target and lies on the floor. The game-over screen
+    /// takes it from here.</summary>
+    public void Die()
+    {
+        if (GetComponent<AudioSource>() is { } voice)
+        {
+            voice.Clip = levelManager?.playerDieSound;
+            voice.Play();
+        }
+
+        HealthBarAnimator()?.SetBool("isDead", true);
+        if (levelManager != null)
+        {
+            levelManager!.playerIsDead = true;
+            levelManager.playerTargets.Remove(transform);
+        }
+
+        myAnim?.SetBool("isDead", true);
+        if (myRigidBody != null)
+        {
+            myRigidBody!.BodyType = RigidbodyType2D.Static;
+        }
+
+        SetBodySorting(DeadSortingLayer, DeadSortingOrder);
+        levelManager?.aliasTargets.Remove(transform);
+        gameObject.Tag = DeadTag;
+        gameObject.Layer = 0;
+        if (createdInstance)
+        {
+            var effects = levelManager?.deathVFXs ?? [];
+            if (effects.Length > 0 && effects[Random.Range(0, effects.Length)] is { } effect)
+            {
+                Instantiate(effect, transform.Position, transform.Rotation);
+            }
+
+            createdInstance = false;
+        }
+    }
+
+    /// <summary>Back on his feet after the game-over screen restored his health.</summary>
+    public void Revive()
+    {
+        if (levelManager != null)
+        {
+            levelManager!.playerIsDead = false;
+            levelManager.playerTargets.Add(transform);
+        }
+
+        HealthBarAnimator()?.SetBool("isDead", false);
+        myAnim?.SetBool("isDead", false);
+        if (myRigidBody != null)
+        {
+            myRigidBody!.BodyType = RigidbodyType2D.Dynamic;
+        }
+
+        SetBodySorting(AliveSortingLayer, AliveSortingOrder);
+        levelManager?.aliasTargets.Add(transform);
+        gameObject.Tag = AliveTag;
+        gameObject.Layer = PlayerLayer;
+        ShowHealButton();
+    }
+
+    /// <summary>Footstep dust, called by the walk animation.</summary>
+    public void Dust()
+    {
+        if (levelManager?.dustVFX is { } dust && dustHolder != null)
+        {
+            Instantiate(dust, dustHolder!.Transform.Position, dustHolder.Transform.Rotation);
+        }
+    }
+
+    private bool IsDead => levelManager != null && levelManager!.playerIsDead;
+
+    private void PlayerHitEffect(Bullet bullet)
+    {
+        if (bullet.hitOnce)
+        {
+            return;
+        }
+
+        hitPlayer(bullet.hitPoints);
+        if (hitPoint is not null)
+        {
+            var text = Instantiate(hitPoint, transform.Position, transform.Rotation);
+            if (text.GetComponentInChildren<TextMesh>() is { } mesh)
+            {
+                mesh.Text = "-" + bullet.hitPoints.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        if (levelManager?.bloodVFX is { } blood)
+        {
+            Instantiate(blood, transform.Position, transform.Rotation);
+        }
+
+        ShowHealButton();
+        bullet.hitOnce = true;
+    }
+
+    private void SlowDown()
+    {
+        moveSpeed = SlowedSpeed;
+        if (gameObject.ActiveInHierarchy)
+        {
+            StartSequence(SlowingDownPlayer(), nameof(SlowingDownPlayer));
+        }
+    }
+
+    private IEnumerator<Wait> SlowingDownPlayer()
+    {
+        yield return Wait.Seconds(1f);
+        moveSpeed = Control?.moveSpeed ?? moveSpeed;
+    }
+
+    private void KnockBack(Bullet bullet)
+    {
+        if (myRigidBody == null)
+        {
+            return;
+        }
+
+        var away = transform.Position2 - bullet.transform.Position2;
+        float distance = away.Length();
+        var direction = distance < KnockBackMinDistance ? Vector2.Zero : away / distance;
+        myRigidBody!.AddForce(direction * KnockBackScale * bullet.knockBackForce);
+    }
+
+    private void ShowHealButton()
+    {
+        if (Control is { } control && levelManager?.healBtnAnim is { } heal)
+        {
+            heal.Play(control.healthPoints < control.maxHealthPoints / 4 ? "RedHeal" : "GreenHeal");
+        }
+    }
+
+    private Animator? HealthBarAnimator() => levelManager?.healthBar?.GetComponent<Animator>();
+
+    private void SetBodySorting(string layer, int order)
+    {
+        if (playerBody?.GetComponent<SpriteRenderer>() is { } body)
+        {
+            body.SortingLayer = layer;
+            body.SortingOrder = order;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Rendering;
+using Vexmire.Game.Level;
+using Vexmire.Game.State;
+
+namespace Vexmire.Tests.Game.Level;
+
+/// <summary>An enemy as the level manager sees it.</summary>
+internal sealed class TestEnemy : Component, ILevelEnemy
+{
+    public int HealthPoints { get; set; } = 100;
+
+    public bool IsBoss { get; set; }
+}
+
+internal sealed class TestCompanion : Component, ILevelCompanion
+{
+    public bool ReadyToGo { get; set; }
+}
+
+internal sealed class TestOffer : Component, IInteractionOffer
+{
+}
+
+internal sealed class TestCompanionSpeech : Component, ICompanionSpeech
+{
+    public Renderer? TextRenderer { get; set; }
+}
+
+internal sealed class TestPlayerSpeech : Component, IPlayerSpeech
+{
+    public Renderer? TextRenderer { get; set; }
+
+    public bool Finished { get; private set; }
+
+    public void FinishTalking() => Finished = true;
+}
+
+/// <summary>Notes what the game state said when the hero came alive.</summary>
+internal sealed class SpawnProbe : Component, ICreated
+{
+    public string? SavedLevelAtSpawn { get; private set; } = "(not created)";
+
+    public void OnCreated() => SavedLevelAtSpawn = GlobalControl.control?.savedLevel;
+}
