@@ -20,13 +20,13 @@ public sealed class WeaponPlayTests
         return ContentLoader.Load(GameLauncher.ContentRoot);
     });
 
-    private static Engine.Core.World Start(string input)
+    private static Engine.Core.World Start(string input, string scene = "Level0")
     {
         var content = Content.Value;
         Assert.Empty(content.Errors);
         var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
         world.Input.AddSource(ScriptedInput.Parse(input, "fire.txt"));
-        GameLauncher.StartScene(world, "Level0");
+        GameLauncher.StartScene(world, scene);
         return world;
     }
 
@@ -99,5 +99,30 @@ public sealed class WeaponPlayTests
         Assert.Equal(200, control.healthPoints);
         // 3 to 6, and normal difficulty adds 5.
         Assert.InRange(shield.healthPoints, 200 - 11, 200 - 8);
+    }
+
+    [Fact]
+    public void InTheWeaponRangeTheHeroOwnsEveryGunAndTriesThemOnTheDummies()
+    {
+        using var world = Start("""
+            1   Fire1=1
+            90  tap=ChangeGun
+            150 tap=ChangeGun
+            """, "WeaponRange");
+        using var _ = world.MakeCurrent();
+        for (int i = 0; i < 200; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        var control = GlobalControl.control!;
+        Assert.All(control.gunsAvailable, Assert.True);
+        var hero = world.FindObjectOfType<LevelManager>()!.player!;
+        Assert.Equal(2, hero.GetComponent<InventoryManager>()!.activeGun);
+        var dummies = world.FindObjectsOfType<TargetDummy>();
+        Assert.Equal(9, dummies.Count);
+        Assert.Contains(dummies, d => d.TotalDamage > 0);
+        var image = world.FindObjectOfType<GunIventoryImage>()!.GetComponent<Engine.UI.Image>()!;
+        Assert.Same(hero.GetComponent<InventoryManager>()!.guns[2]!.GetComponent<Engine.Rendering.SpriteRenderer>()!.Sprite, image.Sprite);
     }
 }
