@@ -26,7 +26,8 @@ public sealed class BulletThrust : Component, IStartsOnce, IPhysicsStep
 
     public void OnPhysicsStep()
     {
-        if (_body == null || _burnt >= burnTime)
+        // A hair of slack so that summed steps do not earn one push too many.
+        if (_body == null || _burnt >= burnTime - 0.0001f)
         {
             return;
         }
