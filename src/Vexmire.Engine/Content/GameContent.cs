@@ -48,7 +48,7 @@ public sealed class GameContent
             {
                 string name = Path.ChangeExtension(Path.GetRelativePath(templatesDir, path), null).Replace('\\', '/');
                 string file = ContentLoader.Relative(path);
-                var binder = new Binder(Catalog, file, _errors);
+                var binder = new Binder(Catalog, file, _errors, Project);
                 if (ContentLoader.ParseFile(path, file, _errors) is not JsonObject node)
                 {
                     if (File.Exists(path) && _errors.All(e => e.File != file))
@@ -78,7 +78,7 @@ public sealed class GameContent
             {
                 string name = Path.GetFileNameWithoutExtension(path);
                 string file = ContentLoader.Relative(path);
-                var binder = new Binder(Catalog, file, _errors);
+                var binder = new Binder(Catalog, file, _errors, Project);
                 var scene = SceneSpec.Parse(ContentLoader.ParseFile(path, file, _errors), name, file, binder, this);
                 if (scene is null)
                 {

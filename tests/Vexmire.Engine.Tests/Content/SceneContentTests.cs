@@ -26,6 +26,7 @@ public sealed class Grunt : Component, IStartsOnce
     public Transform? muzzle;
     public Grunt? buddy;
     public List<SceneObject> targets = [];
+    public Vexmire.Engine.Physics.LayerMask obstacleMask;
 #pragma warning restore IDE1006
 
     public int HealthAtStart { get; private set; }
@@ -63,6 +64,7 @@ public sealed class SceneContentTests : IDisposable
     [InlineData("""{ "tag": "Enemmy" }""", "$.tag", "no tag 'Enemmy' in the project (did you mean 'Enemy'?)")]
     [InlineData("""{ "layer": "Player" }""", "$.layer", "no layer 'Player' in the project")]
     [InlineData("""{ "compnents": {} }""", "$.compnents", "unknown key 'compnents' (did you mean 'components'?)")]
+    [InlineData("""{ "components": { "Grunt": { "obstacleMask": ["Enemmy"] } } }""", "$.components.Grunt.obstacleMask", "no layer 'Enemmy' in the project (did you mean 'Enemy'?)")]
     [InlineData("""{ "components": { "Grunt": { "healthPoints": 1, } """, "", "not valid JSON")]
     public void TyposNameTheFileThePathAndTheField(string template, string where, string problem)
     {
@@ -119,6 +121,17 @@ public sealed class SceneContentTests : IDisposable
         // Each instance owns its arrays.
         boss.waves[0] = 42;
         Assert.Equal(1, minion.waves[0]);
+    }
+
+    [Fact]
+    public void LayerMasksReadAsLayerNames()
+    {
+        Write("templates/Enemies/Grunt.json", """{ "components": { "Grunt": { "obstacleMask": ["Enemy", "Default"] } } }""");
+        var content = ContentLoader.Load(_root);
+        Assert.Empty(content.Errors);
+        using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
+        var grunt = host.World.Instantiate(content.Catalog.Templates["Enemies/Grunt"]).GetComponent<Grunt>()!;
+        Assert.Equal((1 << 9) | 1, grunt.obstacleMask.Value);
     }
 
     [Fact]

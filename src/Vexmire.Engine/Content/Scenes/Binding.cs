@@ -87,7 +87,7 @@ internal sealed class Member
 /// nested plain data, references to objects and components (<c>{"ref": "Canvas/PointsText"}</c>), templates
 /// (<c>{"template": "Bullets/Rocket"}</c>) and named assets (<c>{"sprite": ...}</c>, <c>{"clip": ...}</c>, ...).
 /// </summary>
-internal sealed class Binder(AssetCatalog catalog, string file, List<ContentException> errors)
+internal sealed class Binder(AssetCatalog catalog, string file, List<ContentException> errors, ProjectSettings? project = null)
 {
     private static readonly string[] AssetKeys = ["sprite", "clip", "animator", "font", "asset", "material"];
 
@@ -191,6 +191,33 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
         if (type == typeof(Quaternion))
         {
             object boxed = node is JsonArray ? Quat(Floats(node, type, 4, 4)) : Mathf.RotationZ((float)Number(node, type));
+            return _ => boxed;
+        }
+
+        if (type == typeof(Physics.LayerMask) && node is JsonArray layerNames)
+        {
+            // Masks read as the layers they let through: "obstacleMask": ["Walls", "Shield"].
+            var layers = project ?? ProjectSettings.Default;
+            int mask = 0;
+            for (int i = 0; i < layerNames.Count; i++)
+            {
+                string name = layerNames[i] is JsonValue lv && lv.TryGetValue(out string? ln) ? ln : throw new BindException($"item {i} is not a layer name");
+                int index = layers.LayerIndex(name);
+                if (index < 0)
+                {
+                    throw new BindException($"no layer '{name}' in the project{Suggest.DidYouMean(name, layers.LayerNames.Where(n => n.Length > 0))}");
+                }
+
+                mask |= 1 << index;
+            }
+
+            object boxed = new Physics.LayerMask(mask);
+            return _ => boxed;
+        }
+
+        if (type == typeof(Physics.LayerMask) && node is JsonValue)
+        {
+            object boxed = new Physics.LayerMask((int)Number(node, typeof(int)));
             return _ => boxed;
         }
 
