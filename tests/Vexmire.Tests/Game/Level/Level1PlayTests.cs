@@ -51,10 +51,16 @@ public sealed class Level1PlayTests
         Assert.Equal(spawn, hero.transform.Position);
         Assert.Contains(hero.transform, world.FindObjectOfType<CameraControl>()!.cameraTargets);
 
+        bool dust = false;
         for (int i = 0; i < 119; i++)
         {
             world.RunFrame(1f / 60f);
+            dust |= world.FindObjectsOfType<Engine.Rendering.ParticleEmitter>().Any(e => e.gameObject.Name.StartsWith("Dust", StringComparison.Ordinal));
         }
+
+        // His footfalls raise dust, and the dust clears away again.
+        Assert.True(dust);
+        Assert.DoesNotContain(world.FindObjectsOfType<Engine.Rendering.ParticleEmitter>(), e => e.gameObject.Name.StartsWith("Dust", StringComparison.Ordinal));
 
         world.NotifyApplicationQuit();
         var walked = hero.transform.Position - spawn;
