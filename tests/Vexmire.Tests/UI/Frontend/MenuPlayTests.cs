@@ -68,6 +68,8 @@ public sealed class MenuPlayTests
         Assert.Equal("menu_theme", SoundManager.instance!.menuMusicSource!.Clip!.Name);
 
         Assert.True(RunUntil(world, () => world.Scenes.ActiveSceneName == "Level0", 20));
+        // The press clicked on the general channel, which lives on through the scene load.
+        Assert.Equal("ui_click", SoundManager.instance.efxSource!.Clip!.Name);
         Assert.True(RunUntil(world, () => world.Scenes.ActiveSceneName == "Level1", 25 * 60));
         world.RunFrame(Frame);
 
