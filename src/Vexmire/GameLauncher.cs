@@ -7,6 +7,7 @@ using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
 using Vexmire.Rooms;
 using Vexmire.Rooms.Server;
+using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire;
 
@@ -25,6 +26,7 @@ public static class GameLauncher
     {
         ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
         StandardAssets.Register();
+        LocaleTableCheck.Register();
         if (options.CheckContent)
         {
             return CheckContent();

@@ -406,14 +406,14 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     private void ShowLevelCaption()
     {
         // Only the numbered campaign levels have a name of their own; any other scene keeps its caption. A table
-        // that lacks the name keeps it too, rather than failing the level start.
+        // that lacks the name falls back like every direct read, rather than failing the level start.
         string scene = Scenes.ActiveSceneName;
         for (int i = 1; i <= 17; i++)
         {
             string number = i.ToString(CultureInfo.InvariantCulture);
-            if (scene == "Level" + number && Locale.CurrentLanguageStrings.TryGetValue("levelname" + number, out var caption))
+            if (scene == "Level" + number)
             {
-                SetText(levelName?.GetComponent<Text>(), LocaleTable.LineBreaks(caption));
+                SetText(levelName?.GetComponent<Text>(), LocaleText.Get("levelname" + number));
             }
         }
     }

@@ -14,6 +14,8 @@ public sealed class AutotypeText : Component, IStartsOnce
     /// <summary>Shown instead of the intro when the language table lacks it, so a broken table is obvious.</summary>
     private const string MissingText = "Translation error 404";
 
+    private const string IntroKey = "cinematic";
+
     private const float TypingDelay = 3f;
     private const float LevelDelay = 24f;
     private const float SecondsPerCharacter = 0.07f;
@@ -36,9 +38,7 @@ public sealed class AutotypeText : Component, IStartsOnce
 
     private IEnumerator<Wait> Autotype()
     {
-        myString = Locale.CurrentLanguageStrings.TryGetValue("cinematic", out var intro)
-            ? LocaleTable.LineBreaks(intro)
-            : MissingText;
+        myString = LocaleText.Has(IntroKey) ? LocaleText.Get(IntroKey) : MissingText;
 
         var text = GetComponent<Text>();
 

@@ -88,6 +88,28 @@ public sealed class CameraControlTests
     }
 
     [Fact]
+    public void AtTimeScaleZeroTheCameraNeitherGlidesNorShakesAndGoesOnAfterwards()
+    {
+        using var rig = new LevelRig();
+        var cam = rig.Camera;
+        cam.cameraTargets = [Target(rig.World, new Vector3(6f, -2f, 0f))];
+        cam.transform.Position = new Vector3(0f, 0f, -10f);
+        cam.velocity = Vector3.Zero;
+        cam.ScreenShake(0.4f);
+        rig.World.Time.TimeScale = 0f;
+
+        rig.Host.RunFrames(30);
+
+        Assert.Equal(new Vector3(0f, 0f, -10f), cam.transform.Position);
+        Assert.Equal(0.4f, cam.screenShakeAmount);
+
+        rig.World.Time.TimeScale = 1f;
+        rig.Host.RunFrames(30);
+        Assert.True(cam.transform.Position.X > 1f);
+        Assert.True(cam.screenShakeAmount < 0.4f);
+    }
+
+    [Fact]
     public void WithThePlayerAndNoTargetsTheCameraNeitherMovesNorShakes()
     {
         using var rig = new LevelRig();

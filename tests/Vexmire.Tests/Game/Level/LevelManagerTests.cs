@@ -91,13 +91,13 @@ public sealed class LevelManagerTests
     [InlineData("Level0", "Deck 0")]
     [InlineData("Level5", "Cargo\nbay")]
     [InlineData("Level17", "The\nbridge")]
-    [InlineData("Level9", "Deck 0")]
+    [InlineData("Level9", "levelname9")]
     [InlineData("Level18", "Deck 0")]
     [InlineData("Credits", "Deck 0")]
     public void OnlyLevelsOneToSeventeenTakeTheirLocalizedName(string scene, string expected)
     {
         using var rig = new LevelRig(start: false);
-        // Level 9 has no name in this table: it keeps its caption.
+        // Level 9 has no name in any table: like every direct read, it shows the key.
         rig.SetTable("English", "levelname5=Cargo\\nbay\nlevelname17=The\\nbridge\nlevelname18=Too far");
         rig.Start(scene);
 

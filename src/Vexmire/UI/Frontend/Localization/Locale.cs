@@ -23,18 +23,20 @@ public static class Locale
     /// <summary>The catalog folder of the language tables.</summary>
     public const string STR_LOCALIZATION_PREFIX = "localization/";
 
-    private const string FallbackLanguage = "English";
+    /// <summary>The language whose table stands in for a missing one.</summary>
+    internal const string FallbackLanguage = "English";
 
     private static readonly WorldLocal<State> Slot = new();
 
-    /// <summary>The name of the language whose table is loaded; null until the first load.</summary>
+    /// <summary>The name of the language whose table is loaded; null until a load finds a table.</summary>
     public static string? currentLanguage
     {
         get => Current.Language;
         set => Current.Language = value;
     }
 
-    /// <summary>Whether the last load found a table.</summary>
+    /// <summary>Whether a table is loaded: false until a load finds one. A load that finds no table at all keeps
+    /// the previous table, and this flag with it.</summary>
     public static bool currentLanguageFileHasBeenFound
     {
         get => Current.FileFound;
@@ -136,28 +138,32 @@ public static class Locale
             return;
         }
 
-        currentLanguage = name;
+        string loaded = name;
         var table = Find(name);
         if (table is null)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "Missing locale '{0}', loading English.", name));
-            currentLanguage = FallbackLanguage;
+            loaded = FallbackLanguage;
             table = Find(FallbackLanguage);
         }
 
-        currentLanguageFileHasBeenFound = table is not null;
         if (table is null)
         {
+            // The previous table stays, so the name and the found flag stay with it: whoever reads them is told
+            // what is really loaded, not what was asked for.
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Locale Language '{0}' not found!", name));
             return;
         }
 
+        currentLanguage = loaded;
+        currentLanguageFileHasBeenFound = true;
         currentLocalizationText = table;
         CurrentLanguageStrings.Clear();
         LocaleTable.Parse(table.Text, CurrentLanguageStrings, table.Name);
     }
 
-    private static TextAsset? Find(string name) =>
+    /// <summary>The table of <paramref name="name"/> where this world's tables come from, or null.</summary>
+    internal static TextAsset? Find(string name) =>
         (Tables ?? AssetCatalog.Shared).Get<TextAsset>(STR_LOCALIZATION_PREFIX + name);
 
     private sealed class State

@@ -14,12 +14,24 @@ public static class LocaleTable
 
     private static readonly char[] KeySeparators = ['\t', '='];
 
-    /// <summary>Adds the entries of <paramref name="text"/> to <paramref name="into"/>. A repeated key keeps its
-    /// first text and is logged with <paramref name="source"/> and its line, as is a line with an empty key.</summary>
-    public static void Parse(string text, IDictionary<string, string> into, string source)
+    /// <summary>Adds the entries of <paramref name="text"/> to <paramref name="into"/>. A repeated key takes its
+    /// last text and is logged with <paramref name="source"/> and both lines; a line with an empty key is skipped
+    /// and logged.</summary>
+    public static void Parse(string text, IDictionary<string, string> into, string source) => Parse(text, into, source, quiet: false);
+
+    /// <summary>The keys of <paramref name="text"/>, each once, with nothing logged.</summary>
+    public static IReadOnlyCollection<string> Keys(string text)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        Parse(text, table, string.Empty, quiet: true);
+        return table.Keys;
+    }
+
+    private static void Parse(string text, IDictionary<string, string> into, string source, bool quiet)
     {
         // Empty lines are kept by the split only so that messages can give line numbers.
         var lines = text.Split(LineSeparators, StringSplitOptions.None);
+        var firstLines = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < lines.Length; i++)
         {
             string line = lines[i];
@@ -33,14 +45,28 @@ public static class LocaleTable
             string value = line[(at + 1)..].Trim();
             if (key.Length == 0)
             {
-                Log.Warning($"{source} line {i + 1}: no key before the separator: '{line.Trim()}'");
+                if (!quiet)
+                {
+                    Log.Warning($"{source} line {i + 1}: no key before the separator: '{line.Trim()}'");
+                }
+
                 continue;
             }
 
-            if (!into.TryAdd(key, value))
+            // The later line wins: a translator who appends a corrected line expects it to be the one shown.
+            if (firstLines.TryGetValue(key, out int first))
             {
-                Log.Warning($"{source} line {i + 1}: key '{key}' is given twice; the first text is kept");
+                if (!quiet)
+                {
+                    Log.Warning($"{source} line {i + 1}: key '{key}' is given twice (first on line {first}); the last text is kept");
+                }
             }
+            else
+            {
+                firstLines[key] = i + 1;
+            }
+
+            into[key] = value;
         }
     }
 

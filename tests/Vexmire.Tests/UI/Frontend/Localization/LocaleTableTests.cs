@@ -42,16 +42,30 @@ public sealed class LocaleTableTests
     }
 
     [Fact]
-    public void RepeatedKeyKeepsTheFirstTextAndIsLogged()
+    public void RepeatedKeyTakesTheLastTextAndIsLoggedWithBothLines()
     {
         using var log = new LogCapture("dup-table-7");
 
-        var table = LocaleTable.Parse("k=first\nother=x\nk=second", "dup-table-7");
+        var table = LocaleTable.Parse("k=first\nother=x\nk=second\nk=third", "dup-table-7");
 
-        Assert.Equal("first", table["k"]);
-        var line = Assert.Single(log.Lines);
-        Assert.Contains("line 3", line.Message, StringComparison.Ordinal);
-        Assert.Contains("'k'", line.Message, StringComparison.Ordinal);
+        Assert.Equal("third", table["k"]);
+        Assert.Equal("x", table["other"]);
+        Assert.Equal(2, log.Lines.Count);
+        Assert.All(log.Lines, l => Assert.Contains("'k'", l.Message, StringComparison.Ordinal));
+        Assert.Contains("line 3", log.Lines[0].Message, StringComparison.Ordinal);
+        Assert.Contains("first on line 1", log.Lines[0].Message, StringComparison.Ordinal);
+        Assert.Contains("line 4", log.Lines[1].Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATableWithARepeatedKeyStillLoadsWhole()
+    {
+        using var f = new LocaleFixture("English", ("English", "a=1\nb=old\nc=3\nb=new"));
+
+        Locale.CurrentLanguage = "English";
+
+        Assert.True(Locale.currentLanguageFileHasBeenFound);
+        Assert.Equal(["1", "new", "3"], new[] { "a", "b", "c" }.Select(k => Locale.CurrentLanguageStrings[k]));
     }
 
     [Theory]

@@ -122,19 +122,53 @@ public sealed class LocaleTests
     [Fact]
     public void WithoutAnEnglishTableTheLastTableStaysAndAnErrorIsLogged()
     {
-        using var log = new LogCapture("Vulcan");
+        using var log = new LogCapture("Martian");
         using var f = new LocaleFixture("English", ("German", "hello=Hallo"));
         Locale.CurrentLanguage = "German";
         var source = Locale.currentLocalizationText;
 
-        Locale.CurrentLanguage = "Vulcan";
+        Locale.CurrentLanguage = "Martian";
 
-        Assert.False(Locale.currentLanguageFileHasBeenFound);
+        // The German table is what is loaded, and the state says so.
+        Assert.Equal("German", Locale.currentLanguage);
+        Assert.True(Locale.currentLanguageFileHasBeenFound);
         Assert.Same(source, Locale.currentLocalizationText);
         Assert.Equal("Hallo", Locale.CurrentLanguageStrings["hello"]);
         Assert.Equal(
-            [(LogLevel.Warning, "Missing locale 'Vulcan', loading English."), (LogLevel.Error, "Locale Language 'Vulcan' not found!")],
+            [(LogLevel.Warning, "Missing locale 'Martian', loading English."), (LogLevel.Error, "Locale Language 'Martian' not found!")],
             log.Lines);
+    }
+
+    [Fact]
+    public void WithNoTableAtAllNothingClaimsToBeLoadedAndALaterTableStillLoads()
+    {
+        using var log = new LogCapture("Martian");
+        using var f = new LocaleFixture("English");
+
+        Locale.CurrentLanguage = "Martian";
+
+        Assert.Null(Locale.currentLanguage);
+        Assert.False(Locale.currentLanguageFileHasBeenFound);
+        Assert.Empty(Locale.CurrentLanguageStrings);
+
+        f.AddTable("Martian", "hello=Hallo vom Mars");
+        Locale.CurrentLanguage = " Martian ";
+        Assert.Equal("Martian", Locale.currentLanguage);
+        Assert.True(Locale.currentLanguageFileHasBeenFound);
+        Assert.Equal("Hallo vom Mars", Locale.CurrentLanguageStrings["hello"]);
+    }
+
+    [Theory]
+    [InlineData(" German")]
+    [InlineData("German \t")]
+    public void TheTrimmedNameIsTheOneLoadedAndKept(string asked)
+    {
+        using var f = new LocaleFixture("English", SomeTables);
+
+        Locale.CurrentLanguage = asked;
+
+        Assert.Equal("German", Locale.currentLanguage);
+        Assert.Equal("Hallo", Locale.CurrentLanguageStrings["hello"]);
     }
 
     [Fact]

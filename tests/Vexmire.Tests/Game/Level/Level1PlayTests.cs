@@ -10,7 +10,7 @@ using Vexmire.UI.Frontend.Localization;
 namespace Vexmire.Tests.Game.Level;
 
 /// <summary>The first level from the real content, played headless with scripted input.</summary>
-public sealed class Level0PlayTests
+public sealed class Level1PlayTests
 {
     private static readonly Lazy<GameContent> Content = new(() =>
     {
@@ -31,7 +31,7 @@ public sealed class Level0PlayTests
             Locale.Tables = content.Catalog;
         }
 
-        GameLauncher.StartScene(world, "Level0");
+        GameLauncher.StartScene(world, "Level1");
         return world;
     }
 
@@ -51,10 +51,16 @@ public sealed class Level0PlayTests
         Assert.Equal(spawn, hero.transform.Position);
         Assert.Contains(hero.transform, world.FindObjectOfType<CameraControl>()!.cameraTargets);
 
+        bool dust = false;
         for (int i = 0; i < 119; i++)
         {
             world.RunFrame(1f / 60f);
+            dust |= world.FindObjectsOfType<Engine.Rendering.ParticleEmitter>().Any(e => e.gameObject.Name.StartsWith("Dust", StringComparison.Ordinal));
         }
+
+        // His footfalls raise dust, and the dust clears away again.
+        Assert.True(dust);
+        Assert.DoesNotContain(world.FindObjectsOfType<Engine.Rendering.ParticleEmitter>(), e => e.gameObject.Name.StartsWith("Dust", StringComparison.Ordinal));
 
         world.NotifyApplicationQuit();
         var walked = hero.transform.Position - spawn;
@@ -62,15 +68,43 @@ public sealed class Level0PlayTests
         Assert.InRange(walked.Y, -1.75f, -1.25f);
         Assert.True(hero.canShoot);
         Assert.Equal("English", Locale.currentLanguage);
-        Assert.Equal("Level 0\nTraining Corridor", level.levelName!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal("Level 1\nCryo Bay", level.levelName!.GetComponent<Engine.UI.Text>()!.Value);
         Assert.Equal("Idle", hero.myAnim!.CurrentStateName);
 
         string data = world.Paths.DataFolder;
         Assert.True(SaveFiles.TryLoad(Path.Combine(data, SaveFileNames.PlayerSettings), out PlayerData? progress));
-        Assert.Equal("Level0", progress!.savedLevel);
+        Assert.Equal("Level1", progress!.savedLevel);
         Assert.Equal(200, progress.healthPoints);
         Assert.Equal(22, progress.gunsAvailable!.Length);
         Assert.Equal(661, new FileInfo(Path.Combine(data, SaveFileNames.GameSettings)).Length);
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void EveryConfiguredFieldOfTheLevelManagerIsSet(string scene)
+    {
+        var content = Content.Value;
+        using var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
+        GameLauncher.StartScene(world, scene);
+        using var _ = world.MakeCurrent();
+        var level = world.FindObjectOfType<LevelManager>()!;
+
+        // The speech bubble is the one configured field left out: the hero's speech is not in the game yet.
+        object?[] configured =
+        [
+            level.playerTemplate, level.gunInventoryButton, level.textSkipButton, level.firstAidPoint, level.gunFixedVFX,
+            level.bloodVFX, level.shield, level.dustVFX, level.loadingScreen, level.canvas, level.levelName,
+            level.bottomAnim, level.gunDescriptionPanelAnim, level.topAnim, level.gunShopAnim, level.blackScreen,
+            level.healthText, level.minimap, level.pointsText, level.gunShopSound, level.playerDieSound,
+            level.shieldOnSound, level.shieldIsActiveAlready, level.pickUpSound, level.healSound, level.companionCall,
+            level.speechSound, level.playerHitSound, level.healthBar, level.healBtnAnim,
+        ];
+        Assert.All(configured.Select((value, i) => (value, i)), f => Assert.True(f.value is not null, $"configured field #{f.i} is not set"));
+        Assert.NotEmpty(level.deathVFXs);
+        Assert.All(level.deathVFXs, Assert.NotNull);
+        Assert.NotNull(world.FindWithTag("PlayerSpawnPoint"));
+        Assert.NotNull(world.Find("Enemies"));
     }
 
     [Fact]
@@ -83,9 +117,11 @@ public sealed class Level0PlayTests
             world.RunFrame(1f / 60f);
         }
 
+        // Up and right from the middle of the cryo bay ends in its top right corner: the corridor east leaves
+        // lower down.
         var hero = world.FindObjectOfType<LevelManager>()!.player!;
-        Assert.InRange(hero.transform.Position.X, 5f, 7f);
-        Assert.InRange(hero.transform.Position.Y, 1.5f, 3f);
+        Assert.InRange(hero.transform.Position.X, 12.5f, 13.5f);
+        Assert.InRange(hero.transform.Position.Y, -3.7f, -2.9f);
     }
 
     [Fact]
