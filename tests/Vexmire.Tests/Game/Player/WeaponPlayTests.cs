@@ -20,7 +20,7 @@ public sealed class WeaponPlayTests
         return ContentLoader.Load(GameLauncher.ContentRoot);
     });
 
-    private static Engine.Core.World Start(string input, string scene = "Level0")
+    private static Engine.Core.World Start(string input, string scene = "Level1")
     {
         var content = Content.Value;
         Assert.Empty(content.Errors);
