@@ -22,6 +22,10 @@ public abstract class Component : EngineObject
 
     internal bool EnabledCalled { get; set; }
 
+    /// <summary>Set once its destroy callbacks ran, so a component reached twice (its object moved out of a dying
+    /// tree, say) hears <see cref="IDestroyedListener.OnDestroyed"/> once.</summary>
+    internal bool TornDown { get; set; }
+
     internal List<Sequence>? Sequences { get; set; }
 
 #pragma warning disable IDE1006 // The component vocabulary the game is written in.
@@ -88,6 +92,7 @@ public abstract class Component : EngineObject
         copy.Started = false;
         copy.StartQueued = false;
         copy.EnabledCalled = false;
+        copy.TornDown = false;
         copy.Sequences = null;
         copy.gameObject = null!;
         copy.OnCloned();

@@ -129,6 +129,14 @@ public sealed class SceneObject : EngineObject
     internal void Attach(Component component)
     {
         component.gameObject = this;
+        if (!IsAlive)
+        {
+            // A component added to a destroyed object is missing from the start, like its object; listed, it
+            // would keep updating on an object that no longer exists.
+            component.MarkDestroyed();
+            return;
+        }
+
         ComponentList.Add(component);
         World.Register(component);
     }

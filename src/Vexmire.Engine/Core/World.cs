@@ -333,6 +333,18 @@ public sealed class World : IDisposable
 
     internal void OnParentChanged(SceneObject obj)
     {
+        if (!obj.IsAlive)
+        {
+            // A destroyed object moved out of its dying tree would miss that tree's teardown and linger in the
+            // roots; it is torn down on its own instead (teardown runs once per component).
+            _destroyQueue.Add(obj);
+        }
+        else if (obj.Transform.Parent is { SceneObject.IsAlive: false })
+        {
+            // Made or moved under a destroyed object: it goes with it, as it would have had it been there before.
+            Destroy(obj);
+        }
+
         if (obj.Transform.Parent is null)
         {
             if (!_roots.Contains(obj))
@@ -365,6 +377,13 @@ public sealed class World : IDisposable
         {
             foreach (var c in o.ComponentList.ToArray())
             {
+                // An OnDisabled may switch the object straight back on; the components it re-enabled must not
+                // be switched off again by the rest of this walk.
+                if (o.ActiveInHierarchy)
+                {
+                    break;
+                }
+
                 Disable(c);
                 Scheduler.StopAll(c);
             }
@@ -481,9 +500,13 @@ public sealed class World : IDisposable
 
         foreach (var o in all)
         {
-            o.Live = true;
-            o.SceneIndex = Scenes.ActiveSceneIndex;
-            ObjectCount++;
+            // A live object moved under the tree while it was built is already counted.
+            if (!o.Live)
+            {
+                o.Live = true;
+                o.SceneIndex = Scenes.ActiveSceneIndex;
+                ObjectCount++;
+            }
         }
 
         foreach (var root in roots)
@@ -637,14 +660,27 @@ public sealed class World : IDisposable
             TearDown(c);
         }
 
-        foreach (var child in obj.Transform.Children)
+        // A snapshot: the callbacks above and below may make, move or destroy children.
+        foreach (var child in obj.Transform.Children.ToArray())
         {
+            if (child.SceneObject.IsAlive)
+            {
+                // Made under this object by one of its teardown callbacks.
+                MarkDead(child.SceneObject);
+            }
+
             TearDownTree(child.SceneObject);
         }
     }
 
     private void TearDown(Component c)
     {
+        if (c.TornDown)
+        {
+            return;
+        }
+
+        c.TornDown = true;
         Scheduler.StopAll(c);
         Invocations.Cancel(c, null);
         Disable(c);
@@ -660,12 +696,27 @@ public sealed class World : IDisposable
     /// <summary>Destroys every object of the outgoing scene right away (scene loads only).</summary>
     internal void DestroySceneObjects()
     {
-        foreach (var root in _roots.ToArray())
+        // The outgoing scene's OnDisabled/OnDestroyed may spawn objects (debris, sounds); they belong to the
+        // outgoing scene too, so the sweep repeats until none is left. The bound stops a teardown that spawns
+        // forever from hanging the load.
+        for (int pass = 0; pass < 16; pass++)
         {
-            if (!root.SurvivesSceneLoad && root.IsAlive)
+            bool any = false;
+            foreach (var root in _roots.ToArray())
             {
-                Destroy(root);
+                if (!root.SurvivesSceneLoad && root.IsAlive)
+                {
+                    Destroy(root);
+                    any = true;
+                }
             }
+
+            if (!any)
+            {
+                break;
+            }
+
+            FlushDestroyed();
         }
 
         foreach (var (obj, _) in _delayedDestroys.ToArray())
