@@ -156,7 +156,9 @@ public abstract class Component : EngineObject
 
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> seconds, then every
     /// <paramref name="rate"/> seconds of game time until cancelled.</summary>
-    public void InvokeRepeating(string methodName, float delay, float rate) => World.Invocations.Add(this, methodName, delay, rate);
+    /// <remarks>A rate of 0 (or below) calls once per frame.</remarks>
+    public void InvokeRepeating(string methodName, float delay, float rate) =>
+        World.Invocations.Add(this, methodName, delay, rate > 0f ? rate : 0f); // NaN and negatives too: still repeating
 
     /// <summary>Cancels every pending invocation of this component.</summary>
     public void CancelInvoke() => World.Invocations.Cancel(this, null);
