@@ -613,13 +613,24 @@ public sealed class World : IDisposable
             return;
         }
 
+        // Walked in place: bullets with a lifetime keep this list busy every frame, and a filtered copy each
+        // frame would be garbage each frame. Destroy cannot add here (it has no delay), so the walk is stable.
         double now = Time.GameTimeExact;
-        var due = _delayedDestroys.Where(d => now >= d.At - 1e-9).ToList();
-        _delayedDestroys.RemoveAll(d => now >= d.At - 1e-9);
-        foreach (var (obj, _) in due)
+        int kept = 0;
+        for (int i = 0; i < _delayedDestroys.Count; i++)
         {
-            Destroy(obj);
+            var entry = _delayedDestroys[i];
+            if (now >= entry.At - 1e-9)
+            {
+                Destroy(entry.Object);
+            }
+            else
+            {
+                _delayedDestroys[kept++] = entry;
+            }
         }
+
+        _delayedDestroys.RemoveRange(kept, _delayedDestroys.Count - kept);
     }
 
     /// <summary>Removes what was destroyed this frame, calling its disable and destroy callbacks.</summary>
