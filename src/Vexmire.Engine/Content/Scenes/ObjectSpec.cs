@@ -200,6 +200,12 @@ internal sealed class ObjectSpec
         }
 
         CollectChildPaths(prefix, into, templates, depth);
+
+        // Children added by overrides are there to be referred to as well.
+        foreach (var (path, patch) in Overrides)
+        {
+            patch.CollectChildPaths(prefix.Length == 0 ? path : $"{prefix}/{path}", into, templates, depth + 1);
+        }
     }
 
     private void CollectChildPaths(string prefix, HashSet<string> into, Func<string, ObjectSpec?> templates, int depth)
