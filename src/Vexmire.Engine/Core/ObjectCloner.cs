@@ -52,7 +52,7 @@ internal static class ObjectCloner
             copy.Attach(cloned);
         }
 
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             if (child.SceneObject.IsAlive)
             {

@@ -30,6 +30,9 @@ public sealed class World : IDisposable
     private readonly List<Component> _destroyedComponents = [];
     private readonly Dictionary<object, object?> _locals = [];
     private readonly List<IFrameSystem> _frameSystems = [];
+    private readonly List<SceneObject> _turnedOnScratch = [];
+    private readonly List<SceneObject> _turnedOffScratch = [];
+    private int _refreshDepth;
     private long _nextOrder;
     private double _physicsTime;
     private bool _quitHandled;
@@ -364,32 +367,51 @@ public sealed class World : IDisposable
     /// every creation, then every enable, so siblings created together can find each other.</summary>
     internal void RefreshActive(SceneObject obj)
     {
-        var turnedOn = new List<SceneObject>();
-        var turnedOff = new List<SceneObject>();
-        Propagate(obj, turnedOn, turnedOff);
-        if (turnedOn.Count == 0 && turnedOff.Count == 0)
+        // Games switch objects on and off every frame (blinking, pooling), so the outermost refresh reuses two
+        // lists; one nested inside a callback of another gets its own.
+        bool outermost = _refreshDepth == 0;
+        var turnedOn = outermost ? _turnedOnScratch : [];
+        var turnedOff = outermost ? _turnedOffScratch : [];
+        _refreshDepth++;
+        try
         {
-            return;
-        }
-
-        using var scope = MakeCurrent();
-        foreach (var o in turnedOff)
-        {
-            foreach (var c in o.ComponentList.ToArray())
+            Propagate(obj, turnedOn, turnedOff);
+            if (turnedOn.Count == 0 && turnedOff.Count == 0)
             {
-                // An OnDisabled may switch the object straight back on; the components it re-enabled must not
-                // be switched off again by the rest of this walk.
-                if (o.ActiveInHierarchy)
-                {
-                    break;
-                }
+                return;
+            }
 
-                Disable(c);
-                Scheduler.StopAll(c);
+            using var scope = MakeCurrent();
+            foreach (var o in turnedOff)
+            {
+                // By index: components are only ever appended while this runs (removal waits for the end of the
+                // frame), and one added by a callback here has had its callbacks from AddComponent already.
+                var components = o.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    // An OnDisabled may switch the object straight back on; the components it re-enabled must not
+                    // be switched off again by the rest of this walk.
+                    if (o.ActiveInHierarchy)
+                    {
+                        break;
+                    }
+
+                    Disable(components[i]);
+                    Scheduler.StopAll(components[i]);
+                }
+            }
+
+            Awaken(turnedOn);
+        }
+        finally
+        {
+            _refreshDepth--;
+            if (outermost)
+            {
+                turnedOn.Clear();
+                turnedOff.Clear();
             }
         }
-
-        Awaken(turnedOn);
     }
 
     private static void Propagate(SceneObject obj, List<SceneObject> on, List<SceneObject> off)
@@ -401,7 +423,7 @@ public sealed class World : IDisposable
             (now ? on : off).Add(obj);
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             Propagate(child.SceneObject, on, off);
         }
@@ -409,21 +431,25 @@ public sealed class World : IDisposable
 
     private void Awaken(List<SceneObject> objects)
     {
+        // By index, as in RefreshActive: Create and Enable run once per component whatever reaches it first.
         foreach (var o in objects)
         {
-            foreach (var c in o.ComponentList.ToArray())
+            var components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (o.ActiveInHierarchy && c.IsAlive)
+                if (o.ActiveInHierarchy && components[i].IsAlive)
                 {
-                    Create(c);
+                    Create(components[i]);
                 }
             }
         }
 
         foreach (var o in objects)
         {
-            foreach (var c in o.ComponentList.ToArray())
+            var components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (o.ActiveInHierarchy && c.IsAlive && c.Enabled)
                 {
                     Enable(c);
@@ -530,7 +556,7 @@ public sealed class World : IDisposable
     private static void Collect(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             Collect(child.SceneObject, into);
         }
@@ -588,7 +614,7 @@ public sealed class World : IDisposable
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             if (child.SceneObject.IsAlive)
             {
@@ -842,7 +868,7 @@ public sealed class World : IDisposable
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var found = FindTagged(child.SceneObject, tag);
             if (found is not null)
@@ -866,7 +892,7 @@ public sealed class World : IDisposable
             result.Add(obj);
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             CollectTagged(child.SceneObject, tag, result);
         }
@@ -884,7 +910,7 @@ public sealed class World : IDisposable
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var found = FindNamed(child.SceneObject, name);
             if (found is not null)

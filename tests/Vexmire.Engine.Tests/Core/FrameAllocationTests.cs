@@ -42,6 +42,55 @@ public sealed class FrameAllocationTests
         Assert.True(busyBytes - baseline < 6_000, $"300 busy objects allocated {busyBytes - baseline} bytes over 300 frames");
     }
 
+    [Fact]
+    public void BlinkingAndLookingUpEveryFrameDoNotAllocate()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var blinker = world.CreateObject("Blinker").AddComponent<Blinker>();
+        for (int i = 0; i < 20; i++)
+        {
+            var lamp = world.CreateObject("Lamp");
+            lamp.Tag = "Lamp";
+            lamp.CreateChild("Bulb").CreateChild("Filament").AddComponent<Worker>();
+            blinker.Lamps.Add(lamp);
+        }
+
+        host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(300);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(blinker.Found > 0);
+        // 300 frames of switching 20 lamps off and on and searching the hierarchy: an enumerator or a list per
+        // switch or per level searched would be tens of kilobytes.
+        Assert.True(bytes < 6_000, $"blinking and lookups allocated {bytes} bytes over 300 frames");
+    }
+
+    private sealed class Blinker : Component, IUpdate
+    {
+        public List<SceneObject> Lamps { get; } = [];
+
+        public int Found { get; private set; }
+
+        public void OnUpdate()
+        {
+            foreach (var lamp in Lamps)
+            {
+                lamp.SetActive(!lamp.ActiveSelf);
+                if (lamp.GetComponentInChildren<Worker>() is not null)
+                {
+                    Found++;
+                }
+            }
+
+            if (World.FindWithTag("Lamp") is not null && World.Find("Filament") is not null && World.FindObjectOfType<Worker>() is not null)
+            {
+                Found++;
+            }
+        }
+    }
+
     private sealed class Worker : Component, IUpdate, IPhysicsStep, ILateUpdate
     {
         public int Updates { get; private set; }
