@@ -463,8 +463,7 @@ public sealed class World : IDisposable
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         using var scope = MakeCurrent();
-        var root = new SceneObject(this, LeafName(template.Name), live: false);
-        template.Build(root);
+        var root = BuildPending(template);
         return Bring(root, parent, position, rotation);
     }
 
@@ -473,8 +472,7 @@ public sealed class World : IDisposable
     public SceneObject Instantiate(Template template, Transform? parent = null)
     {
         using var scope = MakeCurrent();
-        var root = new SceneObject(this, LeafName(template.Name), live: false);
-        template.Build(root);
+        var root = BuildPending(template);
         root.Transform.LocalPosition = template.Position;
         root.Transform.LocalRotation = template.Rotation;
         return Bring(root, parent, null, null);
@@ -486,6 +484,49 @@ public sealed class World : IDisposable
         using var scope = MakeCurrent();
         var root = ObjectCloner.Clone(this, original);
         return Bring(root, parent, position, rotation);
+    }
+
+    private SceneObject BuildPending(Template template)
+    {
+        var root = new SceneObject(this, LeafName(template.Name), live: false);
+        try
+        {
+            template.Build(root);
+        }
+        catch
+        {
+            // The half-built tree never comes alive, but its components are already in the callback lists:
+            // mark them gone so the lists let go of them, then let the caller see the failure.
+            Abandon(root);
+            throw;
+        }
+
+        return root;
+    }
+
+    private void Abandon(SceneObject obj)
+    {
+        if (obj.Live)
+        {
+            // A live object moved under the tree while it was built: counted, so destroyed the usual way.
+            Destroy(obj);
+            return;
+        }
+
+        obj.MarkDestroyed();
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.IsAlive)
+            {
+                c.MarkDestroyed();
+                Unlist(c);
+            }
+        }
+
+        foreach (var child in obj.Transform.ChildList)
+        {
+            Abandon(child.SceneObject);
+        }
     }
 
     private SceneObject Bring(SceneObject root, Transform? parent, Vector3? position, Quaternion? rotation)

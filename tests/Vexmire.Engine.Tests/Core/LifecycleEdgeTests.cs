@@ -249,6 +249,61 @@ public sealed class LifecycleEdgeTests
         Assert.Equal(1, world.ObjectCount);
     }
 
+    [Fact]
+    public void TemplateThatFailsToBuildLeavesNothingBehind()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var journal = new List<string>();
+        var broken = new Template("Broken", root =>
+        {
+            root.AddComponent<Probe>().Journal = journal;
+            root.CreateChild("part").AddComponent<Probe>().Journal = journal;
+            throw new InvalidOperationException("half built");
+        });
+        int updatesBefore = world.Updates.Count;
+
+        Assert.Throws<InvalidOperationException>(() => world.Instantiate(broken));
+        host.RunFrames(2);
+
+        Assert.Empty(journal);
+        Assert.Equal(updatesBefore, world.Updates.Count);
+        Assert.Equal(0, world.ObjectCount);
+    }
+
+    [Fact]
+    public void DestroyingAParentEndsItsChildsSequenceBeforeTheChildIsTornDown()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var parent = world.CreateObject("parent");
+        var child = parent.CreateChild("child");
+        var hook = child.AddComponent<Hook>();
+        var log = new List<string>();
+        hook.WhenDestroyed = () => log.Add("destroyed");
+        IEnumerator<Wait> Forever()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return Wait.NextFrame;
+                }
+            }
+            finally
+            {
+                log.Add("finally");
+            }
+        }
+
+        var sequence = hook.StartSequence(Forever());
+        host.RunFrames(2);
+        world.Destroy(parent);
+        host.RunFrames(2);
+        Assert.False(sequence.IsRunning);
+        Assert.Equal(["finally", "destroyed"], log);
+    }
+
     private static int CountLive(World world)
     {
         int n = 0;
