@@ -170,13 +170,19 @@ public sealed class LifecycleEdgeTests
         SceneObject? debris = null;
         SceneObject? moved = null;
         var bystander = world.CreateObject("bystander");
+        var trail = obj.CreateChild("trail");
+        var journal = new List<string>();
+        trail.AddComponent<Probe>().Journal = journal;
         hook.WhenDestroyed = () =>
         {
             debris = obj.CreateChild("debris");
             bystander.Transform.SetParent(obj.Transform);
             moved = bystander;
+
+            // Detaching a child that is going anyway must not leave it behind half torn down.
+            trail.Transform.SetParent(null);
         };
-        Assert.Equal(3, world.ObjectCount);
+        Assert.Equal(4, world.ObjectCount);
 
         world.Destroy(obj);
         host.RunFrames(1);
@@ -186,6 +192,7 @@ public sealed class LifecycleEdgeTests
         Assert.False(moved!.IsAlive);
         Assert.Equal(0, world.ObjectCount);
         Assert.Empty(world.Roots);
+        Assert.Equal(1, journal.Count(j => j == "probe:destroyed"));
     }
 
     [Fact]

@@ -154,6 +154,30 @@ public sealed class SequenceEdgeTests
         Assert.Equal(0, steps);
     }
 
+    [Fact]
+    public void SequencesThatFailLeaveTheirOwner()
+    {
+        using var host = new HeadlessHost();
+        var runner = host.World.CreateObject("r").AddComponent<Runner>();
+        IEnumerator<Wait> BadCondition()
+        {
+            yield return Wait.Until(() => throw new InvalidOperationException("no sensor"));
+        }
+
+        IEnumerator<Wait> YieldsNull()
+        {
+            yield return null!;
+        }
+
+        var bad = runner.StartSequence(BadCondition());
+        Assert.Throws<InvalidOperationException>(() => runner.StartSequence(YieldsNull()));
+        host.RunFrames(2);
+
+        Assert.False(bad.IsRunning);
+        Assert.Empty(runner.Sequences!);
+        Assert.Equal(0, host.World.Scheduler.Count);
+    }
+
     private sealed class Runner : Component
     {
     }
