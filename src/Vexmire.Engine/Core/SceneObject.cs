@@ -55,6 +55,9 @@ public sealed class SceneObject : EngineObject
     /// whole tree is instantiated.</summary>
     internal bool Live { get; set; }
 
+    /// <summary>Above zero while the object wakes with a batch; components added meanwhile wait for the batch.</summary>
+    internal int AwakenBatch { get; set; }
+
     public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>Creates a child object. Under a template being built, the child waits for the template like
@@ -104,7 +107,8 @@ public sealed class SceneObject : EngineObject
 
     // Components ----------------------------------------------------------------------------------------------
 
-    /// <summary>Adds a component. On a live, active object it gets <see cref="ICreated.OnCreated"/> now and
+    /// <summary>Adds a component. On a live, active object it gets <see cref="ICreated.OnCreated"/> now (or, when
+    /// added from a callback while the object's tree is being brought in, with the rest of that tree) and
     /// <see cref="IStartsOnce.OnStart"/> before its first update.</summary>
     public T AddComponent<T>() where T : Component, new()
     {

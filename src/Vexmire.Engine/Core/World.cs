@@ -261,7 +261,7 @@ public sealed class World : IDisposable
         if (c is IApplicationQuit aq) Quits.Add(c, aq);
 
         var obj = c.gameObject;
-        if (obj.Live && obj.ActiveInHierarchy)
+        if (obj.Live && obj.ActiveInHierarchy && obj.AwakenBatch == 0)
         {
             using var scope = MakeCurrent();
             Create(c);
@@ -431,28 +431,58 @@ public sealed class World : IDisposable
 
     private void Awaken(List<SceneObject> objects)
     {
-        // By index, as in RefreshActive: Create and Enable run once per component whatever reaches it first.
+        // While the batch wakes, a component added to one of its objects (from an OnCreated, say) waits for the
+        // walks below instead of being created and enabled on the spot, so that every creation of the batch still
+        // comes before any enable. By index, as in RefreshActive: Create and Enable run once per component
+        // whatever reaches it first.
         foreach (var o in objects)
         {
-            var components = o.ComponentList;
-            for (int i = 0; i < components.Count; i++)
+            o.AwakenBatch++;
+        }
+
+        try
+        {
+            foreach (var o in objects)
             {
-                if (o.ActiveInHierarchy && components[i].IsAlive)
+                var components = o.ComponentList;
+                for (int i = 0; i < components.Count; i++)
                 {
-                    Create(components[i]);
+                    if (o.ActiveInHierarchy && components[i].IsAlive)
+                    {
+                        Create(components[i]);
+                    }
                 }
+            }
+
+            CreateAndEnable(objects);
+        }
+        finally
+        {
+            foreach (var o in objects)
+            {
+                o.AwakenBatch--;
             }
         }
 
+        // Added to an object the walks had already passed: it gets its callbacks now.
+        CreateAndEnable(objects);
+    }
+
+    private void CreateAndEnable(List<SceneObject> objects)
+    {
         foreach (var o in objects)
         {
             var components = o.ComponentList;
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (o.ActiveInHierarchy && c.IsAlive && c.Enabled)
+                if (o.ActiveInHierarchy && c.IsAlive)
                 {
-                    Enable(c);
+                    Create(c);
+                    if (c.Enabled && o.ActiveInHierarchy && c.IsAlive)
+                    {
+                        Enable(c);
+                    }
                 }
             }
         }

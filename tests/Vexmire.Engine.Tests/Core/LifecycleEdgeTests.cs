@@ -80,6 +80,27 @@ public sealed class LifecycleEdgeTests
     }
 
     [Fact]
+    public void ComponentAddedInsideOnCreatedWaitsForTheWholeTreeToBeCreated()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var template = new Template("Squad", root =>
+        {
+            var hook = root.AddComponent<Hook>();
+            hook.Journal = journal;
+            hook.WhenCreated = () => root.AddComponent<Echo>();
+            var sibling = root.CreateChild("member").AddComponent<Probe>();
+            sibling.Label = "member";
+            sibling.Journal = journal;
+        });
+
+        host.World.Instantiate(template);
+
+        // Every creation of the batch comes before any enable, the added component's included.
+        Assert.Equal(["echo:created", "member:created", "echo:enabled", "member:enabled"], journal);
+    }
+
+    [Fact]
     public void ComponentAddedToADestroyedObjectNeverRuns()
     {
         using var host = new HeadlessHost();
@@ -335,8 +356,21 @@ public sealed class LifecycleEdgeTests
         return n;
     }
 
+    /// <summary>Writes into the journal of the hook on its object, so it can be added from inside a callback and
+    /// still be heard from its first callback on.</summary>
+    private sealed class Echo : Component, ICreated, IEnabledListener
+    {
+        public void OnCreated() => GetComponent<Hook>()?.Journal?.Add("echo:created");
+
+        public void OnEnabled() => GetComponent<Hook>()?.Journal?.Add("echo:enabled");
+
+        public void OnDisabled() => GetComponent<Hook>()?.Journal?.Add("echo:disabled");
+    }
+
     private sealed class Hook : Component, ICreated, IEnabledListener, IUpdate, IDestroyedListener
     {
+        public List<string>? Journal { get; set; }
+
         public Action? WhenCreated { get; set; }
 
         public Action? WhenEnabled { get; set; }
