@@ -106,6 +106,17 @@ public sealed class BinderTests : IDisposable
     }
 
     [Fact]
+    public void AnOverrideCannotSwapATemplate()
+    {
+        Write("templates/Turret.json", """{ "children": [ { "name": "Barrel" } ] }""");
+        Write("templates/Tank.json", """{ "template": "Turret", "overrides": { "Barrel": { "template": "Turret" } } }""");
+        var content = ContentLoader.Load(_root);
+        var error = Assert.Single(content.Errors);
+        Assert.Equal("$.overrides.Barrel.template", error.Where);
+        Assert.Contains("an override changes an object, it cannot give it a template", error.Problem);
+    }
+
+    [Fact]
     public void SceneReachesIntoTemplateInstancesAndTheirOverrides()
     {
         Write("templates/Turret.json", """{ "children": [ { "name": "Barrel" } ] }""");
