@@ -43,6 +43,12 @@ public static class ContentLoader
             {
                 errors.Add(e);
             }
+            catch (Exception e)
+            {
+                // A loader that breaks on a bad file must not take the whole load down with it: the rest of the
+                // content still loads, and the check lists what went wrong.
+                errors.Add(new ContentException(Relative(root), string.Empty, $"an asset loader failed: {e.GetType().Name}: {e.Message}"));
+            }
         }
 
         var content = new GameContent(root, project, catalog, errors);
@@ -156,18 +162,62 @@ public static class ContentLoader
     {
         try
         {
-            return JsonNode.Parse(File.ReadAllBytes(path), documentOptions: JsonOptions);
+            var node = JsonNode.Parse(File.ReadAllBytes(path), documentOptions: JsonOptions);
+            return CheckKeys(node, "$", file, errors) ? node : null;
         }
         catch (JsonException e)
         {
             errors.Add(new ContentException(file, e.LineNumber is { } line ? ContentException.Line((int)line + 1) : string.Empty, $"not valid JSON: {e.Message}"));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.Add(new ContentException(file, string.Empty, $"cannot read: {e.Message}"));
         }
 
         return null;
+    }
+
+    /// <summary>Walks the tree once so that a key written twice in one object is reported here: the JSON
+    /// objects index their keys on first use and would otherwise throw an ArgumentException wherever the file
+    /// is first read.</summary>
+    private static bool CheckKeys(JsonNode? node, string at, string file, List<ContentException> errors)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                List<KeyValuePair<string, JsonNode?>> members;
+                try
+                {
+                    members = [.. obj];
+                }
+                catch (ArgumentException e)
+                {
+                    errors.Add(new ContentException(file, at, $"a key appears twice in one object ({e.Message})"));
+                    return false;
+                }
+
+                foreach (var (key, value) in members)
+                {
+                    if (!CheckKeys(value, $"{at}.{key}", file, errors))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            case JsonArray array:
+                for (int i = 0; i < array.Count; i++)
+                {
+                    if (!CheckKeys(array[i], $"{at}[{i}]", file, errors))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            default:
+                return true;
+        }
     }
 
     /// <summary>A path for messages: relative to the working folder when inside it.</summary>

@@ -36,7 +36,11 @@ public sealed class GameContent
     /// <summary>Hooks the scenes into a world: its scene manager builds them by name from now on.</summary>
     public void Attach(World world) => world.Scenes.Source = SceneBuilder;
 
-    internal ObjectSpec? TemplateSpec(string name) => _templateSpecs.GetValueOrDefault(name);
+    // Templates built from themselves: reported once and then treated as missing, so that neither the reference
+    // check nor a build follows the cycle (three self-instances per level is 3^16 objects at the depth limit).
+    private readonly HashSet<string> _cyclic = new(StringComparer.Ordinal);
+
+    internal ObjectSpec? TemplateSpec(string name) => _cyclic.Contains(name) ? null : _templateSpecs.GetValueOrDefault(name);
 
     internal void LoadTemplatesAndScenes()
     {
@@ -100,6 +104,17 @@ public sealed class GameContent
             }
         }
 
+        var acyclic = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, spec) in _templateSpecs)
+        {
+            if (HasCycle(name, spec, [], acyclic))
+            {
+                _cyclic.Add(name);
+                Catalog.Templates.Remove(name);
+                _errors.Add(new ContentException($"templates/{name}.json", "$", "the template is built from itself"));
+            }
+        }
+
         // References are checked once everything is read, since files may refer to each other in any order.
         foreach (var (binder, file, paths) in binders)
         {
@@ -126,24 +141,28 @@ public sealed class GameContent
             }
         }
 
-        foreach (var (name, spec) in _templateSpecs)
-        {
-            if (HasCycle(name, spec, []))
-            {
-                _errors.Add(new ContentException($"templates/{name}.json", "$", "the template is built from itself"));
-            }
-        }
     }
 
-    private bool HasCycle(string name, ObjectSpec spec, HashSet<string> visiting)
+    private bool HasCycle(string name, ObjectSpec spec, HashSet<string> visiting, HashSet<string> acyclic)
     {
+        if (acyclic.Contains(name))
+        {
+            // Known to end: templates shared by many others are walked once, not once per path to them.
+            return false;
+        }
+
         if (!visiting.Add(name))
         {
             return true;
         }
 
-        bool cycle = Walk(spec).Any(t => TemplateSpec(t) is { } s && HasCycle(t, s, visiting));
+        bool cycle = Walk(spec).Any(t => _templateSpecs.GetValueOrDefault(t) is { } s && HasCycle(t, s, visiting, acyclic));
         visiting.Remove(name);
+        if (!cycle)
+        {
+            acyclic.Add(name);
+        }
+
         return cycle;
     }
 
@@ -159,6 +178,18 @@ public sealed class GameContent
             foreach (var t in Walk(child))
             {
                 yield return t;
+            }
+        }
+
+        // Children added by overrides are built like any other.
+        foreach (var (_, patch) in spec.Overrides)
+        {
+            foreach (var child in patch.Children)
+            {
+                foreach (var t in Walk(child))
+                {
+                    yield return t;
+                }
             }
         }
     }

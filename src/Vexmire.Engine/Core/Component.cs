@@ -22,6 +22,10 @@ public abstract class Component : EngineObject
 
     internal bool EnabledCalled { get; set; }
 
+    /// <summary>Set once its destroy callbacks ran, so a component reached twice (its object moved out of a dying
+    /// tree, say) hears <see cref="IDestroyedListener.OnDestroyed"/> once.</summary>
+    internal bool TornDown { get; set; }
+
     internal List<Sequence>? Sequences { get; set; }
 
 #pragma warning disable IDE1006 // The component vocabulary the game is written in.
@@ -88,6 +92,7 @@ public abstract class Component : EngineObject
         copy.Started = false;
         copy.StartQueued = false;
         copy.EnabledCalled = false;
+        copy.TornDown = false;
         copy.Sequences = null;
         copy.gameObject = null!;
         copy.OnCloned();
@@ -151,7 +156,9 @@ public abstract class Component : EngineObject
 
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> seconds, then every
     /// <paramref name="rate"/> seconds of game time until cancelled.</summary>
-    public void InvokeRepeating(string methodName, float delay, float rate) => World.Invocations.Add(this, methodName, delay, rate);
+    /// <remarks>A rate of 0 (or below) calls once per frame.</remarks>
+    public void InvokeRepeating(string methodName, float delay, float rate) =>
+        World.Invocations.Add(this, methodName, delay, rate > 0f ? rate : 0f); // NaN and negatives too: still repeating
 
     /// <summary>Cancels every pending invocation of this component.</summary>
     public void CancelInvoke() => World.Invocations.Cancel(this, null);

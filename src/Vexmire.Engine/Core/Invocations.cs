@@ -67,9 +67,13 @@ internal sealed class Invocations(World world)
                 continue;
             }
 
-            if (e.Rate > 0f)
+            if (e.Rate >= 0f)
             {
-                e.DueAt += e.Rate;
+                // Never due again before the next frame: a rate below the frame time (0 included) calls once a
+                // frame rather than catching up in a loop, and a call held back while its object was off fires
+                // once on its return instead of once for every period it missed.
+                double next = e.DueAt + e.Rate;
+                e.DueAt = next > now ? next : now + Math.Max(e.Rate, 1e-6);
             }
             else
             {

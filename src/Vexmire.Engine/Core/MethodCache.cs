@@ -11,6 +11,10 @@ internal static class MethodCache
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
+    // Methods called by name throw their own exceptions, not a TargetInvocationException around them: every
+    // caller logs what it catches, and the wrapper would bury the game's message under reflection noise.
+    private const BindingFlags InvokeFlags = BindingFlags.DoNotWrapExceptions;
+
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Actions = new();
     private static readonly ConcurrentDictionary<(Type, string), Func<Component, IEnumerator<Wait>>?> Sequences = new();
     private static readonly ConcurrentDictionary<(Type, string, Type?), Action<Component, object?>?> Operations = new();
@@ -27,16 +31,16 @@ internal static class MethodCache
         if (method.ReturnType == typeof(IEnumerator<Wait>))
         {
             // Invoking a sequence method by name starts it, as a delayed call of a sequence would be useless.
-            return c => c.StartSequence((IEnumerator<Wait>)method.Invoke(c, null)!, key.Item2);
+            return c => c.StartSequence((IEnumerator<Wait>)Call(c, method, null)!, key.Item2);
         }
 
-        return c => method.Invoke(c, null);
+        return c => Call(c, method, null);
     });
 
     public static Func<Component, IEnumerator<Wait>>? Sequence(Type type, string name) => Sequences.GetOrAdd((type, name), static key =>
     {
         var method = Find(key.Item1, key.Item2, m => m.GetParameters().Length == 0 && m.ReturnType == typeof(IEnumerator<Wait>));
-        return method is null ? null : c => (IEnumerator<Wait>)method.Invoke(c, null)!;
+        return method is null ? null : c => (IEnumerator<Wait>)Call(c, method, null)!;
     });
 
     /// <summary>A method taking no argument or one argument the given value can be passed as.</summary>
@@ -74,12 +78,14 @@ internal static class MethodCache
 
     private static void Run(Component c, MethodInfo method, object?[]? args)
     {
-        var result = method.Invoke(c, args);
+        var result = Call(c, method, args);
         if (result is IEnumerator<Wait> steps)
         {
             c.StartSequence(steps, method.Name);
         }
     }
+
+    private static object? Call(Component c, MethodInfo method, object?[]? args) => method.Invoke(c, InvokeFlags, null, args, null);
 
     private static bool Accepts(Type parameter, Type argument) =>
         parameter.IsAssignableFrom(argument)

@@ -55,6 +55,9 @@ public sealed class SceneObject : EngineObject
     /// whole tree is instantiated.</summary>
     internal bool Live { get; set; }
 
+    /// <summary>Above zero while the object wakes with a batch; components added meanwhile wait for the batch.</summary>
+    internal int AwakenBatch { get; set; }
+
     public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>Creates a child object. Under a template being built, the child waits for the template like
@@ -104,7 +107,8 @@ public sealed class SceneObject : EngineObject
 
     // Components ----------------------------------------------------------------------------------------------
 
-    /// <summary>Adds a component. On a live, active object it gets <see cref="ICreated.OnCreated"/> now and
+    /// <summary>Adds a component. On a live, active object it gets <see cref="ICreated.OnCreated"/> now (or, when
+    /// added from a callback while the object's tree is being brought in, with the rest of that tree) and
     /// <see cref="IStartsOnce.OnStart"/> before its first update.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
@@ -129,6 +133,14 @@ public sealed class SceneObject : EngineObject
     internal void Attach(Component component)
     {
         component.gameObject = this;
+        if (!IsAlive)
+        {
+            // A component added to a destroyed object is missing from the start, like its object; listed, it
+            // would keep updating on an object that no longer exists.
+            component.MarkDestroyed();
+            return;
+        }
+
         ComponentList.Add(component);
         World.Register(component);
     }
@@ -196,7 +208,7 @@ public sealed class SceneObject : EngineObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -230,7 +242,7 @@ public sealed class SceneObject : EngineObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             child.SceneObject.CollectInChildren(result, includeInactive);
         }

@@ -21,7 +21,19 @@ internal sealed class Scheduler(World world)
 
         var sequence = new Sequence(owner, steps, name);
         (owner.Sequences ??= []).Add(sequence);
-        if (sequence.Advance(world))
+        bool more;
+        try
+        {
+            more = sequence.Advance(world);
+        }
+        catch (InvalidOperationException)
+        {
+            // A first step that yields null: the caller hears of it, and the sequence is not left on its owner.
+            owner.Sequences.Remove(sequence);
+            throw;
+        }
+
+        if (more)
         {
             _running.Add(sequence);
         }
@@ -71,6 +83,8 @@ internal sealed class Scheduler(World world)
 
             if (!IsDue(s, point))
             {
+                // A wait condition that threw has stopped its sequence.
+                finishedAny |= !s.IsRunning;
                 continue;
             }
 

@@ -8,6 +8,11 @@ public sealed class Sequence
 {
     private IEnumerator<Wait>? _steps;
 
+    // True while a step runs. A step may stop its own sequence (directly, by stopping all of its owner's, or by
+    // switching its object off); disposing an iterator from inside its own MoveNext does not run its finally
+    // blocks, so the stop is left to Advance, which disposes it once the step has reached its next yield.
+    private bool _advancing;
+
     internal Sequence(Component owner, IEnumerator<Wait> steps, string name)
     {
         Owner = owner;
@@ -33,30 +38,37 @@ public sealed class Sequence
     /// <summary>Runs the next step. Returns false when the sequence is over.</summary>
     internal bool Advance(World world)
     {
-        if (_steps is null)
+        var steps = _steps;
+        if (steps is null)
         {
             return false;
         }
 
         bool more;
+        _advancing = true;
         try
         {
-            more = _steps.MoveNext();
+            more = steps.MoveNext();
         }
         catch (Exception e)
         {
+            _advancing = false;
             Log.Error($"sequence {Name} on '{Owner.SafeName}' failed: {e}");
+            _steps = steps;
             Stop();
             return false;
         }
 
-        if (!more)
+        _advancing = false;
+        if (!more || _steps is null)
         {
+            // Finished, or stopped from inside the step: now that it rests at a yield, disposing runs its finally.
+            _steps = steps;
             Stop();
             return false;
         }
 
-        var wait = _steps.Current;
+        var wait = steps.Current;
         if (wait is null)
         {
             // A bare "yield return null" is a mistake in a Wait sequence, not a request for the next frame.
@@ -91,7 +103,7 @@ public sealed class Sequence
         var steps = _steps;
         _steps = null;
         Current = null;
-        if (steps is null)
+        if (steps is null || _advancing)
         {
             return;
         }

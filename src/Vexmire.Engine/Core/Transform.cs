@@ -29,6 +29,10 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The children as the list itself: a foreach over <see cref="Children"/> boxes an enumerator, and
+    /// the engine walks hierarchies every frame (activation, lookups).</summary>
+    internal List<Transform> ChildList => _children;
+
     public int ChildCount => _children.Count;
 
     public Transform Root => Parent is null ? this : Parent.Root;

@@ -30,6 +30,9 @@ public sealed class World : IDisposable
     private readonly List<Component> _destroyedComponents = [];
     private readonly Dictionary<object, object?> _locals = [];
     private readonly List<IFrameSystem> _frameSystems = [];
+    private readonly List<SceneObject> _turnedOnScratch = [];
+    private readonly List<SceneObject> _turnedOffScratch = [];
+    private int _refreshDepth;
     private long _nextOrder;
     private double _physicsTime;
     private bool _quitHandled;
@@ -258,7 +261,7 @@ public sealed class World : IDisposable
         if (c is IApplicationQuit aq) Quits.Add(c, aq);
 
         var obj = c.gameObject;
-        if (obj.Live && obj.ActiveInHierarchy)
+        if (obj.Live && obj.ActiveInHierarchy && obj.AwakenBatch == 0)
         {
             using var scope = MakeCurrent();
             Create(c);
@@ -333,6 +336,18 @@ public sealed class World : IDisposable
 
     internal void OnParentChanged(SceneObject obj)
     {
+        if (!obj.IsAlive)
+        {
+            // A destroyed object moved out of its dying tree would miss that tree's teardown and linger in the
+            // roots; it is torn down on its own instead (teardown runs once per component).
+            _destroyQueue.Add(obj);
+        }
+        else if (obj.Transform.Parent is { SceneObject.IsAlive: false })
+        {
+            // Made or moved under a destroyed object: it goes with it, as it would have had it been there before.
+            Destroy(obj);
+        }
+
         if (obj.Transform.Parent is null)
         {
             if (!_roots.Contains(obj))
@@ -352,25 +367,51 @@ public sealed class World : IDisposable
     /// every creation, then every enable, so siblings created together can find each other.</summary>
     internal void RefreshActive(SceneObject obj)
     {
-        var turnedOn = new List<SceneObject>();
-        var turnedOff = new List<SceneObject>();
-        Propagate(obj, turnedOn, turnedOff);
-        if (turnedOn.Count == 0 && turnedOff.Count == 0)
+        // Games switch objects on and off every frame (blinking, pooling), so the outermost refresh reuses two
+        // lists; one nested inside a callback of another gets its own.
+        bool outermost = _refreshDepth == 0;
+        var turnedOn = outermost ? _turnedOnScratch : [];
+        var turnedOff = outermost ? _turnedOffScratch : [];
+        _refreshDepth++;
+        try
         {
-            return;
-        }
-
-        using var scope = MakeCurrent();
-        foreach (var o in turnedOff)
-        {
-            foreach (var c in o.ComponentList.ToArray())
+            Propagate(obj, turnedOn, turnedOff);
+            if (turnedOn.Count == 0 && turnedOff.Count == 0)
             {
-                Disable(c);
-                Scheduler.StopAll(c);
+                return;
+            }
+
+            using var scope = MakeCurrent();
+            foreach (var o in turnedOff)
+            {
+                // By index: components are only ever appended while this runs (removal waits for the end of the
+                // frame), and one added by a callback here has had its callbacks from AddComponent already.
+                var components = o.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    // An OnDisabled may switch the object straight back on; the components it re-enabled must not
+                    // be switched off again by the rest of this walk.
+                    if (o.ActiveInHierarchy)
+                    {
+                        break;
+                    }
+
+                    Disable(components[i]);
+                    Scheduler.StopAll(components[i]);
+                }
+            }
+
+            Awaken(turnedOn);
+        }
+        finally
+        {
+            _refreshDepth--;
+            if (outermost)
+            {
+                turnedOn.Clear();
+                turnedOff.Clear();
             }
         }
-
-        Awaken(turnedOn);
     }
 
     private static void Propagate(SceneObject obj, List<SceneObject> on, List<SceneObject> off)
@@ -382,7 +423,7 @@ public sealed class World : IDisposable
             (now ? on : off).Add(obj);
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             Propagate(child.SceneObject, on, off);
         }
@@ -390,24 +431,58 @@ public sealed class World : IDisposable
 
     private void Awaken(List<SceneObject> objects)
     {
+        // While the batch wakes, a component added to one of its objects (from an OnCreated, say) waits for the
+        // walks below instead of being created and enabled on the spot, so that every creation of the batch still
+        // comes before any enable. By index, as in RefreshActive: Create and Enable run once per component
+        // whatever reaches it first.
         foreach (var o in objects)
         {
-            foreach (var c in o.ComponentList.ToArray())
+            o.AwakenBatch++;
+        }
+
+        try
+        {
+            foreach (var o in objects)
             {
-                if (o.ActiveInHierarchy && c.IsAlive)
+                var components = o.ComponentList;
+                for (int i = 0; i < components.Count; i++)
                 {
-                    Create(c);
+                    if (o.ActiveInHierarchy && components[i].IsAlive)
+                    {
+                        Create(components[i]);
+                    }
                 }
+            }
+
+            CreateAndEnable(objects);
+        }
+        finally
+        {
+            foreach (var o in objects)
+            {
+                o.AwakenBatch--;
             }
         }
 
+        // Added to an object the walks had already passed: it gets its callbacks now.
+        CreateAndEnable(objects);
+    }
+
+    private void CreateAndEnable(List<SceneObject> objects)
+    {
         foreach (var o in objects)
         {
-            foreach (var c in o.ComponentList.ToArray())
+            var components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (o.ActiveInHierarchy && c.IsAlive && c.Enabled)
+                var c = components[i];
+                if (o.ActiveInHierarchy && c.IsAlive)
                 {
-                    Enable(c);
+                    Create(c);
+                    if (c.Enabled && o.ActiveInHierarchy && c.IsAlive)
+                    {
+                        Enable(c);
+                    }
                 }
             }
         }
@@ -418,8 +493,7 @@ public sealed class World : IDisposable
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         using var scope = MakeCurrent();
-        var root = new SceneObject(this, LeafName(template.Name), live: false);
-        template.Build(root);
+        var root = BuildPending(template);
         return Bring(root, parent, position, rotation);
     }
 
@@ -428,8 +502,7 @@ public sealed class World : IDisposable
     public SceneObject Instantiate(Template template, Transform? parent = null)
     {
         using var scope = MakeCurrent();
-        var root = new SceneObject(this, LeafName(template.Name), live: false);
-        template.Build(root);
+        var root = BuildPending(template);
         root.Transform.LocalPosition = template.Position;
         root.Transform.LocalRotation = template.Rotation;
         return Bring(root, parent, null, null);
@@ -441,6 +514,49 @@ public sealed class World : IDisposable
         using var scope = MakeCurrent();
         var root = ObjectCloner.Clone(this, original);
         return Bring(root, parent, position, rotation);
+    }
+
+    private SceneObject BuildPending(Template template)
+    {
+        var root = new SceneObject(this, LeafName(template.Name), live: false);
+        try
+        {
+            template.Build(root);
+        }
+        catch
+        {
+            // The half-built tree never comes alive, but its components are already in the callback lists:
+            // mark them gone so the lists let go of them, then let the caller see the failure.
+            Abandon(root);
+            throw;
+        }
+
+        return root;
+    }
+
+    private void Abandon(SceneObject obj)
+    {
+        if (obj.Live)
+        {
+            // A live object moved under the tree while it was built: counted, so destroyed the usual way.
+            Destroy(obj);
+            return;
+        }
+
+        obj.MarkDestroyed();
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.IsAlive)
+            {
+                c.MarkDestroyed();
+                Unlist(c);
+            }
+        }
+
+        foreach (var child in obj.Transform.ChildList)
+        {
+            Abandon(child.SceneObject);
+        }
     }
 
     private SceneObject Bring(SceneObject root, Transform? parent, Vector3? position, Quaternion? rotation)
@@ -481,9 +597,13 @@ public sealed class World : IDisposable
 
         foreach (var o in all)
         {
-            o.Live = true;
-            o.SceneIndex = Scenes.ActiveSceneIndex;
-            ObjectCount++;
+            // A live object moved under the tree while it was built is already counted.
+            if (!o.Live)
+            {
+                o.Live = true;
+                o.SceneIndex = Scenes.ActiveSceneIndex;
+                ObjectCount++;
+            }
         }
 
         foreach (var root in roots)
@@ -507,7 +627,7 @@ public sealed class World : IDisposable
     private static void Collect(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             Collect(child.SceneObject, into);
         }
@@ -565,7 +685,7 @@ public sealed class World : IDisposable
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             if (child.SceneObject.IsAlive)
             {
@@ -590,13 +710,24 @@ public sealed class World : IDisposable
             return;
         }
 
+        // Walked in place: bullets with a lifetime keep this list busy every frame, and a filtered copy each
+        // frame would be garbage each frame. Destroy cannot add here (it has no delay), so the walk is stable.
         double now = Time.GameTimeExact;
-        var due = _delayedDestroys.Where(d => now >= d.At - 1e-9).ToList();
-        _delayedDestroys.RemoveAll(d => now >= d.At - 1e-9);
-        foreach (var (obj, _) in due)
+        int kept = 0;
+        for (int i = 0; i < _delayedDestroys.Count; i++)
         {
-            Destroy(obj);
+            var entry = _delayedDestroys[i];
+            if (now >= entry.At - 1e-9)
+            {
+                Destroy(entry.Object);
+            }
+            else
+            {
+                _delayedDestroys[kept++] = entry;
+            }
         }
+
+        _delayedDestroys.RemoveRange(kept, _delayedDestroys.Count - kept);
     }
 
     /// <summary>Removes what was destroyed this frame, calling its disable and destroy callbacks.</summary>
@@ -637,14 +768,27 @@ public sealed class World : IDisposable
             TearDown(c);
         }
 
-        foreach (var child in obj.Transform.Children)
+        // A snapshot: the callbacks above and below may make, move or destroy children.
+        foreach (var child in obj.Transform.Children.ToArray())
         {
+            if (child.SceneObject.IsAlive)
+            {
+                // Made under this object by one of its teardown callbacks.
+                MarkDead(child.SceneObject);
+            }
+
             TearDownTree(child.SceneObject);
         }
     }
 
     private void TearDown(Component c)
     {
+        if (c.TornDown)
+        {
+            return;
+        }
+
+        c.TornDown = true;
         Scheduler.StopAll(c);
         Invocations.Cancel(c, null);
         Disable(c);
@@ -660,12 +804,27 @@ public sealed class World : IDisposable
     /// <summary>Destroys every object of the outgoing scene right away (scene loads only).</summary>
     internal void DestroySceneObjects()
     {
-        foreach (var root in _roots.ToArray())
+        // The outgoing scene's OnDisabled/OnDestroyed may spawn objects (debris, sounds); they belong to the
+        // outgoing scene too, so the sweep repeats until none is left. The bound stops a teardown that spawns
+        // forever from hanging the load.
+        for (int pass = 0; pass < 16; pass++)
         {
-            if (!root.SurvivesSceneLoad && root.IsAlive)
+            bool any = false;
+            foreach (var root in _roots.ToArray())
             {
-                Destroy(root);
+                if (!root.SurvivesSceneLoad && root.IsAlive)
+                {
+                    Destroy(root);
+                    any = true;
+                }
             }
+
+            if (!any)
+            {
+                break;
+            }
+
+            FlushDestroyed();
         }
 
         foreach (var (obj, _) in _delayedDestroys.ToArray())
@@ -780,7 +939,7 @@ public sealed class World : IDisposable
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var found = FindTagged(child.SceneObject, tag);
             if (found is not null)
@@ -804,7 +963,7 @@ public sealed class World : IDisposable
             result.Add(obj);
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             CollectTagged(child.SceneObject, tag, result);
         }
@@ -822,7 +981,7 @@ public sealed class World : IDisposable
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var found = FindNamed(child.SceneObject, name);
             if (found is not null)

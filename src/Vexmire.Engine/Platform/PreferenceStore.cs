@@ -36,7 +36,8 @@ public sealed class PreferenceStore
 
     public void SetFloat(string key, float value) => Set(key, value);
 
-    public void SetString(string key, string value) => Set(key, value);
+    /// <remarks>A null value is kept as the empty string: a null in the file would make it unreadable.</remarks>
+    public void SetString(string key, string value) => Set(key, value ?? string.Empty);
 
     public void DeleteKey(string key) => _dirty |= _values.Remove(key);
 
@@ -61,6 +62,8 @@ public sealed class PreferenceStore
             root[key] = value switch
             {
                 int i => new JsonObject { ["int"] = i },
+                // JSON has no NaN or infinity; they are written as their names and read back the same.
+                float f when !float.IsFinite(f) => new JsonObject { ["float"] = f.ToString(CultureInfo.InvariantCulture) },
                 float f => new JsonObject { ["float"] = f },
                 string s => new JsonObject { ["string"] = s },
                 _ => null,
@@ -91,40 +94,76 @@ public sealed class PreferenceStore
             return;
         }
 
+        string aside = _path + ".bad";
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(_path)) as JsonObject ?? throw new JsonException("not an object");
-            foreach (var (key, node) in root)
+            // A document rather than nodes: a key written twice is read (the last one wins) instead of throwing.
+            using var document = JsonDocument.Parse(File.ReadAllBytes(_path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                if (node is not JsonObject typed || typed.Count != 1)
-                {
-                    throw new JsonException($"'{key}' is not one typed value");
-                }
+                throw new JsonException("not an object");
+            }
 
-                var (type, value) = typed.First();
-                _values[key] = type switch
+            var bad = new List<string>();
+            foreach (var entry in document.RootElement.EnumerateObject())
+            {
+                if (TryRead(entry.Value, out var value))
                 {
-                    "int" => value!.GetValue<int>(),
-                    "float" => value!.GetValue<float>(),
-                    "string" => value!.GetValue<string>(),
-                    _ => throw new JsonException($"'{key}' has unknown type '{type}'"),
-                };
+                    _values[entry.Name] = value;
+                }
+                else
+                {
+                    bad.Add(entry.Name);
+                }
+            }
+
+            if (bad.Count > 0)
+            {
+                // One bad value costs only itself: the rest is kept, and the file as it was is copied aside.
+                Log.Warning($"preferences: {_path} has unreadable values ({string.Join(", ", bad)}); they start from defaults, the file is kept as {aside}");
+                File.Copy(_path, aside, overwrite: true);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             // Nothing is lost: the unreadable file is kept beside the fresh one for a look.
             _values.Clear();
-            string aside = _path + ".bad";
             Log.Warning($"preferences: {_path} is unreadable ({e.Message}); starting from defaults, the file is kept as {aside}");
             try
             {
                 File.Move(_path, aside, overwrite: true);
             }
-            catch (IOException)
+            catch (Exception moveFailed) when (moveFailed is IOException or UnauthorizedAccessException)
             {
             }
         }
+    }
+
+    /// <summary>One typed value, <c>{"int": 3}</c>, <c>{"float": 0.5}</c> or <c>{"string": "x"}</c>.</summary>
+    private static bool TryRead(JsonElement typed, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value)
+    {
+        value = null;
+        if (typed.ValueKind != JsonValueKind.Object)
+        {
+            return false;
+        }
+
+        int count = 0;
+        foreach (var part in typed.EnumerateObject())
+        {
+            count++;
+            var v = part.Value;
+            value = part.Name switch
+            {
+                "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) => i,
+                "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) => f,
+                "float" when v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float named) => named,
+                "string" when v.ValueKind == JsonValueKind.String => v.GetString(),
+                _ => null,
+            };
+        }
+
+        return count == 1 && value is not null;
     }
 
     public override string ToString() => string.Join(", ", _values.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key}={p.Value}")));

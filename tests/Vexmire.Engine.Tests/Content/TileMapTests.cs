@@ -98,6 +98,11 @@ public sealed class TileMapTests : IDisposable
     [InlineData("\"rows\": [\"#x#\"]", "$.tilemap.rows[0]", "column 2: 'x' is not in the legend")]
     [InlineData("\"legend\": { \"#\": { \"kind\": \"wal\" } }, \"rows\": []", "$.tilemap.legend.#", "wants { \"kind\"")]
     [InlineData("\"legend\": { \"#\": { \"kind\": \"wall\", \"sprites\": [\"t/tpo\"] } }, \"rows\": []", "$.tilemap.legend.#.sprites[0]", "no sprite 't/tpo' (did you mean 't/top'?)")]
+    [InlineData("\"wallLayer\": 12, \"rows\": []", "$.tilemap.wallLayer", "wants a non-empty string")]
+    [InlineData("\"wallLayer\": \"Wals\", \"rows\": []", "$.tilemap.wallLayer", "no layer 'Wals' in the project (did you mean 'Walls'?)")]
+    [InlineData("\"floorSortingLayer\": [\"Floor\"], \"rows\": []", "$.tilemap.floorSortingLayer", "wants a non-empty string")]
+    [InlineData("\"legend\": { \"#\": { \"kind\": 5 } }, \"rows\": []", "$.tilemap.legend.#", "wants { \"kind\"")]
+    [InlineData("\"rows\": [\"#\", 7]", "$.tilemap.rows[1]", "wants a string of cells")]
     public void TileMapMistakesNameTheirPlace(string body, string where, string problem)
     {
         string legend = body.Contains("\"legend\"") ? string.Empty : "\"legend\": { \"#\": { \"kind\": \"wall\" } }, ";

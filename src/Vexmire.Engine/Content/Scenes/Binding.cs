@@ -140,6 +140,20 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
 
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte))
         {
+            if (node is JsonValue whole && whole.TryGetValue(out long exact))
+            {
+                // Read as an integer where the text is one: a double would round a long past 2^53.
+                try
+                {
+                    object boxedExact = Convert.ChangeType(exact, type, CultureInfo.InvariantCulture);
+                    return _ => boxedExact;
+                }
+                catch (OverflowException)
+                {
+                    throw new BindException($"{Text(node)} is out of range for {Describe(type)}");
+                }
+            }
+
             double d = Number(node, type);
             if (d != Math.Floor(d))
             {
@@ -161,7 +175,14 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
 
         if (type == typeof(float) || type == typeof(double))
         {
-            object boxed = type == typeof(float) ? (object)(float)Number(node, type) : Number(node, type);
+            double d = Number(node, type);
+            if (type == typeof(float) && !float.IsFinite((float)d))
+            {
+                // 1e300 would quietly become infinity in a float field.
+                throw new BindException($"{Text(node)} is out of range for {Describe(type)}");
+            }
+
+            object boxed = type == typeof(float) ? (object)(float)d : d;
             return _ => boxed;
         }
 
@@ -177,7 +198,7 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
                 ? (Enum.TryParse(type, name, ignoreCase: false, out var parsed) && Enum.IsDefined(type, parsed!)
                     ? parsed!
                     : throw new BindException($"'{name}' is not a {type.Name}{Suggest.DidYouMean(name, Enum.GetNames(type))}"))
-                : Enum.ToObject(type, (int)Number(node, type));
+                : EnumByNumber(node, type);
             return _ => value;
         }
 
@@ -227,7 +248,7 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
             return _ => boxed;
         }
 
-        if (node is JsonObject obj && obj.Count >= 1)
+        if (node is JsonObject obj && obj.Count >= 1 && !IsDataWithMember(type, obj))
         {
             if (obj.TryGetPropertyValue("ref", out var refNode))
             {
@@ -418,7 +439,32 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
         return failed ? throw new BindException("has errors in its items") { Reported = true } : items;
     }
 
-    private static double Number(JsonNode node, Type type) =>
+    /// <summary>True when <paramref name="type"/> is plain data with a member named like the object's only key: a
+    /// <c>{"clip": "shot"}</c> for a class with a <c>clip</c> field is that field, not an asset reference.</summary>
+    private bool IsDataWithMember(Type type, JsonObject obj) =>
+        obj.Count == 1 && !typeof(EngineObject).IsAssignableFrom(type) && !typeof(Template).IsAssignableFrom(type)
+        && type.GetConstructor(Type.EmptyTypes) is not null && !catalog.KnowsType(type)
+        && Member.Of(type).ContainsKey(obj.First().Key);
+
+    private static object EnumByNumber(JsonNode node, Type type)
+    {
+        // Enums by number are checked like names: whole, and one of the enum's values (any mix for flags).
+        double d = Number(node, type);
+        if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue)
+        {
+            throw new BindException($"{Text(node)} is not a {type.Name}");
+        }
+
+        var value = Enum.ToObject(type, (int)d);
+        if (!Enum.IsDefined(type, value) && !type.IsDefined(typeof(FlagsAttribute), inherit: false))
+        {
+            throw new BindException($"{Text(node)} is not a {type.Name} (it has {string.Join(", ", Enum.GetNames(type))})");
+        }
+
+        return value;
+    }
+
+    private static double Number(JsonNode? node, Type type) =>
         node is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? d : throw Wrong(node, type);
 
     private static float[] Floats(JsonNode node, Type type, int min, int max)
@@ -428,7 +474,17 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
             throw new BindException($"{Text(node)} is not a {Describe(type)} ([x, y{(max > 2 ? ", z" : string.Empty)}])");
         }
 
-        return array.Select(n => (float)Number(n!, type)).ToArray();
+        var parts = new float[array.Count];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i] = (float)Number(array[i], type);
+            if (!float.IsFinite(parts[i]))
+            {
+                throw new BindException($"{Text(array[i])} is out of range for {Describe(type)}");
+            }
+        }
+
+        return parts;
     }
 
     private static Quaternion Quat(float[] q) => Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3]));
@@ -452,11 +508,12 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
     private static string Name(JsonNode? node, string key) =>
         node is JsonValue v && v.TryGetValue(out string? s) && s.Length > 0 ? s : throw new BindException($"'{key}' wants a name");
 
-    private static BindException Wrong(JsonNode node, Type type) => new($"{Text(node)} is not a {Describe(type)}");
+    private static BindException Wrong(JsonNode? node, Type type) => new($"{Text(node)} is not a {Describe(type)}");
 
-    private static string Text(JsonNode node)
+    private static string Text(JsonNode? node)
     {
-        string s = node.ToJsonString();
+        // A null inside an array ([1, null]) reaches here as a null node.
+        string s = node?.ToJsonString() ?? "null";
         return s.Length > 40 ? s[..40] + "…" : s;
     }
 

@@ -147,7 +147,15 @@ internal sealed class ObjectSpec
                     {
                         if (patch is JsonObject p)
                         {
-                            spec.Overrides.Add((path, Parse(p, $"{at}.{path}", binder, project, requireName: false)));
+                            var parsed = Parse(p, $"{at}.{path}", binder, project, requireName: false);
+                            if (parsed.TemplateName is not null)
+                            {
+                                // A patch is applied to an object that already exists; its "template" would be
+                                // ignored when built, so it is refused here rather than silently dropped.
+                                binder.Error($"{at}.{path}.template", "an override changes an object, it cannot give it a template (put the instance among \"children\")");
+                            }
+
+                            spec.Overrides.Add((path, parsed));
                         }
                         else
                         {
@@ -200,6 +208,12 @@ internal sealed class ObjectSpec
         }
 
         CollectChildPaths(prefix, into, templates, depth);
+
+        // Children added by overrides are there to be referred to as well.
+        foreach (var (path, patch) in Overrides)
+        {
+            patch.CollectChildPaths(prefix.Length == 0 ? path : $"{prefix}/{path}", into, templates, depth + 1);
+        }
     }
 
     private void CollectChildPaths(string prefix, HashSet<string> into, Func<string, ObjectSpec?> templates, int depth)

@@ -32,6 +32,23 @@ internal static class TileMapSection
 
     internal sealed record Cell(string Kind, Sprite[] Sprites, Sprite[] Faces, char? Under);
 
+    /// <summary>An optional name; anything but a string is reported (reading it as one would throw).</summary>
+    private static string Name(JsonObject obj, string key, string fallback, string where, Binder binder)
+    {
+        if (!obj.TryGetPropertyValue(key, out var node))
+        {
+            return fallback;
+        }
+
+        if (node is JsonValue v && v.TryGetValue(out string? s) && s.Length > 0)
+        {
+            return s;
+        }
+
+        binder.Error($"{where}.{key}", "wants a non-empty string");
+        return fallback;
+    }
+
     internal static Action<World, List<SceneObject>>? Parse(JsonNode? node, string where, Binder binder, GameContent content)
     {
         if (node is not JsonObject obj)
@@ -50,10 +67,17 @@ internal static class TileMapSection
 
         var origin = obj["origin"] is { } o ? binder.Compile(o, typeof(Vector2), $"{where}.origin")?.Invoke(NoRefs.Instance) as Vector2? ?? Vector2.Zero : Vector2.Zero;
         float cell = obj["cellSize"] is { } cs ? binder.Compile(cs, typeof(float), $"{where}.cellSize")?.Invoke(NoRefs.Instance) as float? ?? 1f : 1f;
-        string wallLayerName = obj["wallLayer"]?.GetValue<string>() ?? "Walls";
-        string floorSorting = obj["floorSortingLayer"]?.GetValue<string>() ?? "Floor";
-        string wallSorting = obj["wallSortingLayer"]?.GetValue<string>() ?? "Default";
-        int wallLayer = Math.Max(0, content.Project.LayerIndex(wallLayerName));
+        string wallLayerName = Name(obj, "wallLayer", "Walls", where, binder);
+        string floorSorting = Name(obj, "floorSortingLayer", "Floor", where, binder);
+        string wallSorting = Name(obj, "wallSortingLayer", "Default", where, binder);
+        int wallLayer = content.Project.LayerIndex(wallLayerName);
+        if (wallLayer < 0 && obj.ContainsKey("wallLayer"))
+        {
+            // Named on purpose, so a typo is a mistake; the default name may simply not be in the project.
+            binder.Error($"{where}.wallLayer", $"no layer '{wallLayerName}' in the project{Suggest.DidYouMean(wallLayerName, content.Project.LayerNames.Where(n => n.Length > 0))}");
+        }
+
+        wallLayer = Math.Max(0, wallLayer);
 
         var legend = new Dictionary<char, Cell>();
         if (obj["legend"] is not JsonObject legendNode)
@@ -71,7 +95,7 @@ internal static class TileMapSection
                 continue;
             }
 
-            if (value is not JsonObject entry || entry["kind"]?.GetValue<string>() is not { } kind || kind is not ("wall" or "floor" or "decor" or "empty"))
+            if (value is not JsonObject entry || !(entry["kind"] is JsonValue kindValue && kindValue.TryGetValue(out string? kind)) || kind is not ("wall" or "floor" or "decor" or "empty"))
             {
                 binder.Error(at, "wants { \"kind\": \"wall\" | \"floor\" | \"decor\" | \"empty\", \"sprites\": [...] }");
                 continue;
@@ -100,7 +124,12 @@ internal static class TileMapSection
         var rows = new List<string>();
         for (int y = 0; y < rowsNode.Count; y++)
         {
-            string row = rowsNode[y] is JsonValue v && v.TryGetValue(out string? s) ? s : string.Empty;
+            if (rowsNode[y] is not JsonValue v || !v.TryGetValue(out string? row))
+            {
+                binder.Error($"{where}.rows[{y}]", "wants a string of cells");
+                row = string.Empty;
+            }
+
             for (int x = 0; x < row.Length; x++)
             {
                 if (!legend.ContainsKey(row[x]))

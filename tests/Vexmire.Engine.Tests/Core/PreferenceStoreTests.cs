@@ -1,0 +1,51 @@
+using Vexmire.Engine.Platform;
+
+namespace Vexmire.Engine.Tests.Core;
+
+public sealed class PreferenceStoreTests
+{
+    [Theory]
+    [InlineData("""{ "bad": { "int": null }, "keep": { "int": 3 } }""")]
+    [InlineData("""{ "bad": { "int": 1.5 }, "keep": { "int": 3 } }""")]
+    [InlineData("""{ "bad": { "int": 1e20 }, "keep": { "int": 3 } }""")]
+    [InlineData("""{ "bad": { "string": 7 }, "keep": { "int": 3 } }""")]
+    [InlineData("""{ "bad": { "colour": "red" }, "keep": { "int": 3 } }""")]
+    [InlineData("""{ "bad": 12, "keep": { "int": 3 } }""")]
+    [InlineData("""{ "keep": { "int": 1 }, "keep": { "int": 3 } }""")]
+    public void ABadEntryNeverCrashesAndTheGoodOnesSurvive(string json)
+    {
+        using var paths = WorldPaths.Temporary();
+        string file = Path.Combine(paths.DataFolder, PreferenceStore.FileName);
+        File.WriteAllText(file, json);
+
+        var store = new PreferenceStore(paths.DataFolder);
+
+        Assert.Equal(3, store.GetInt("keep"));
+        Assert.False(store.HasKey("bad"));
+        // The file as it was is kept for a look, whatever was salvaged from it. A key written twice loses
+        // nothing worth keeping: the last one wins, as in any JSON reader that accepts it.
+        if (json.Contains("\"bad\"", StringComparison.Ordinal))
+        {
+            Assert.Equal(json, File.ReadAllText(file + ".bad"));
+        }
+    }
+
+    [Fact]
+    public void OddValuesSaveAndComeBack()
+    {
+        using var paths = WorldPaths.Temporary();
+        var store = new PreferenceStore(paths.DataFolder);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("far", float.PositiveInfinity);
+        store.SetString("nothing", null!);
+        store.SetInt("level", 4);
+        Assert.True(store.Save());
+
+        var again = new PreferenceStore(paths.DataFolder);
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal(float.PositiveInfinity, again.GetFloat("far"));
+        Assert.Equal(string.Empty, again.GetString("nothing", "default"));
+        Assert.Equal(4, again.GetInt("level"));
+        Assert.False(File.Exists(Path.Combine(paths.DataFolder, PreferenceStore.FileName + ".bad")));
+    }
+}
