@@ -1,8 +1,12 @@
+using System.Net;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
+using Vexmire.Engine.Rendering;
+using Vexmire.Rooms;
+using Vexmire.Rooms.Server;
 
 namespace Vexmire;
 
@@ -26,6 +30,11 @@ public static class GameLauncher
             return CheckContent();
         }
 
+        if (options.Server)
+        {
+            return RunDedicatedServer(options);
+        }
+
         if (!options.Headless && !HasDisplay())
         {
             Console.Error.WriteLine("Vexmire: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set). Run it on a desktop, under xvfb-run, or with --headless.");
@@ -34,6 +43,7 @@ public static class GameLauncher
 
         var paths = WorldPaths.ForUser(options.DataDir);
         Log.OpenFile(Path.Combine(paths.DataFolder, "vexmire.log"));
+        ContentLoader.CacheFolder = paths.CacheFolder;
         var content = ContentLoader.Load(ContentRoot);
         foreach (var e in content.Errors)
         {
@@ -87,6 +97,8 @@ public static class GameLauncher
     private static int RunHeadless(World world, string scene, CommandLine options)
     {
         using var host = new HeadlessHostAdapter(world);
+        // No window to read back from: a small software renderer draws the last frame for --screenshot.
+        SoftwareRenderer.Install(world);
         StartScene(world, scene);
         int frames = options.Frames ?? int.MaxValue;
         for (int i = 0; i < frames && !world.QuitRequested; i++)
@@ -102,6 +114,35 @@ public static class GameLauncher
         }
 
         return 0;
+    }
+
+    /// <summary>The room service alone, for a LAN or a hosted machine, until Ctrl+C.</summary>
+    private static int RunDedicatedServer(CommandLine options)
+    {
+        var paths = WorldPaths.ForUser(options.DataDir);
+        Log.OpenFile(Path.Combine(paths.DataFolder, "server.log"));
+        RoomsLog.Sink = (level, message) => Log.Write(level switch
+        {
+            RoomsLogLevel.Debug => LogLevel.Debug,
+            RoomsLogLevel.Info => LogLevel.Info,
+            RoomsLogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Error,
+        }, $"rooms: {message}");
+        var content = ContentLoader.Load(ContentRoot);
+        var settings = new RoomServerSettings
+        {
+            Port = options.Port ?? RoomServerSettings.DefaultPort,
+            // A dedicated server is there to be reached from other machines.
+            BindAddress = IPAddress.Any,
+        };
+        settings.Templates.UnionWith(content.Catalog.Templates.Keys);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        return DedicatedServer.Run(settings, stop.Token);
     }
 
     private static int CheckContent()

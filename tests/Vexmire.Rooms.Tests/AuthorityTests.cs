@@ -44,13 +44,13 @@ public sealed class AuthorityTests
         switch (attempt)
         {
             case "stream another's object":
-            {
-                b.Client.SendRaw(Stream(hero.ViewId, new Vector3(99, 99, 0)), TransportChannel.Sequenced);
-                net.RunUntil(() => net.Server.Counters.Refused > refusedBefore, "the server drops the stream");
-                net.Settle();
-                Assert.Equal(new Vector3(5, 5, 0), hero.Position);
-                break;
-            }
+                {
+                    b.Client.SendRaw(Stream(hero.ViewId, new Vector3(99, 99, 0)), TransportChannel.Sequenced);
+                    net.RunUntil(() => net.Server.Counters.Refused > refusedBefore, "the server drops the stream");
+                    net.Settle();
+                    Assert.Equal(new Vector3(5, 5, 0), hero.Position);
+                    break;
+                }
 
             case "destroy another's object":
                 b.Client.SendRaw(Message(MessageType.Destroy, w => w.WriteVarInt(hero.ViewId)), TransportChannel.Reliable);

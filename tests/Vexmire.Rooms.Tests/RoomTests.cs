@@ -43,6 +43,11 @@ public sealed class RoomTests
         Assert.Equal(4, d.Client.LocalPlayer.ActorNumber);
         Assert.Equal(2, d.Client.Room!.MasterClientActorNumber);
         Assert.Equal(2, d.Client.Views[enemy.ViewId].OwnerActorNumber);
+
+        // A deliberate disconnect is a leave: no reconnect attempt, and the others see the player go at once.
+        d.Client.Disconnect();
+        net.RunUntil(() => b.Has("Left:4") && d.Has("Disconnected"), "d's quit reaches b");
+        Assert.Equal(["LeftRoom", "Disconnected:ClientRequest"], d.Events.Where(e => e is "LeftRoom" || e.StartsWith("Disconnected", StringComparison.Ordinal) || e.StartsWith("Reconnect", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -173,12 +173,13 @@ sprite stays.""", {
     })
     for name, clip, who in (('shield', 'fx/shield', 'The power shield of the hero and of companions (cyan)'),
                             ('shield_enemy', 'fx/shield_enemy', 'An enemy\'s or the captain\'s shield (red)')):
+        broken = clip + '_break' if name == 'shield_enemy' else 'fx/shield_break'
         write(name, f"""{who}: shimmers while up and shatters in "ShieldDestroy". The shield hides its object 0.5 s after breaking;
 switched on again, the animator starts over in the shimmer.""", {
             'defaultState': 'Shield',
             'states': {
                 'Shield': {'clip': clip},
-                'ShieldDestroy': {'clip': 'fx/shield_break', 'length': 0.5,
+                'ShieldDestroy': {'clip': broken, 'length': 0.5,
                                   'tracks': [track('alpha', [(0, 1), (0.25, 1), (0.5, 0)])]},
             },
         })

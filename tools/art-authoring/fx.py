@@ -49,7 +49,7 @@ def shield(phase, lit='C', mid='c', dim='Q', glass='t', shine='T'):
     return g
 
 
-def shield_break(stage):
+def shield_break(stage, colours=('C', 'c', 'Q'), glass='t'):
     g = Grid(32, 32)
     r = 15 + stage * 1.5
     for i in range(16):
@@ -59,9 +59,9 @@ def shield_break(stage):
         for t in range(3 - stage):
             x = 16 + math.cos(a + t * 0.08) * (r - stage)
             y = 16 + math.sin(a + t * 0.08) * (r - stage)
-            g.set(x, y, 'C' if stage == 0 else 'c' if stage == 1 else 'Q')
-    if stage == 0:
-        g.ellipse(16, 16, 14, 14, 't')
+            g.set(x, y, colours[min(stage, 2)])
+    if stage == 0 and glass:
+        g.ellipse(16, 16, 14, 14, glass)
     return g
 
 
@@ -230,6 +230,8 @@ def write_fx(folder):
         s.frame(f'shield_enemy_{i}', shield(i, 'E', 'e', 'R', '.', 'E'))
     for i in range(3):
         s.frame(f'shield_break_{i}', shield_break(i))
+    for i in range(3):
+        s.frame(f'shield_enemy_break_{i}', shield_break(i, ('E', 'e', 'R'), None))
     s.size(16, 16)
     for i in range(3):
         s.frame(f'blood_{i}', blood(i))
@@ -259,6 +261,7 @@ def write_fx(folder):
     s.clip('shield', 6, True, ['shield_0', 'shield_1', 'shield_2'])
     s.clip('shield_enemy', 6, True, ['shield_enemy_0', 'shield_enemy_1', 'shield_enemy_2'])
     s.clip('shield_break', 12, False, ['shield_break_0', 'shield_break_1', 'shield_break_2'])
+    s.clip('shield_enemy_break', 12, False, ['shield_enemy_break_0', 'shield_enemy_break_1', 'shield_enemy_break_2'])
     s.clip('blood_spray', 20, False, ['blood_spray_0', 'blood_spray_1', 'blood_spray_2'])
     s.clip('dust', 12, False, ['dust_0', 'dust_1', 'dust_2', 'dust_3'])
     s.clip('impact', 20, False, ['impact_0', 'impact_1', 'impact_2'])

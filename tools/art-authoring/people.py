@@ -325,7 +325,7 @@ def dead(who, template):
     return g
 
 
-def write(folder, who, sheet_name, title, with_attack):
+def write(folder, who, sheet_name, title, with_attack, shooter=False):
     sh = Sheet(sheet_name, title)
     sh.size(W, H).pivot('bottom')
     sh.frame('idle_0', person(who, 'stand'))
@@ -334,7 +334,11 @@ def write(folder, who, sheet_name, title, with_attack):
     sh.frame('walk_1', person(who, 'pass_a'))
     sh.frame('walk_2', person(who, 'contact_b'))
     sh.frame('walk_3', person(who, 'pass_b'))
-    if with_attack:
+    if with_attack and shooter:
+        # companions fight with guns: aim with the arm out, then brace against the kick
+        sh.frame('attack_0', person(who, 'stand', arm='thrust'))
+        sh.frame('attack_1', person(who, 'brace', arm='thrust', lean=-1))
+    elif with_attack:
         sh.frame('attack_0', person(who, 'stand', arm='raise', lean=-1))
         sh.frame('attack_1', person(who, 'brace', arm='thrust', lean=1))
     sh.size(24, 12).pivot(12, 10)

@@ -5,7 +5,7 @@ namespace Vexmire.Bench.Rooms;
 /// <summary>What one load run measured.</summary>
 public sealed record LoadResult(string Mode, int Clients, double Seconds, double CallP50Ms, double CallP99Ms, long CallSamples, double ServerCpuPercent, double DownBytesPerClient, double UpBytesPerClient, int ClientsReady)
 {
-    public static string Header => "| mode | clients ready | call p50 ms | call p99 ms | samples | server CPU (one thread) | down B/s per client | up B/s per client |";
+    public static string Header => "| mode | clients ready | call p50 ms | call p99 ms | samples | server CPU (one thread, busy updates) | down B/s per client | up B/s per client |";
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"| {Mode} | {ClientsReady}/{Clients} | {CallP50Ms:0.00} | {CallP99Ms:0.00} | {CallSamples} | {ServerCpuPercent:0.0}% | {DownBytesPerClient:0} | {UpBytesPerClient:0} |");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Numerics;
+using System.Text.Json;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Vexmire.Rooms;
@@ -25,47 +26,83 @@ public static class RoomsLoadRun
     private const int CallsPerSecond = 5;
     private const string CallName = "BenchTick";
 
+    private static int _clientWarnings;
+    private static int _printed;
+
     private static readonly bool Buffered = Environment.GetEnvironmentVariable("ROOMS_BENCH_UNBUFFERED") != "1";
 
-    /// <summary>Runs baseline and room service, twice (server napping, server spinning); args: [clients] [seconds].</summary>
+    /// <summary>
+    /// Runs baseline and room service, each in a fresh process (a run in the same process pays for the previous
+    /// run's thousand sockets being torn down); args: [clients] [seconds] [bare|rooms]. With the mode given, runs
+    /// only that one, here, and prints its result for the parent.
+    /// </summary>
     public static void Execute(string[] args)
     {
         var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 15;
         RoomsLog.MinimumLevel = RoomsLogLevel.Warning;
-        if (Environment.GetEnvironmentVariable("ROOMS_BENCH_ONLY") == "rooms-spin")
+        if (args.Length > 2)
         {
-            Console.WriteLine(Run(bare: false, clients, seconds, spin: true));
+            var result = Run(bare: args[2] == "bare", clients, seconds);
+            Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
+            Console.WriteLine("client warnings: " + _clientWarnings);
             return;
         }
 
-        var bare = Run(bare: true, clients, seconds, spin: false);
-        var rooms = Run(bare: false, clients, seconds, spin: false);
-        var bareSpin = Run(bare: true, clients, seconds / 2, spin: true);
-        var roomsSpin = Run(bare: false, clients, seconds / 2, spin: true);
-        Console.WriteLine("Server thread waking every millisecond (its CPU is comparable):");
+        var commandLine = Environment.GetCommandLineArgs();
+        var extra = args.Length switch
+        {
+            0 => new[] { "1000", "15" },
+            1 => new[] { "15" },
+            _ => [],
+        };
+        var bare = RunChild(commandLine, extra, "bare");
+        var rooms = RunChild(commandLine, extra, "rooms");
         Console.WriteLine(LoadResult.Header);
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         Console.WriteLine(bare);
         Console.WriteLine(rooms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server CPU ratio rooms/bare: {rooms.ServerCpuPercent / bare.ServerCpuPercent:0.00}"));
-        Console.WriteLine();
-        Console.WriteLine("Server thread never sleeping (latency only; its CPU is 100% by construction):");
-        Console.WriteLine(LoadResult.Header);
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        Console.WriteLine(bareSpin);
-        Console.WriteLine(roomsSpin);
+    }
+
+    private const string ResultPrefix = "ROOMS-LOAD-RESULT ";
+
+    private static LoadResult RunChild(string[] commandLine, string[] extra, string mode)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        var first = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? 0 : 1;
+        foreach (var arg in commandLine.Skip(first).Concat(extra).Append(mode))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var child = Process.Start(start)!;
+        LoadResult? result = null;
+        while (child.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith(ResultPrefix, StringComparison.Ordinal))
+            {
+                result = JsonSerializer.Deserialize<LoadResult>(line[ResultPrefix.Length..]);
+            }
+            else
+            {
+                Console.WriteLine(line);
+            }
+        }
+
+        child.WaitForExit();
+        return result ?? throw new InvalidOperationException($"the {mode} run printed no result");
     }
 
     /// <summary>One measured run.</summary>
-    public static LoadResult Run(bool bare, int clientCount, double seconds, bool spin)
+    public static LoadResult Run(bool bare, int clientCount, double seconds)
     {
         var clock = Stopwatch.StartNew();
         var workers = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_BENCH_WORKERS"), out var w0) ? w0 : Math.Clamp(Environment.ProcessorCount - 2, 2, 16);
         var passTicks = new long[2];
         using var stop = new CancellationTokenSource();
         var measuring = 0;
-        var cpu = new double[2];
+        var busyCpu = 0.0;
         var port = 0;
         var portReady = new ManualResetEventSlim();
 
@@ -74,22 +111,18 @@ public static class RoomsLoadRun
             using var server = bare ? (IBenchServer)new BareServer(clientCount / 4) : new RoomsServer(clientCount);
             port = server.Port;
             portReady.Set();
-            var wasMeasuring = 0;
+            // The loop of RoomServer.RunInBackground: straight on while there is traffic, a nap when idle. Only the
+            // CPU of updates that had work counts, so the naps and empty polls of either server do not blur the ratio.
             while (!stop.IsCancellationRequested)
             {
-                server.Update();
-                var m = Volatile.Read(ref measuring);
-                if (m != wasMeasuring)
+                var before = ThreadCpu.Seconds();
+                var busy = server.Update();
+                if (busy && Volatile.Read(ref measuring) == 1)
                 {
-                    cpu[m == 1 ? 0 : 1] = ThreadCpu.Seconds();
-                    wasMeasuring = m;
+                    busyCpu += ThreadCpu.Seconds() - before;
                 }
 
-                if (spin)
-                {
-                    Thread.Yield();
-                }
-                else
+                if (!busy)
                 {
                     Thread.Sleep(1);
                 }
@@ -178,7 +211,7 @@ public static class RoomsLoadRun
             Percentile(0.50),
             Percentile(0.99),
             all.Length,
-            100 * (cpu[1] - cpu[0]) / elapsed,
+            100 * busyCpu / elapsed,
             (down1 - down0) / elapsed / clientCount,
             (up1 - up0) / elapsed / clientCount,
             ready);
@@ -190,7 +223,7 @@ public static class RoomsLoadRun
     {
         int Port { get; }
 
-        void Update();
+        bool Update();
     }
 
     private interface IBenchClient : IDisposable
@@ -228,7 +261,7 @@ public static class RoomsLoadRun
 
         public int Port => _server.Port;
 
-        public void Update() => _server.Update();
+        public bool Update() => _server.Update();
 
         public void Dispose() => _server.Dispose();
     }
@@ -248,7 +281,17 @@ public static class RoomsLoadRun
             Index = index;
             _clock = clock;
             _room = "Room" + (index / 4);
-            _client = new RoomClient(new LiteNetTransport(manualMode: true), log: (_, _) => { });
+            _client = new RoomClient(new LiteNetTransport(manualMode: true), log: (level, line) =>
+            {
+                if (level >= RoomsLogLevel.Warning)
+                {
+                    Interlocked.Increment(ref _clientWarnings);
+                    if (Interlocked.Increment(ref _printed) <= 5)
+                    {
+                        Console.Error.WriteLine("client: " + line);
+                    }
+                }
+            });
             _client.Templates.Add("Player");
             _client.Calls.Register(CallName, (_, _, args) =>
             {
@@ -326,21 +369,25 @@ public static class RoomsLoadRun
         }
 
         private readonly Stopwatch _sinceUpdate = new();
+        private int _events;
 
         public int Port => _manager.LocalPort;
 
-        public void Update()
+        public bool Update()
         {
+            _events = 0;
             _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
             _sinceUpdate.Restart();
             _manager.PollEvents();
             _manager.ManualUpdate(0);
+            return _events > 0;
         }
 
         public void Dispose() => _manager.Stop();
 
         public void OnConnectionRequest(ConnectionRequest request)
         {
+            _events++;
             if (request.Data.TryGetInt(out var room) && room >= 0 && room < _rooms.Length)
             {
                 var peer = request.Accept();
@@ -355,6 +402,7 @@ public static class RoomsLoadRun
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
+            _events++;
             var data = reader.GetRemainingBytesSpan();
             if (_roomOf.TryGetValue(peer, out var room))
             {

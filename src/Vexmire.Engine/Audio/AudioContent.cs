@@ -44,7 +44,8 @@ public static class AudioContent
                 return;
             }
 
-            library = SoundLibrary.LoadDirectory(sounds, music, errors);
+            string? cache = ContentLoader.CacheFolder is { } folder ? Path.Combine(folder, "sounds") : null;
+            library = SoundLibrary.LoadDirectory(sounds, music, errors, cache);
             catalog.Add(nameof(SoundLibrary), library);
         }
 

@@ -18,6 +18,10 @@ public static class ContentLoader
     /// <summary>The component types content may name. The game sets this to include its own assembly.</summary>
     public static ComponentTypes ComponentTypes { get; set; } = new();
 
+    /// <summary>A folder where loaders may keep what is slow to make from content (rendered sounds), keyed by the
+    /// content itself so a changed file is never served stale. Null: no disk cache.</summary>
+    public static string? CacheFolder { get; set; }
+
     /// <summary>Loaders of asset kinds (sprites, sounds, animators, fonts), run in order before templates and
     /// scenes so that those can refer to what they load. Each gets the content root and adds to the catalog.</summary>
     public static List<Action<string, AssetCatalog, List<ContentException>>> AssetLoaders { get; } = [];

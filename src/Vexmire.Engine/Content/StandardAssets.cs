@@ -1,3 +1,4 @@
+using System.Text;
 using Vexmire.Engine.Content.Art;
 using Vexmire.Engine.Rendering;
 
@@ -23,6 +24,7 @@ public static class StandardAssets
             ContentLoader.AssetLoaders.Add(LoadSprites);
             ContentLoader.AssetLoaders.Add(Animation.AnimatorLibrary.LoadContent);
             ContentLoader.AssetLoaders.Add(Audio.AudioContent.Load);
+            ContentLoader.AssetLoaders.Add(LoadTexts);
         }
     }
 
@@ -49,6 +51,37 @@ public static class StandardAssets
         foreach (var (name, clip) in library.Clips)
         {
             catalog.Add(name, clip);
+        }
+    }
+
+    /// <summary>Every language table <c>localization/NAME.txt</c> as a <see cref="TextAsset"/> named
+    /// "localization/NAME". A file that is not UTF-8 is an error, not a table of replacement characters.</summary>
+    public static void LoadTexts(string root, AssetCatalog catalog, List<ContentException> errors)
+    {
+        string dir = Path.Combine(root, "localization");
+        if (!Directory.Exists(dir))
+        {
+            return;
+        }
+
+        var strict = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+        foreach (var path in Directory.GetFiles(dir, "*.txt").Order(StringComparer.Ordinal))
+        {
+            string name = "localization/" + Path.GetFileNameWithoutExtension(path);
+            string file = ContentLoader.Relative(path);
+            try
+            {
+                string text = strict.GetString(File.ReadAllBytes(path));
+                catalog.Add(name, new TextAsset(name, text.TrimStart('\uFEFF')));
+            }
+            catch (DecoderFallbackException e)
+            {
+                errors.Add(new ContentException(file, $"byte {e.Index}", "not UTF-8 text"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.Add(new ContentException(file, string.Empty, $"cannot read: {e.Message}"));
+            }
         }
     }
 }

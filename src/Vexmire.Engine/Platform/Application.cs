@@ -14,6 +14,10 @@ public static class Application
     /// <inheritdoc cref="IPlatform.SystemLanguage"/>
     public static string SystemLanguage => World.Current.Platform.SystemLanguage;
 
+    /// <summary>The system's language as a <see cref="Language"/> value (<see cref="Language.Unknown"/> for one
+    /// not in the list).</summary>
+    public static Language SystemLanguageValue => Platform.SystemLanguage.Parse(World.Current.Platform.SystemLanguage);
+
     public static bool IsHeadless => World.Current.Platform.IsHeadless;
 
     /// <summary>Ends the game after this frame; the quit handlers run first.</summary>

@@ -28,6 +28,28 @@ public static class SystemLanguage
         };
     }
 
+    /// <summary>The <see cref="Language"/> of a name as <see cref="FromCulture"/> gives it (case ignored);
+    /// "ChineseSimplified" and "ChineseTraditional" are <see cref="Language.Chinese"/>, anything else not in the
+    /// list is <see cref="Language.Unknown"/>.</summary>
+    public static Language Parse(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return Language.Unknown;
+        }
+
+        name = name.Trim();
+        if (name.StartsWith("Chinese", StringComparison.OrdinalIgnoreCase))
+        {
+            return Language.Chinese;
+        }
+
+        // Enum.TryParse also takes numbers ("5"), which no system reports as a language name.
+        return name.All(char.IsAsciiLetter) && Enum.TryParse(name, ignoreCase: true, out Language language) && language != Language.Unknown
+            ? language
+            : Language.Unknown;
+    }
+
     /// <summary>The language from the environment's LANG/LC_ALL/LC_MESSAGES, as Linux desktops set it.</summary>
     public static string FromEnvironment()
     {

@@ -12,6 +12,10 @@ namespace Vexmire.Engine.Rendering;
 public sealed class Camera : Component
 {
     private float _orthographicSize;
+    private bool _frozen;
+    private Vector2 _frozenCentre;
+    private float _frozenPpu;
+    private Vector2 _frozenHalf;
 
     /// <summary>The first enabled camera of the current world, or null.</summary>
     public static Camera? Main => MainOf(World.Current);
@@ -40,7 +44,7 @@ public sealed class Camera : Component
     public int PictureHeight => Math.Max(1, (int)World.Project.ReferenceResolution.Y);
 
     /// <summary>Picture pixels per world unit.</summary>
-    public float PixelsPerUnit => PictureHeight / (2f * OrthographicSize);
+    public float PixelsPerUnit => _frozen ? _frozenPpu : PictureHeight / (2f * OrthographicSize);
 
     /// <summary>The centre of view in world units, snapped to picture pixels when <see cref="PixelSnap"/>.</summary>
     public Vector2 ViewCentre
@@ -81,6 +85,11 @@ public sealed class Camera : Component
     /// <summary>A world point in picture pixels (x right, y down).</summary>
     public Vector2 WorldToPicture(Vector2 world)
     {
+        if (_frozen)
+        {
+            return new Vector2(((world.X - _frozenCentre.X) * _frozenPpu) + _frozenHalf.X, _frozenHalf.Y - ((world.Y - _frozenCentre.Y) * _frozenPpu));
+        }
+
         var c = ViewCentre;
         float ppu = PixelsPerUnit;
         return new Vector2(((world.X - c.X) * ppu) + (PictureWidth / 2f), (PictureHeight / 2f) - ((world.Y - c.Y) * ppu));
@@ -99,6 +108,21 @@ public sealed class Camera : Component
 
     /// <summary>A world point in window pixels.</summary>
     public Vector2 WorldToScreen(Vector2 world) => Viewport.PictureToWindow(WorldToPicture(world));
+
+    /// <summary>Holds the view still for a drawing pass, so each sprite's conversion is a multiply and an add.</summary>
+    internal void FreezeView()
+    {
+        _frozen = false;
+        _frozenCentre = ViewCentre;
+        _frozenPpu = PixelsPerUnit;
+        _frozenHalf = new Vector2(PictureWidth / 2f, PictureHeight / 2f);
+        _frozen = true;
+    }
+
+    internal void ThawView() => _frozen = false;
+
+    /// <summary>The picture's size in pixels, read from the frozen view during a pass.</summary>
+    internal Vector2 PictureSize => _frozen ? _frozenHalf * 2f : new Vector2(PictureWidth, PictureHeight);
 
     /// <summary>The first enabled camera of <paramref name="world"/> in creation order, or null.</summary>
     public static Camera? MainOf(World world)

@@ -14,6 +14,9 @@ public sealed class DrawList
 
     public void Clear() => _commands.Clear();
 
+    /// <summary>The commands in place, for the backend to walk without copying them.</summary>
+    internal ReadOnlySpan<DrawCommand> AsSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+
     public void Add(in DrawCommand command) => _commands.Add(command);
 
     /// <summary>A whole sprite or part of it.</summary>

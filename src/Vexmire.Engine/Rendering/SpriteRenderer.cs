@@ -36,7 +36,8 @@ public sealed class SpriteRenderer : Renderer, IColored
         }
 
         var position = camera.WorldToPicture(t.Position2);
-        float rotation = -t.EulerZ;
+        var q = t.Rotation;
+        float rotation = q.Z == 0f ? 0f : -Mathf.EulerZ(q);
         var origin = new Vector2(sprite.Pivot.X / sprite.Width * size.X, sprite.Pivot.Y / sprite.Height * size.Y);
         bool flipX = FlipX ^ (scale.X < 0f);
         bool flipY = FlipY ^ (scale.Y < 0f);
@@ -52,7 +53,8 @@ public sealed class SpriteRenderer : Renderer, IColored
 
         // Cull against the picture with a generous margin for rotation.
         float reach = size.X + size.Y;
-        if (position.X + reach < 0f || position.Y + reach < 0f || position.X - reach > camera.PictureWidth || position.Y - reach > camera.PictureHeight)
+        var picture = camera.PictureSize;
+        if (position.X + reach < 0f || position.Y + reach < 0f || position.X - reach > picture.X || position.Y - reach > picture.Y)
         {
             return;
         }

@@ -77,6 +77,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         EventSystem.Of(World)?.SetSelectedGameObject(gameObject);
         IsFocused = true;
         TextEntry.Of(World).Take();
+        TextEntry.Of(World).Capturing = true;
         Refresh();
     }
 
@@ -124,6 +125,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
     public override void OnDisabled()
     {
+        if (IsFocused)
+        {
+            TextEntry.Of(World).Capturing = false;
+        }
+
         IsFocused = false;
         base.OnDisabled();
     }
@@ -131,6 +137,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     private void EndEdit()
     {
         IsFocused = false;
+        TextEntry.Of(World).Capturing = false;
         Refresh();
         try
         {

@@ -25,6 +25,10 @@ public sealed class TextEntry
         return entry;
     }
 
+    /// <summary>True while an input field has the keyboard: letter and space keys then type instead of playing
+    /// (no "Pause" from typing a "p"). Set by the focused <see cref="InputField"/>.</summary>
+    public bool Capturing { get; internal set; }
+
     /// <summary>Types <paramref name="text"/>; it reaches the focused field on the next frame's UI update.</summary>
     public void Type(string text) => _pending.Append(text);
 

@@ -187,14 +187,16 @@ public sealed class RoomClient : ITransportListener, IDisposable
             return;
         }
 
-        if (_connection >= 0)
+        // Forget the connection first: LiteNetLib may report the close from inside the call.
+        var connection = _connection;
+        _connection = -1;
+        State = ClientState.Disconnected;
+        if (connection >= 0)
         {
-            _transport.Disconnect(_connection, (byte)RoomError.ClientQuit);
+            _transport.Disconnect(connection, (byte)RoomError.ClientQuit);
             _transport.Flush();
         }
 
-        _connection = -1;
-        State = ClientState.Disconnected;
         InLobby = false;
         if (Room is not null)
         {
@@ -448,7 +450,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
 
     void ITransportListener.OnDisconnected(int connection, DisconnectKind kind, byte reason)
     {
-        if (connection != _connection)
+        if (connection != _connection || kind == DisconnectKind.ClosedLocally)
         {
             return;
         }
@@ -692,13 +694,14 @@ public sealed class RoomClient : ITransportListener, IDisposable
 
     private void Finish(DisconnectCause cause)
     {
-        if (_connection >= 0)
+        var connection = _connection;
+        _connection = -1;
+        State = ClientState.Disconnected;
+        if (connection >= 0)
         {
-            _transport.Disconnect(_connection, (byte)RoomError.ClientQuit);
-            _connection = -1;
+            _transport.Disconnect(connection, (byte)RoomError.ClientQuit);
         }
 
-        State = ClientState.Disconnected;
         _outbox.Clear();
         _token = null;
         InLobby = false;
@@ -760,59 +763,59 @@ public sealed class RoomClient : ITransportListener, IDisposable
         switch (type)
         {
             case MessageType.Welcome:
-            {
-                var version = reader.ReadVarUInt();
-                var token = reader.ReadBytes(ProtocolLimits.ReconnectTokenBytes);
-                var rejoinedActor = reader.ReadVarInt();
-                if (!reader.IsCompleteAndValid || version != RoomsInfo.ProtocolVersion)
                 {
-                    return false;
-                }
-
-                _token = token.ToArray();
-                if (State == ClientState.Reconnecting)
-                {
-                    if (rejoinedActor == 0 || rejoinedActor != LocalPlayer.ActorNumber)
+                    var version = reader.ReadVarUInt();
+                    var token = reader.ReadBytes(ProtocolLimits.ReconnectTokenBytes);
+                    var rejoinedActor = reader.ReadVarInt();
+                    if (!reader.IsCompleteAndValid || version != RoomsInfo.ProtocolVersion)
                     {
-                        Finish(DisconnectCause.RejoinFailed);
+                        return false;
+                    }
+
+                    _token = token.ToArray();
+                    if (State == ClientState.Reconnecting)
+                    {
+                        if (rejoinedActor == 0 || rejoinedActor != LocalPlayer.ActorNumber)
+                        {
+                            Finish(DisconnectCause.RejoinFailed);
+                            return true;
+                        }
+
+                        State = ClientState.Ready;
+                        foreach (var message in _outbox)
+                        {
+                            _transport.Send(_connection, message, TransportChannel.Reliable);
+                        }
+
+                        _outbox.Clear();
+                        _log(RoomsLogLevel.Info, $"back in '{Room?.Name}' as actor {rejoinedActor}");
+                        Reconnected?.Invoke();
                         return true;
                     }
 
                     State = ClientState.Ready;
-                    foreach (var message in _outbox)
+                    if (LocalPlayer.Properties.Count > 0)
                     {
-                        _transport.Send(_connection, message, TransportChannel.Reliable);
+                        SendProperties(LocalPlayer.Properties);
                     }
 
-                    _outbox.Clear();
-                    _log(RoomsLogLevel.Info, $"back in '{Room?.Name}' as actor {rejoinedActor}");
-                    Reconnected?.Invoke();
+                    Connected?.Invoke();
                     return true;
                 }
 
-                State = ClientState.Ready;
-                if (LocalPlayer.Properties.Count > 0)
-                {
-                    SendProperties(LocalPlayer.Properties);
-                }
-
-                Connected?.Invoke();
-                return true;
-            }
-
             case MessageType.Rejected:
-            {
-                var error = (RoomError)reader.ReadByte();
-                if (!reader.IsCompleteAndValid)
                 {
-                    return false;
-                }
+                    var error = (RoomError)reader.ReadByte();
+                    if (!reader.IsCompleteAndValid)
+                    {
+                        return false;
+                    }
 
-                LastError = error;
-                _rejected = true;
-                _log(RoomsLogLevel.Warning, $"the server refused the connection: {error}");
-                return true;
-            }
+                    LastError = error;
+                    _rejected = true;
+                    _log(RoomsLogLevel.Warning, $"the server refused the connection: {error}");
+                    return true;
+                }
 
             case MessageType.LobbyJoined:
                 if (!reader.IsCompleteAndValid)
@@ -837,42 +840,42 @@ public sealed class RoomClient : ITransportListener, IDisposable
             case MessageType.RoomList:
                 return ApplyRoomList(ref reader);
             case MessageType.JoinedRoom:
-            {
-                var name = reader.ReadString();
-                var maxPlayers = reader.ReadByte();
-                var flags = reader.ReadByte();
-                var actor = reader.ReadVarInt();
-                var master = reader.ReadVarInt();
-                var scene = reader.ReadString();
-                var members = reader.ReadCount(ProtocolLimits.MaxPlayersLimit);
-                if (!reader.IsCompleteAndValid || actor <= 0 || members < 1 || flags > 3)
                 {
-                    return false;
-                }
+                    var name = reader.ReadString();
+                    var maxPlayers = reader.ReadByte();
+                    var flags = reader.ReadByte();
+                    var actor = reader.ReadVarInt();
+                    var master = reader.ReadVarInt();
+                    var scene = reader.ReadString();
+                    var members = reader.ReadCount(ProtocolLimits.MaxPlayersLimit);
+                    if (!reader.IsCompleteAndValid || actor <= 0 || members < 1 || flags > 3)
+                    {
+                        return false;
+                    }
 
-                ClearRoom();
-                _joiningRoom = new Room(this, name, maxPlayers, (flags & 1) != 0, (flags & 2) != 0) { MasterClientActorNumber = master, Scene = scene };
-                LocalPlayer.ActorNumber = actor;
-                _membersToCome = members;
-                return true;
-            }
+                    ClearRoom();
+                    _joiningRoom = new Room(this, name, maxPlayers, (flags & 1) != 0, (flags & 2) != 0) { MasterClientActorNumber = master, Scene = scene };
+                    LocalPlayer.ActorNumber = actor;
+                    _membersToCome = members;
+                    return true;
+                }
 
             case MessageType.PlayerEntered:
                 return ApplyPlayerEntered(ref reader);
             case MessageType.JoinFailed:
             case MessageType.CreateFailed:
-            {
-                var error = (RoomError)reader.ReadByte();
-                if (!reader.IsCompleteAndValid)
                 {
-                    return false;
-                }
+                    var error = (RoomError)reader.ReadByte();
+                    if (!reader.IsCompleteAndValid)
+                    {
+                        return false;
+                    }
 
-                LastError = error;
-                _log(RoomsLogLevel.Info, $"{(type == MessageType.JoinFailed ? "joining" : "creating")} a room failed: {error}");
-                (type == MessageType.JoinFailed ? JoinRoomFailed : CreateRoomFailed)?.Invoke(error);
-                return true;
-            }
+                    LastError = error;
+                    _log(RoomsLogLevel.Info, $"{(type == MessageType.JoinFailed ? "joining" : "creating")} a room failed: {error}");
+                    (type == MessageType.JoinFailed ? JoinRoomFailed : CreateRoomFailed)?.Invoke(error);
+                    return true;
+                }
 
             case MessageType.LeftRoom:
                 if (!reader.IsCompleteAndValid)
@@ -884,161 +887,161 @@ public sealed class RoomClient : ITransportListener, IDisposable
                 LeftRoom?.Invoke();
                 return true;
             case MessageType.PlayerLeft:
-            {
-                var actor = reader.ReadVarInt();
-                if (!reader.IsCompleteAndValid || Room is null)
                 {
-                    return false;
-                }
+                    var actor = reader.ReadVarInt();
+                    if (!reader.IsCompleteAndValid || Room is null)
+                    {
+                        return false;
+                    }
 
-                if (Room.Remove(actor, out var player))
-                {
-                    PlayerLeft?.Invoke(player!);
-                }
+                    if (Room.Remove(actor, out var player))
+                    {
+                        PlayerLeft?.Invoke(player!);
+                    }
 
-                return true;
-            }
+                    return true;
+                }
 
             case MessageType.PlayerActivity:
-            {
-                var actor = reader.ReadVarInt();
-                var active = reader.ReadBool();
-                if (!reader.IsCompleteAndValid || Room is null)
                 {
-                    return false;
-                }
+                    var actor = reader.ReadVarInt();
+                    var active = reader.ReadBool();
+                    if (!reader.IsCompleteAndValid || Room is null)
+                    {
+                        return false;
+                    }
 
-                if (Room.Players.TryGetValue(actor, out var player))
-                {
-                    player.IsInactive = !active;
-                    PlayerActivityChanged?.Invoke(player);
-                }
+                    if (Room.Players.TryGetValue(actor, out var player))
+                    {
+                        player.IsInactive = !active;
+                        PlayerActivityChanged?.Invoke(player);
+                    }
 
-                return true;
-            }
+                    return true;
+                }
 
             case MessageType.MasterChanged:
-            {
-                var actor = reader.ReadVarInt();
-                if (!reader.IsCompleteAndValid || Room is null)
                 {
-                    return false;
-                }
-
-                Room.MasterClientActorNumber = actor;
-                foreach (var view in _views.Values)
-                {
-                    if (view.IsSceneObject)
+                    var actor = reader.ReadVarInt();
+                    if (!reader.IsCompleteAndValid || Room is null)
                     {
-                        view.OwnerActorNumber = actor;
+                        return false;
                     }
-                }
 
-                if (Room.Players.TryGetValue(actor, out var master))
-                {
-                    MasterChanged?.Invoke(master);
-                }
+                    Room.MasterClientActorNumber = actor;
+                    foreach (var view in _views.Values)
+                    {
+                        if (view.IsSceneObject)
+                        {
+                            view.OwnerActorNumber = actor;
+                        }
+                    }
 
-                return true;
-            }
+                    if (Room.Players.TryGetValue(actor, out var master))
+                    {
+                        MasterChanged?.Invoke(master);
+                    }
+
+                    return true;
+                }
 
             case MessageType.PlayerProperties:
-            {
-                var actor = reader.ReadVarInt();
-                var nickChanged = reader.ReadBool();
-                var nick = nickChanged ? TextRules.SanitizeNickName(reader.ReadString()) : null;
-                var properties = reader.ReadProperties();
-                if (!reader.IsCompleteAndValid || Room is null || properties is null)
                 {
-                    return false;
-                }
-
-                if (Room.Players.TryGetValue(actor, out var player))
-                {
-                    if (nick is not null)
+                    var actor = reader.ReadVarInt();
+                    var nickChanged = reader.ReadBool();
+                    var nick = nickChanged ? TextRules.SanitizeNickName(reader.ReadString()) : null;
+                    var properties = reader.ReadProperties();
+                    if (!reader.IsCompleteAndValid || Room is null || properties is null)
                     {
-                        player.SetNickNameFromServer(nick);
+                        return false;
                     }
 
-                    player.ApplyProperties(properties);
-                    PlayerPropertiesChanged?.Invoke(player, properties);
-                }
+                    if (Room.Players.TryGetValue(actor, out var player))
+                    {
+                        if (nick is not null)
+                        {
+                            player.SetNickNameFromServer(nick);
+                        }
 
-                return true;
-            }
+                        player.ApplyProperties(properties);
+                        PlayerPropertiesChanged?.Invoke(player, properties);
+                    }
+
+                    return true;
+                }
 
             case MessageType.RoomState:
-            {
-                var flags = reader.ReadByte();
-                if (!reader.IsCompleteAndValid || Room is null || flags > 3)
                 {
-                    return false;
-                }
+                    var flags = reader.ReadByte();
+                    if (!reader.IsCompleteAndValid || Room is null || flags > 3)
+                    {
+                        return false;
+                    }
 
-                Room.SetState((flags & 1) != 0, (flags & 2) != 0);
-                RoomStateChanged?.Invoke();
-                return true;
-            }
+                    Room.SetState((flags & 1) != 0, (flags & 2) != 0);
+                    RoomStateChanged?.Invoke();
+                    return true;
+                }
 
             case MessageType.Spawned:
                 return ApplySpawned(ref reader);
             case MessageType.Destroyed:
-            {
-                var viewId = reader.ReadVarInt();
-                if (!reader.IsCompleteAndValid)
                 {
-                    return false;
-                }
+                    var viewId = reader.ReadVarInt();
+                    if (!reader.IsCompleteAndValid)
+                    {
+                        return false;
+                    }
 
-                if (_views.TryGetValue(viewId, out var view))
-                {
-                    RemoveView(view);
-                    ViewDestroyed?.Invoke(view);
-                }
-                else
-                {
-                    _log(RoomsLogLevel.Debug, $"destroy of unknown object {viewId} ignored");
-                }
+                    if (_views.TryGetValue(viewId, out var view))
+                    {
+                        RemoveView(view);
+                        ViewDestroyed?.Invoke(view);
+                    }
+                    else
+                    {
+                        _log(RoomsLogLevel.Debug, $"destroy of unknown object {viewId} ignored");
+                    }
 
-                return true;
-            }
+                    return true;
+                }
 
             case MessageType.CallReceived:
                 return ApplyCall(ref reader);
             case MessageType.SceneLoad:
-            {
-                var scene = reader.ReadName(ProtocolLimits.MaxNameLength);
-                if (!reader.IsCompleteAndValid || Room is null)
                 {
-                    return false;
-                }
+                    var scene = reader.ReadName(ProtocolLimits.MaxNameLength);
+                    if (!reader.IsCompleteAndValid || Room is null)
+                    {
+                        return false;
+                    }
 
-                Room.Scene = scene;
-                SceneLoadRequested?.Invoke(scene);
-                return true;
-            }
+                    Room.Scene = scene;
+                    SceneLoadRequested?.Invoke(scene);
+                    return true;
+                }
 
             case MessageType.Refused:
-            {
-                var what = (MessageType)reader.ReadByte();
-                var error = (RoomError)reader.ReadByte();
-                var viewId = reader.ReadVarInt();
-                if (!reader.IsCompleteAndValid)
                 {
-                    return false;
-                }
+                    var what = (MessageType)reader.ReadByte();
+                    var error = (RoomError)reader.ReadByte();
+                    var viewId = reader.ReadVarInt();
+                    if (!reader.IsCompleteAndValid)
+                    {
+                        return false;
+                    }
 
-                LastError = error;
-                _log(RoomsLogLevel.Warning, $"the server refused {what}{(viewId != 0 ? $" on object {viewId}" : string.Empty)}: {error}");
-                if (what == MessageType.Spawn && _views.TryGetValue(viewId, out var view))
-                {
-                    RemoveView(view);
-                    ViewDestroyed?.Invoke(view);
-                }
+                    LastError = error;
+                    _log(RoomsLogLevel.Warning, $"the server refused {what}{(viewId != 0 ? $" on object {viewId}" : string.Empty)}: {error}");
+                    if (what == MessageType.Spawn && _views.TryGetValue(viewId, out var view))
+                    {
+                        RemoveView(view);
+                        ViewDestroyed?.Invoke(view);
+                    }
 
-                OperationRefused?.Invoke(error);
-                return true;
-            }
+                    OperationRefused?.Invoke(error);
+                    return true;
+                }
 
             default:
                 return false;

@@ -217,40 +217,40 @@ internal ref struct PacketReader
             case NetValueKind.String:
                 return NetValue.FromString(ReadString());
             case NetValueKind.BoolArray:
-            {
-                var count = ReadCount(ProtocolLimits.MaxArrayLength);
-                if (Failed || Remaining < count)
                 {
-                    Failed = true;
-                    return default;
-                }
+                    var count = ReadCount(ProtocolLimits.MaxArrayLength);
+                    if (Failed || Remaining < count)
+                    {
+                        Failed = true;
+                        return default;
+                    }
 
-                var array = new bool[count];
-                for (var i = 0; i < count; i++)
-                {
-                    array[i] = ReadBool();
-                }
+                    var array = new bool[count];
+                    for (var i = 0; i < count; i++)
+                    {
+                        array[i] = ReadBool();
+                    }
 
-                return NetValue.FromBoolArray(array);
-            }
+                    return NetValue.FromBoolArray(array);
+                }
 
             case NetValueKind.IntArray:
-            {
-                var count = ReadCount(ProtocolLimits.MaxArrayLength);
-                if (Failed || Remaining < count)
                 {
-                    Failed = true;
-                    return default;
-                }
+                    var count = ReadCount(ProtocolLimits.MaxArrayLength);
+                    if (Failed || Remaining < count)
+                    {
+                        Failed = true;
+                        return default;
+                    }
 
-                var array = new int[count];
-                for (var i = 0; i < count; i++)
-                {
-                    array[i] = ReadVarInt();
-                }
+                    var array = new int[count];
+                    for (var i = 0; i < count; i++)
+                    {
+                        array[i] = ReadVarInt();
+                    }
 
-                return NetValue.FromIntArray(array);
-            }
+                    return NetValue.FromIntArray(array);
+                }
 
             default:
                 Failed = true;
@@ -277,26 +277,26 @@ internal ref struct PacketReader
                 ReadStringBytes();
                 break;
             case NetValueKind.BoolArray:
-            {
-                var count = ReadCount(ProtocolLimits.MaxArrayLength);
-                for (var i = 0; i < count && !Failed; i++)
                 {
-                    ReadBool();
-                }
+                    var count = ReadCount(ProtocolLimits.MaxArrayLength);
+                    for (var i = 0; i < count && !Failed; i++)
+                    {
+                        ReadBool();
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case NetValueKind.IntArray:
-            {
-                var count = ReadCount(ProtocolLimits.MaxArrayLength);
-                for (var i = 0; i < count && !Failed; i++)
                 {
-                    ReadVarUInt();
-                }
+                    var count = ReadCount(ProtocolLimits.MaxArrayLength);
+                    for (var i = 0; i < count && !Failed; i++)
+                    {
+                        ReadVarUInt();
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             default:
                 Failed = true;

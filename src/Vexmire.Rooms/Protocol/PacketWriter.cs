@@ -136,30 +136,30 @@ internal sealed class PacketWriter
                 WriteString(value.AsString!);
                 break;
             case NetValueKind.BoolArray:
-            {
-                var array = value.AsBoolArray!;
-                var count = Math.Min(array.Length, ProtocolLimits.MaxArrayLength);
-                WriteVarUInt((uint)count);
-                for (var i = 0; i < count; i++)
                 {
-                    WriteBool(array[i]);
-                }
+                    var array = value.AsBoolArray!;
+                    var count = Math.Min(array.Length, ProtocolLimits.MaxArrayLength);
+                    WriteVarUInt((uint)count);
+                    for (var i = 0; i < count; i++)
+                    {
+                        WriteBool(array[i]);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case NetValueKind.IntArray:
-            {
-                var array = value.AsIntArray!;
-                var count = Math.Min(array.Length, ProtocolLimits.MaxArrayLength);
-                WriteVarUInt((uint)count);
-                for (var i = 0; i < count; i++)
                 {
-                    WriteVarInt(array[i]);
-                }
+                    var array = value.AsIntArray!;
+                    var count = Math.Min(array.Length, ProtocolLimits.MaxArrayLength);
+                    WriteVarUInt((uint)count);
+                    for (var i = 0; i < count; i++)
+                    {
+                        WriteVarInt(array[i]);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             default:
                 throw new ArgumentException("A value without a kind cannot be sent.", nameof(value));

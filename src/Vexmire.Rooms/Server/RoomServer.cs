@@ -12,7 +12,7 @@ namespace Vexmire.Rooms.Server;
 /// All state is touched only by the thread that calls <see cref="Update"/> (or the background loop of
 /// <see cref="RunInBackground"/>), so nothing here takes a lock.
 /// </summary>
-public sealed partial class RoomServer : ITransportListener, IDisposable
+public sealed class RoomServer : ITransportListener, IDisposable
 {
     private const int RoomListChunkBytes = 3_500;
     private const int MaxPropertyBytes = 3_000;

@@ -270,25 +270,25 @@ public sealed class InMemoryTransport : ITransport
         switch (e.Type)
         {
             case EventKind.Data:
-            {
-                if (!_links.TryGetValue(e.Connection, out var link) || link.Pending)
                 {
-                    return false;
-                }
-
-                if (e.Channel == TransportChannel.Sequenced)
-                {
-                    if (e.Sequence <= link.SequenceIn)
+                    if (!_links.TryGetValue(e.Connection, out var link) || link.Pending)
                     {
                         return false;
                     }
 
-                    link.SequenceIn = e.Sequence;
-                }
+                    if (e.Channel == TransportChannel.Sequenced)
+                    {
+                        if (e.Sequence <= link.SequenceIn)
+                        {
+                            return false;
+                        }
 
-                link.BytesReceived += e.Data!.Length;
-                return true;
-            }
+                        link.SequenceIn = e.Sequence;
+                    }
+
+                    link.BytesReceived += e.Data!.Length;
+                    return true;
+                }
 
             case EventKind.Disconnected:
                 // A close from the peer arrives for a link still open; a local close already removed it.
@@ -313,31 +313,31 @@ public sealed class InMemoryTransport : ITransport
         switch (e.Type)
         {
             case EventKind.ConnectRequest:
-            {
-                if (!listener.OnConnectionRequest(e.Remote!, out var reason))
                 {
-                    lock (_network.Gate)
+                    if (!listener.OnConnectionRequest(e.Remote!, out var reason))
                     {
-                        e.From!.Close(e.FromConnection, _network.DeliveryTime(), DisconnectKind.Rejected, reason);
+                        lock (_network.Gate)
+                        {
+                            e.From!.Close(e.FromConnection, _network.DeliveryTime(), DisconnectKind.Rejected, reason);
+                        }
+
+                        return;
                     }
 
-                    return;
+                    int id;
+                    lock (_network.Gate)
+                    {
+                        id = _nextId++;
+                        var at = _network.DeliveryTime();
+
+                        // Nothing this side sends may overtake the news that the connection is up.
+                        _links[id] = new Link(id, e.Remote!) { Peer = e.From, PeerConnection = e.FromConnection, LastReliableAt = at };
+                        e.From!.Enqueue(at, new Event(EventKind.Connected, e.FromConnection) { From = this, FromConnection = id });
+                    }
+
+                    listener.OnConnected(id, e.Remote!);
+                    break;
                 }
-
-                int id;
-                lock (_network.Gate)
-                {
-                    id = _nextId++;
-                    var at = _network.DeliveryTime();
-
-                    // Nothing this side sends may overtake the news that the connection is up.
-                    _links[id] = new Link(id, e.Remote!) { Peer = e.From, PeerConnection = e.FromConnection, LastReliableAt = at };
-                    e.From!.Enqueue(at, new Event(EventKind.Connected, e.FromConnection) { From = this, FromConnection = id });
-                }
-
-                listener.OnConnected(id, e.Remote!);
-                break;
-            }
 
             case EventKind.Connected:
                 listener.OnConnected(e.Connection, _links.TryGetValue(e.Connection, out var link) ? link.Remote : e.Remote!);

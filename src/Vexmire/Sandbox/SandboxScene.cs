@@ -125,6 +125,15 @@ public static class SandboxScene
             r.FlipX = i % 2 == 1;
         }
 
+        if (AssetCatalog.Shared.Get<AudioClip>("ambient_1") is { } music)
+        {
+            var player = world.CreateObject("Music").AddComponent<AudioSource>();
+            player.Clip = music;
+            player.Loop = true;
+            player.Volume = 0.5f;
+            player.PlayOnStart = true;
+        }
+
         BuildUi(world, trigger, body, trail);
     }
 

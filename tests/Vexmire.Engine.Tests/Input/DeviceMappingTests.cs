@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Input.Devices;
 using Vexmire.Engine.Platform;
+using Vexmire.Engine.UI;
 
 namespace Vexmire.Engine.Tests.Input;
 
@@ -51,6 +52,31 @@ public sealed class DeviceMappingTests
     {
         var escape = Read(new DeviceInputSource(new FakeDevices { Keys = [Key.Escape] }));
         Assert.Equal([InputNames.Back, InputNames.Pause], escape.Buttons);
+    }
+
+    [Fact]
+    public void LetterKeysTypeInsteadOfPlayingWhileAFieldIsFocused()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        world.CreateObject("EventSystem").AddComponent<EventSystem>();
+        var field = world.CreateObject("Name").AddComponent<InputField>();
+        var devices = new FakeDevices { Keys = [Key.P, Key.W, Key.Up, Key.Enter] };
+        world.Input.AddSource(new DeviceInputSource(devices, textEntry: TextEntry.Of(world)));
+
+        host.RunFrames(1);
+        Assert.True(world.Input.GetButton(InputNames.Pause));
+        Assert.Equal(1f, world.Input.GetAxis(InputNames.Vertical));
+
+        field.Focus();
+        host.RunFrames(1);
+        Assert.False(world.Input.GetButton(InputNames.Pause));   // "p" is a letter now
+        Assert.Equal(1f, world.Input.GetAxis(InputNames.Vertical));   // the arrow still counts
+        Assert.True(world.Input.GetButton(InputNames.Submit));
+
+        field.OnSubmit();
+        host.RunFrames(1);
+        Assert.True(world.Input.GetButton(InputNames.Pause));
     }
 
     [Theory]

@@ -184,24 +184,8 @@ internal sealed class SoundJson(string file, List<ContentException> errors)
 
     public static string WaveName(Waveform wave) => wave.ToString().ToLowerInvariant();
 
-    /// <summary>" (did you mean 'x'?)" for the closest candidate within a small edit distance, or nothing.</summary>
-    public static string Suggest(string wrong, IEnumerable<string> candidates)
-    {
-        string? best = null;
-        int bestDistance = int.MaxValue;
-        foreach (string candidate in candidates)
-        {
-            int distance = Distance(wrong.ToLowerInvariant(), candidate.ToLowerInvariant());
-            if (distance < bestDistance)
-            {
-                best = candidate;
-                bestDistance = distance;
-            }
-        }
-
-        int allowed = Math.Max(1, Math.Min(3, wrong.Length / 3));
-        return best is not null && bestDistance <= allowed ? $" (did you mean '{best}'?)" : "";
-    }
+    /// <summary>" (did you mean 'x'?)" for the closest candidate, or nothing.</summary>
+    public static string Suggest(string wrong, IEnumerable<string> candidates) => Content.Suggest.DidYouMean(wrong, candidates);
 
     public static string Describe(JsonElement value) => value.ValueKind switch
     {
@@ -224,27 +208,4 @@ internal sealed class SoundJson(string file, List<ContentException> errors)
         return cut > 0 ? message[..cut] : message;
     }
 
-    private static int Distance(string a, string b)
-    {
-        var previous = new int[b.Length + 1];
-        var current = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++)
-        {
-            previous[j] = j;
-        }
-
-        for (int i = 1; i <= a.Length; i++)
-        {
-            current[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-            {
-                int substitute = previous[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1);
-                current[j] = Math.Min(substitute, Math.Min(previous[j] + 1, current[j - 1] + 1));
-            }
-
-            (previous, current) = (current, previous);
-        }
-
-        return previous[b.Length];
-    }
 }

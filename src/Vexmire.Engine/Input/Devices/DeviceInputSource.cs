@@ -25,9 +25,10 @@ public sealed class DeviceInputSource : IInputSource
     public void Poll(InputFrame frame)
     {
         var b = Bindings;
+        bool typing = _text?.Capturing == true;
         foreach (var (key, names) in b.Keys)
         {
-            if (_devices.IsKeyDown(key))
+            if (_devices.IsKeyDown(key) && !(typing && Types(key)))
             {
                 foreach (var name in names)
                 {
@@ -36,8 +37,8 @@ public sealed class DeviceInputSource : IInputSource
             }
         }
 
-        float keyX = (AnyDown(b.Right) ? 1f : 0f) - (AnyDown(b.Left) ? 1f : 0f);
-        float keyY = (AnyDown(b.Up) ? 1f : 0f) - (AnyDown(b.Down) ? 1f : 0f);
+        float keyX = (AnyDown(b.Right, typing) ? 1f : 0f) - (AnyDown(b.Left, typing) ? 1f : 0f);
+        float keyY = (AnyDown(b.Up, typing) ? 1f : 0f) - (AnyDown(b.Down, typing) ? 1f : 0f);
         frame.SetAxis(InputNames.Horizontal, keyX);
         frame.SetAxis(InputNames.Vertical, keyY);
 
@@ -100,11 +101,14 @@ public sealed class DeviceInputSource : IInputSource
         return stick / length * scaled;
     }
 
-    private bool AnyDown(Key[] keys)
+    /// <summary>Keys that make a character: while a field takes text they type, not play.</summary>
+    private static bool Types(Key key) => key is >= Key.A and <= Key.Z or Key.Space;
+
+    private bool AnyDown(Key[] keys, bool typing)
     {
         foreach (var k in keys)
         {
-            if (_devices.IsKeyDown(k))
+            if (_devices.IsKeyDown(k) && !(typing && Types(k)))
             {
                 return true;
             }

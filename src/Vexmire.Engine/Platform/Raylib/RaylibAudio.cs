@@ -11,11 +11,30 @@ namespace Vexmire.Engine.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
+    /// <summary>Frames handed to a music stream at a time: two such buffers are queued, about 0.2 s at 44.1 kHz.</summary>
+    private const int StreamChunk = 4096;
+
     private readonly Dictionary<AudioClip, Sound?> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> _voices = [];
+    private readonly List<StreamVoice> _streams = [];
 
     public IAudioVoice? Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        if (loop && clip.Pcm is { FrameCount: > 0 } music)
+        {
+            // Loops stream: no gap at the seam, and music with an intro returns to its loop start.
+            RL.SetAudioStreamBufferSizeDefault(StreamChunk);
+            var stream = RL.LoadAudioStream((uint)music.SampleRate, 16, (uint)music.Channels);
+            var streamed = new StreamVoice(stream, music);
+            RL.SetAudioStreamVolume(stream, volume);
+            RL.SetAudioStreamPitch(stream, pitch);
+            streamed.Feed();
+            streamed.Feed();
+            RL.PlayAudioStream(stream);
+            _streams.Add(streamed);
+            return streamed;
+        }
+
         if (Load(clip) is not { } sound)
         {
             return null;
@@ -34,6 +53,22 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Update()
     {
+        for (int i = _streams.Count - 1; i >= 0; i--)
+        {
+            var s = _streams[i];
+            if (s.Stopped)
+            {
+                RL.UnloadAudioStream(s.Stream);
+                _streams.RemoveAt(i);
+                continue;
+            }
+
+            while (RL.IsAudioStreamProcessed(s.Stream))
+            {
+                s.Feed();
+            }
+        }
+
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -63,6 +98,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         _voices.Clear();
+        foreach (var s in _streams)
+        {
+            RL.StopAudioStream(s.Stream);
+            RL.UnloadAudioStream(s.Stream);
+        }
+
+        _streams.Clear();
         foreach (var sound in _sounds.Values)
         {
             if (sound is { } s)
@@ -130,5 +172,49 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public void SetVolume(float volume) => RL.SetSoundVolume(Sound, volume);
 
         public void SetPitch(float pitch) => RL.SetSoundPitch(Sound, pitch);
+    }
+
+    private sealed class StreamVoice(AudioStream stream, Content.Sound.PcmClip clip) : IAudioVoice
+    {
+        private readonly short[] _chunk = new short[StreamChunk * clip.Channels];
+        private int _frame;
+
+        public AudioStream Stream { get; } = stream;
+
+        public bool Stopped { get; private set; }
+
+        /// <summary>Queues the next chunk, wrapping to the loop start at the end of the clip.</summary>
+        public void Feed()
+        {
+            int channels = clip.Channels;
+            int frames = clip.FrameCount;
+            int loopStart = clip.LoopStartFrame < frames ? clip.LoopStartFrame : 0;
+            for (int written = 0; written < StreamChunk;)
+            {
+                int take = Math.Min(StreamChunk - written, frames - _frame);
+                Array.Copy(clip.Samples, _frame * channels, _chunk, written * channels, take * channels);
+                written += take;
+                _frame += take;
+                if (_frame >= frames)
+                {
+                    _frame = loopStart;
+                }
+            }
+
+            fixed (short* data = _chunk)
+            {
+                RL.UpdateAudioStream(Stream, data, StreamChunk);
+            }
+        }
+
+        public void Stop()
+        {
+            Stopped = true;
+            RL.StopAudioStream(Stream);
+        }
+
+        public void SetVolume(float volume) => RL.SetAudioStreamVolume(Stream, volume);
+
+        public void SetPitch(float pitch) => RL.SetAudioStreamPitch(Stream, pitch);
     }
 }

@@ -73,7 +73,7 @@ internal sealed unsafe class RaylibDrawer : IDisposable
     public void Execute(DrawList list)
     {
         SyncPages();
-        foreach (var command in list.Commands)
+        foreach (ref readonly var command in list.AsSpan())
         {
             Draw(command);
         }

@@ -7,6 +7,7 @@ using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
+using Vexmire.UI.Frontend.Localization;
 using Input = Vexmire.Engine.Input.Input;
 
 namespace Vexmire.Game.Level;
@@ -119,6 +120,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
         Time.TargetFrameRate = 60;
         revivalAttempts = (Control?.addRevives ?? 0) + 2;
         SpawnPlayer();
+        ChooseStartLanguage();
         textSkipButton?.SetActive(false);
         SaveLevelStart();
         SoundManager.instance?.SwitchToAmbientIfPlaying();
@@ -389,20 +391,29 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
         control.Save();
     }
 
+    private static void ChooseStartLanguage()
+    {
+        // Whichever comes first in a run, a localized text or a level, makes the start-up choice of language.
+        if (Locale.currentLanguageHasBeenSet)
+        {
+            return;
+        }
+
+        Locale.currentLanguageHasBeenSet = true;
+        LocalizeBase.SetCurrentLanguage(Locale.PlayerLanguage);
+    }
+
     private void ShowLevelCaption()
     {
-        // Only the numbered campaign levels have a name of their own; any other scene keeps its caption.
+        // Only the numbered campaign levels have a name of their own; any other scene keeps its caption. A table
+        // that lacks the name keeps it too, rather than failing the level start.
         string scene = Scenes.ActiveSceneName;
         for (int i = 1; i <= 17; i++)
         {
-            if (scene != "Level" + i.ToString(CultureInfo.InvariantCulture))
+            string number = i.ToString(CultureInfo.InvariantCulture);
+            if (scene == "Level" + number && Locale.CurrentLanguageStrings.TryGetValue("levelname" + number, out var caption))
             {
-                continue;
-            }
-
-            if (LevelCaptions.Lookup("levelname" + i.ToString(CultureInfo.InvariantCulture)) is { } caption)
-            {
-                SetText(levelName?.GetComponent<Text>(), caption.Replace("\\n", "\n", StringComparison.Ordinal));
+                SetText(levelName?.GetComponent<Text>(), LocaleTable.LineBreaks(caption));
             }
         }
     }

@@ -93,9 +93,20 @@ public static class SaveFiles
             return false;
         }
 
-        if (SaveFormat.TryRead(layout, bytes, out data, out string? reason))
+        string? reason;
+        try
         {
-            return true;
+            if (SaveFormat.TryRead(layout, bytes, out data, out reason))
+            {
+                return true;
+            }
+        }
+        catch (Exception e)
+        {
+            // The reader is meant never to throw (the mutation tests hold it to that). Should a fault slip through,
+            // a bad save must still not take the game down, and the file is kept aside for whoever looks into it.
+            data = null;
+            reason = $"the reader failed: {e.GetType().Name}: {e.Message}";
         }
 
         Reject(path, reason);

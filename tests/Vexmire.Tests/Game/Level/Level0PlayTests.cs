@@ -5,6 +5,7 @@ using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
 using Vexmire.Game.Level;
 using Vexmire.Game.State;
+using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.Tests.Game.Level;
 
@@ -24,6 +25,12 @@ public sealed class Level0PlayTests
         Assert.Empty(content.Errors);
         var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
         world.Input.AddSource(ScriptedInput.Parse(input, "walk.txt"));
+        using (world.MakeCurrent())
+        {
+            // The game reads its language tables from the shared catalog; a test keeps them to its own world.
+            Locale.Tables = content.Catalog;
+        }
+
         GameLauncher.StartScene(world, "Level0");
         return world;
     }
@@ -54,6 +61,8 @@ public sealed class Level0PlayTests
         Assert.InRange(walked.X, 2.5f, 3.5f);
         Assert.InRange(walked.Y, -1.75f, -1.25f);
         Assert.True(hero.canShoot);
+        Assert.Equal("English", Locale.currentLanguage);
+        Assert.Equal("Level 0\nTraining Corridor", level.levelName!.GetComponent<Engine.UI.Text>()!.Value);
         Assert.Equal("Idle", hero.myAnim!.CurrentStateName);
 
         string data = world.Paths.DataFolder;

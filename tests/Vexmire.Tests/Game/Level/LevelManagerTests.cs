@@ -1,9 +1,11 @@
 using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.State;
+using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.Tests.Game.Level;
 
@@ -89,20 +91,35 @@ public sealed class LevelManagerTests
     [InlineData("Level0", "Deck 0")]
     [InlineData("Level5", "Cargo\nbay")]
     [InlineData("Level17", "The\nbridge")]
+    [InlineData("Level9", "Deck 0")]
     [InlineData("Level18", "Deck 0")]
     [InlineData("Credits", "Deck 0")]
     public void OnlyLevelsOneToSeventeenTakeTheirLocalizedName(string scene, string expected)
     {
-        using var rig = new LevelRig(scene, start: false, build: _ => LevelCaptions.Table = key => key switch
-        {
-            "levelname5" => "Cargo\\nbay",
-            "levelname17" => "The\\nbridge",
-            "levelname18" => "Too far",
-            _ => null,
-        });
+        using var rig = new LevelRig(start: false);
+        // Level 9 has no name in this table: it keeps its caption.
+        rig.SetTable("English", "levelname5=Cargo\\nbay\nlevelname17=The\\nbridge\nlevelname18=Too far");
         rig.Start(scene);
 
         Assert.Equal(expected, rig.Level.levelName!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void TheFirstLevelOfARunChoosesThePlayersLanguageAndLaterLevelsKeepIt()
+    {
+        using var rig = new LevelRig(start: false);
+        rig.SetTable("German", "levelname1=Ebene 1\\nKryo");
+        rig.World.Preferences.SetInt(Locale.STR_LOCALIZATION_KEY, (int)Language.German);
+        rig.Start("Level1");
+
+        Assert.True(Locale.currentLanguageHasBeenSet);
+        Assert.Equal("German", Locale.currentLanguage);
+        Assert.Equal("Ebene 1\nKryo", rig.Level.levelName!.GetComponent<Text>()!.Value);
+
+        rig.World.Preferences.SetInt(Locale.STR_LOCALIZATION_KEY, (int)Language.English);
+        rig.World.Scenes.LoadNow("Level1");
+        rig.Host.RunFrames(1);
+        Assert.Equal("German", Locale.currentLanguage);
     }
 
     [Theory]

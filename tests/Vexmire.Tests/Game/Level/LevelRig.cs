@@ -1,5 +1,6 @@
 using Vexmire.Engine.Animation;
 using Vexmire.Engine.Audio;
+using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Engine.Platform;
@@ -8,6 +9,7 @@ using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
+using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.Tests.Game.Level;
 
@@ -42,6 +44,9 @@ internal sealed class LevelRig : IDisposable
         project.Scenes.Add("Credits");
         Host = new HeadlessHost(new WorldOptions { Project = project });
         _scope = World.MakeCurrent();
+        Tables = new AssetCatalog();
+        SetTable("English", "levelname1=Level 1\\nCryo Bay");
+        Locale.Tables = Tables;
         foreach (var name in project.Scenes)
         {
             World.Scenes.Register(name, _ =>
@@ -58,6 +63,9 @@ internal sealed class LevelRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>This world's language tables.</summary>
+    public AssetCatalog Tables { get; }
 
     public World World => Host.World;
 
@@ -82,6 +90,9 @@ internal sealed class LevelRig : IDisposable
         animator.Controller = Controller;
         return animator;
     }
+
+    public void SetTable(string language, string text) =>
+        Tables.Add(Locale.STR_LOCALIZATION_PREFIX + language, new TextAsset(Locale.STR_LOCALIZATION_PREFIX + language, text));
 
     /// <summary>Loads the scene and runs its first frame.</summary>
     public void Start(string scene)

@@ -16,6 +16,7 @@ namespace Vexmire.Game.State.Serialization;
 internal static class SaveReader
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly byte[] LibraryNameBytes = Encoding.UTF8.GetBytes(Nrbf.LibraryName);
 
     /// <exception cref="SaveFormatException">The stream is not a well-formed save file of this layout.</exception>
     public static T Read<T>(SaveLayout<T> layout, ReadOnlySpan<byte> data)
@@ -135,10 +136,10 @@ internal static class SaveReader
         ExpectRecord(ref cursor, Nrbf.BinaryLibrary, "the library record");
         Expect(ref cursor, Nrbf.LibraryId, "library id");
         int at = cursor.Position;
-        string name = cursor.String();
-        if (!string.Equals(name, Nrbf.LibraryName, StringComparison.Ordinal))
+        var name = cursor.StringBytes();
+        if (!name.SequenceEqual(LibraryNameBytes))
         {
-            throw new SaveFormatException($"library at byte {at} is '{Shorten(name)}', expected '{Nrbf.LibraryName}'");
+            throw new SaveFormatException($"library at byte {at} is '{Shorten(Cursor.Decode(name, at))}', expected '{Nrbf.LibraryName}'");
         }
     }
 
@@ -149,10 +150,10 @@ internal static class SaveReader
         ExpectRecord(ref cursor, Nrbf.ClassWithMembersAndTypes, "the class record");
         Expect(ref cursor, Nrbf.RootId, "class object id");
         int at = cursor.Position;
-        string className = cursor.String();
-        if (!string.Equals(className, layout.ClassName, StringComparison.Ordinal))
+        var className = cursor.StringBytes();
+        if (!className.SequenceEqual(layout.ClassNameBytes))
         {
-            throw new SaveFormatException($"class at byte {at} is '{Shorten(className)}', expected '{layout.ClassName}'");
+            throw new SaveFormatException($"class at byte {at} is '{Shorten(Cursor.Decode(className, at))}', expected '{layout.ClassName}'");
         }
 
         at = cursor.Position;
@@ -170,11 +171,21 @@ internal static class SaveReader
         for (int i = 0; i < count; i++)
         {
             at = cursor.Position;
-            string name = cursor.String();
-            if (!layout.TryGetIndex(name, out int index))
+            var raw = cursor.StringBytes();
+
+            // Files we wrote list the members in our order, so the name is nearly always the one expected here;
+            // comparing bytes first spares decoding every name into a string.
+            int index = i;
+            if (i >= members.Count || !raw.SequenceEqual(members[i].NameBytes))
             {
-                throw new SaveFormatException($"unknown member '{Shorten(name)}' at byte {at}");
+                string decoded = Cursor.Decode(raw, at);
+                if (!layout.TryGetIndex(decoded, out index))
+                {
+                    throw new SaveFormatException($"unknown member '{Shorten(decoded)}' at byte {at}");
+                }
             }
+
+            string name = members[index].Name;
 
             if (seen[index])
             {
@@ -380,15 +391,27 @@ internal static class SaveReader
         public string String()
         {
             int at = Position;
+            return Decode(StringBytes(), at);
+        }
+
+        /// <summary>The bytes of a length-prefixed string, not yet decoded.</summary>
+        public ReadOnlySpan<byte> StringBytes()
+        {
+            int at = Position;
             int length = VarInt();
             if (length > Remaining)
             {
                 throw new SaveFormatException($"string of {length} bytes at byte {at} runs past the end of the file ({Remaining} bytes left)");
             }
 
+            return Bytes(length);
+        }
+
+        public static string Decode(ReadOnlySpan<byte> bytes, int at)
+        {
             try
             {
-                return StrictUtf8.GetString(Bytes(length));
+                return StrictUtf8.GetString(bytes);
             }
             catch (DecoderFallbackException)
             {

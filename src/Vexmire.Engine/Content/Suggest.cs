@@ -1,4 +1,4 @@
-namespace Vexmire.Engine.Content.Scenes;
+namespace Vexmire.Engine.Content;
 
 /// <summary>"Did you mean" hints for names mistyped in content.</summary>
 public static class Suggest

@@ -1,0 +1,56 @@
+using System.Text;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.UI;
+using Vexmire.UI.Frontend.Localization;
+
+namespace Vexmire.Game.World;
+
+/// <summary>
+/// The intro scene's opening text, typed into the UI text on this object a character at a time; the first level
+/// follows after a fixed time, finished or not.
+/// </summary>
+public sealed class AutotypeText : Component, IStartsOnce
+{
+    /// <summary>Shown instead of the intro when the language table lacks it, so a broken table is obvious.</summary>
+    private const string MissingText = "Translation error 404";
+
+    private const float TypingDelay = 3f;
+    private const float LevelDelay = 24f;
+    private const float SecondsPerCharacter = 0.07f;
+
+#pragma warning disable IDE1006, CA1051 // The field keeps the name the scene data uses.
+    /// <summary>The text being typed.</summary>
+    public string myString = string.Empty;
+#pragma warning restore IDE1006, CA1051
+
+    /// <remarks>Runs before the object's first frame; the delays count game time from then.</remarks>
+    public void OnStart()
+    {
+        Invoke(nameof(Typing), TypingDelay);
+        Invoke(nameof(LoadLeve1), LevelDelay);
+    }
+
+    public void Typing() => StartSequence(Autotype(), nameof(Autotype));
+
+    public void LoadLeve1() => World.Scenes.Load("Level1");
+
+    private IEnumerator<Wait> Autotype()
+    {
+        myString = Locale.CurrentLanguageStrings.TryGetValue("cinematic", out var intro)
+            ? LocaleTable.LineBreaks(intro)
+            : MissingText;
+
+        var text = GetComponent<Text>();
+
+        // By rune rather than by char, so a character outside the basic plane never shows as half a pair.
+        foreach (var rune in myString.EnumerateRunes())
+        {
+            if (text is not null && text.IsAlive)
+            {
+                text.Value += rune.ToString();
+            }
+
+            yield return Wait.Seconds(SecondsPerCharacter);
+        }
+    }
+}
