@@ -38,7 +38,7 @@ internal sealed class WeaponRig : IDisposable
             var inventory = hero.AddComponent<InventoryManager>();
             player.inventoryManager = inventory;
             var holder = hero.CreateChild("GunHolder");
-            holder.Transform.LocalPosition = new Vector3(0.3f, 0.5f, 0f);
+            holder.Transform.LocalPosition = new Vector3(0.5f, 0.5f, 0f);
             var attack = holder.AddComponent<AttackController>();
             attack.player = player;
             attack.playerBody = hero;
