@@ -109,7 +109,7 @@ public sealed class Explotion : Component, IStartsOnce
             return;
         }
 
-        var shown = World.Current.Instantiate(text, position, rotation);
+        var shown = Engine.Core.World.Current.Instantiate(text, position, rotation);
         if (shown.GetComponentInChildren<TextMesh>() is { } mesh)
         {
             mesh.Text = "-" + damage.ToString(CultureInfo.InvariantCulture);

@@ -22,7 +22,7 @@ internal static class TemplatePeek
             return value;
         }
 
-        var world = World.Current;
+        var world = Engine.Core.World.Current;
         var holder = world.CreateObject("TemplatePeek");
         holder.SetActive(false);
         try
