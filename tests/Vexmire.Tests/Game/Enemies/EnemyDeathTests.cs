@@ -168,15 +168,17 @@ public sealed class EnemyDeathTests
     public void APathWalkerInALevelWithoutWayPointsPatrolsAndStillTurnsFollower()
     {
         using var rig = new EnemyRig();
-        var errors = new List<string>();
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var sink = Log.AddSink((level, message) =>
         {
-            if (level >= LogLevel.Warning)
+            // The log is shared by tests running side by side: keep this walker's lines only.
+            if (level >= LogLevel.Warning && message.Contains("Walker_NoWayPoints", StringComparison.Ordinal))
             {
-                errors.Add(message);
+                errors.Enqueue(message);
             }
         });
         var enemy = rig.MakeEnemy(EnemyType.followPathEnemy, EnemyRig.HeroStart + new Vector3(-30f, 0f, 0f), withGun: true);
+        enemy.gameObject.Name = "Walker_NoWayPoints";
         rig.RunFrames(40);
         Assert.Empty(enemy.targetWayPoint);
         Assert.True(enemy.transform.Position.X > EnemyRig.HeroStart.X - 30f);

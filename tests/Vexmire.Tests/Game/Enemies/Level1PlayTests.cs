@@ -98,12 +98,13 @@ public sealed class Level1PlayTests
             800  Vertical=0
             """);
         using var _ = world.MakeCurrent();
-        var errors = new List<string>();
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var sink = Log.AddSink((level, message) =>
         {
-            if (level >= LogLevel.Error && message.Contains("failed", StringComparison.Ordinal))
+            // The log is shared by tests running side by side: keep the failures of enemy parts only.
+            if (level >= LogLevel.Error && message.Contains("failed", StringComparison.Ordinal) && message.Contains("Enemy", StringComparison.Ordinal))
             {
-                errors.Add(message);
+                errors.Enqueue(message);
             }
         });
         world.RunFrame(1f / 60f);

@@ -92,8 +92,8 @@ public sealed class SpawnerAndBossTests
     public void ASpawnerWithNoTemplatesSpawnsNothingAndSaysSo()
     {
         using var rig = new EnemyRig();
-        var warnings = new List<string>();
-        using var sink = Log.AddSink((level, message) => warnings.Add(message));
+        var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var sink = Log.AddSink((level, message) => warnings.Enqueue(message));
         var spawner = rig.World.CreateObject("EmptySpawner").AddComponent<EnemySpawner>();
         spawner.minQuantityOfEnemies = 1;
         spawner.maxQuantityOfEnemies = 3;
