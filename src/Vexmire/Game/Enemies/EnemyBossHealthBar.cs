@@ -60,6 +60,12 @@ public sealed class EnemyBossHealthBar : Component, IStartsOnce, IUpdate
             return;
         }
 
+        // The hero, and with him his aiming, arrives after the HUD has started: look again until he is there.
+        if (attackController == null)
+        {
+            attackController = FindObjectOfType<AttackController>();
+        }
+
         bool near = attackController != null && attackController!.isBossAround;
         if (!enemy.isDead && near)
         {

@@ -153,4 +153,26 @@ public sealed class Level1PlayTests
         Assert.Same(level.player.transform, crew.enemyAttackController!.targetPlayer);
         Assert.True(control.healthPoints < 200);
     }
+
+    [Fact]
+    public void AGuardsSwingLandsThroughItsAttackAnimation()
+    {
+        using var world = Start("Level1", "1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var control = GlobalControl.control!;
+        level.enemyCanShoot = false;
+        var guard = world.Find("Guard1")!.GetComponent<Enemy>()!;
+        level.player!.transform.Position = guard.transform.Position + new Vector3(0.6f, 0f, 0f);
+        bool swung = false;
+        for (int i = 0; i < 60 * 6 && control.healthPoints == 200; i++)
+        {
+            world.RunFrame(1f / 60f);
+            swung |= guard.anim!.CurrentStateName == "Attack";
+        }
+
+        Assert.True(swung);
+        Assert.InRange(200 - control.healthPoints, 4, 7);
+    }
 }

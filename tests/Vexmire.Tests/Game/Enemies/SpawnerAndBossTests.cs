@@ -174,6 +174,26 @@ public sealed class SpawnerAndBossTests
     }
 
     [Fact]
+    public void TheBarFindsTheHerosAimingWhenHeArrivesAfterIt()
+    {
+        using var rig = new EnemyRig();
+        var bar = MakeBar(rig);
+        var boss = rig.MakeEnemy(EnemyType.bossSecurity, new Vector3(-30f, 0f, 0f), e => e.healthPoints = 900);
+        boss.gameObject.AddComponent<Boss>();
+        rig.RunFrames(2);
+        Assert.Null(bar.Health.attackController);
+
+        var controller = rig.World.CreateObject("Aim").AddComponent<AttackController>();
+        controller.Enabled = false;
+        controller.isBossAround = true;
+        rig.RunFrames(2);
+
+        Assert.Same(controller, bar.Health.attackController);
+        Assert.Equal("BossHealthBarIn", bar.Own.CurrentStateName);
+        Assert.Equal("900/900", bar.Text.Value);
+    }
+
+    [Fact]
     public void WithoutABossTheBarStaysAsPlaced()
     {
         using var rig = new EnemyRig();
