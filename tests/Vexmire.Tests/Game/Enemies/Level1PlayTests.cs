@@ -116,18 +116,21 @@ public sealed class Level1PlayTests
         Assert.True(enemiesAtStart >= 6);
         Assert.Single(world.FindObjectsOfType<SemiBoss>());
 
+        int killsBefore = control.killedEnemies;
+        int pointsBefore = control.xPoints;
         int frames = 0;
-        while (frames < 60 * 40 && control.killedEnemies < 2 && !level.playerIsDead)
+        while (frames < 60 * 40 && control.killedEnemies == killsBefore && !level.playerIsDead)
         {
             world.RunFrame(1f / 60f);
             frames++;
         }
 
         Assert.Empty(errors);
-        Assert.True(control.killedEnemies >= 1, $"no kill in {frames} frames; hero at {hero.transform.Position}, health {control.healthPoints}");
-        var dead = world.FindObjectsOfType<Enemy>().Where(e => e.isDead).ToList();
-        Assert.Equal(control.killedEnemies, dead.Count);
-        Assert.All(dead, e => Assert.DoesNotContain(e.transform, level.enemyTargets));
+        var dead = Assert.Single(world.FindObjectsOfType<Enemy>(), e => e.isDead);
+        Assert.Equal(killsBefore + 1, control.killedEnemies);
+        Assert.Contains(control.xPoints - pointsBefore, new[] { 0, dead.points });
+        Assert.DoesNotContain(dead.transform, level.enemyTargets);
+        Assert.Equal(control.xPoints.ToString(System.Globalization.CultureInfo.InvariantCulture), level.pointsText!.Value);
         Assert.True(enemiesAtStart > 7, "the crew room's spawner adds to the seven enemies placed in the level");
     }
 
@@ -163,7 +166,7 @@ public sealed class Level1PlayTests
         var level = world.FindObjectOfType<LevelManager>()!;
         var control = GlobalControl.control!;
         level.enemyCanShoot = false;
-        var guard = world.Find("Guard1")!.GetComponent<Enemy>()!;
+        var guard = world.Find("Enemies/Guard1")!.GetComponent<Enemy>()!;
         level.player!.transform.Position = guard.transform.Position + new Vector3(0.6f, 0f, 0f);
         bool swung = false;
         for (int i = 0; i < 60 * 6 && control.healthPoints == 200; i++)
