@@ -1,4 +1,5 @@
 using Vexmire.Engine.Core;
+using Vexmire.Gallery;
 using Vexmire.Sandbox;
 
 namespace Vexmire;
@@ -9,5 +10,6 @@ public static class CodeScenes
     public static void Register(World world)
     {
         SandboxScene.Register(world);
+        GalleryScene.Register(world);
     }
 }

@@ -1,5 +1,7 @@
+using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
+using Vexmire.Engine.Rendering;
 
 namespace Vexmire.Game.State;
 
@@ -39,7 +41,7 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
     public bool musicOff;
 
     /// <summary>The music source that the music option switches on and off.</summary>
-    public Component? levelMusic;
+    public AudioSource? levelMusic;
     public bool playerInvincibleOn;
     public bool shieldButtonOn;
     public bool hardcoreON;
@@ -62,16 +64,6 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
     }
 #pragma warning restore IDE1006, CA1707, CA2211
 
-    private static readonly WorldLocal<Action<int, float>> EngineOptions = new();
-
-    /// <summary>Applies the engine-side options (quality level and listener volume) in the current world; the
-    /// window host installs this, so that a headless world needs nothing of it.</summary>
-    public static Action<int, float>? ApplyEngineOptions
-    {
-        get => EngineOptions.Value;
-        set => EngineOptions.Value = value;
-    }
-
     private string ProgressPath => SaveFiles.PathIn(Application.DataPath, SaveFileNames.PlayerSettings);
 
     private string SettingsPath => SaveFiles.PathIn(Application.DataPath, SaveFileNames.GameSettings);
@@ -93,7 +85,8 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
 
     public void OnStart()
     {
-        ApplyEngineOptions?.Invoke(qualityLevel, sounds);
+        QualitySettings.Level = qualityLevel;
+        AudioListener.Volume = sounds;
         if (levelMusic is not null && levelMusic.IsAlive)
         {
             levelMusic.Enabled = music;

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Platform;
 using Vexmire.Game.State.Serialization;
 
 namespace Vexmire.Game.State;

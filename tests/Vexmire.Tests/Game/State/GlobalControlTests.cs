@@ -1,4 +1,6 @@
+using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Rendering;
 using Vexmire.Engine.Platform;
 using Vexmire.Game.State;
 
@@ -61,20 +63,19 @@ public sealed class GlobalControlTests : IDisposable
     public void StoredOptionsApplyAtLaunchBecauseSettingsAreReadBeforeTheFirstFrame()
     {
         SaveFiles.Save(SettingsFile, new PlayerData { qualityLevel = 1, sounds = 0f, music = false, musicOff = true, xPoints = 345 });
-        var applied = new List<(int Quality, float Volume)>();
         GlobalControl? control = null;
         World.Scenes.Register("Menu", w =>
         {
-            var music = w.CreateObject("Music").AddComponent<MusicStandIn>();
+            var music = w.CreateObject("Music").AddComponent<AudioSource>();
             control = CreateControl();
             control.levelMusic = music;
         });
-        GlobalControl.ApplyEngineOptions = (q, v) => applied.Add((q, v));
 
         Vexmire.GameLauncher.StartScene(World, "Menu");
         _host.RunFrames(1);
 
-        Assert.Equal([(1, 0f)], applied);
+        Assert.Equal(1, QualitySettings.Level);
+        Assert.Equal(0f, AudioListener.Volume);
         Assert.Equal(345, control!.xPoints);
         Assert.False(control.levelMusic!.Enabled);
     }
@@ -192,10 +193,6 @@ public sealed class GlobalControlTests : IDisposable
         Assert.False(File.Exists(ProgressFile));
         Assert.False(File.Exists(SettingsFile));
         Assert.False(Preferences.HasKey("difficulty"));
-    }
-
-    private sealed class MusicStandIn : Component
-    {
     }
 
     private sealed class CurrentScopeHolder(World world) : IDisposable
