@@ -188,11 +188,11 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
                 LaunchPellet();
                 break;
             case BulletType.guidedRocket:
-                Home(EnemyTargets, around => IsEnemyAround = around);
+                IsEnemyAround = Home(EnemyTargets);
                 break;
             case BulletType.enemyGuidedRocket:
             case BulletType.chemistryBossBullet:
-                Home(AliasTargets, around => IsPlayerAround = around);
+                IsPlayerAround = Home(AliasTargets);
                 break;
         }
     }
@@ -384,19 +384,19 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
 
     private List<Transform>? AliasTargets => levelManager != null ? levelManager!.aliasTargets : null;
 
-    private void Home(List<Transform>? targets, Action<bool> noteAround)
+    /// <summary>One homing step; whether anything on <see cref="mask"/> is near enough to home on.</summary>
+    private bool Home(List<Transform>? targets)
     {
         bool around = Physics2D.OverlapCircle(Self.Position2, HomingRadius, mask) != null;
-        noteAround(around);
         if (!around)
         {
             LaunchOnce(Right2);
-            return;
+            return false;
         }
 
         if (targets is null)
         {
-            return;
+            return true;
         }
 
         float best = float.PositiveInfinity;
@@ -419,6 +419,8 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
             LaunchOnce(Right2);
             StartSequence(ChangeDirection(), nameof(ChangeDirection));
         }
+
+        return true;
     }
 
     private IEnumerator<Wait> ChangeDirection()

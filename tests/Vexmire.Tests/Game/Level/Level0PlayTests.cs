@@ -103,6 +103,8 @@ public sealed class Level0PlayTests
         shot.Transform.Position = hero.transform.Position + new System.Numerics.Vector3(0.2f, 0.3f, 0f);
         shot.AddComponent<Engine.Physics.CircleCollider2D>().IsTrigger = true;
         var bullet = shot.AddComponent<Vexmire.Game.Player.Bullet>();
+        // An enemy's bullet with no difficulty stored keeps the damage it was given.
+        bullet.bulletBelonging = Vexmire.Game.Player.BulletBelonging.enemyBullet;
         bullet.hitPoints = 9;
         bullet.knockBackForce = 1f;
         for (int i = 0; i < 10; i++)

@@ -337,6 +337,27 @@ public sealed class BulletTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 1)]      // gone on its first frame
+    [InlineData(0.09f, 5)]
+    [InlineData(0.29f, 15)]
+    public void AStrayShotEndsByItsTemplatesTimedSelfDestroy(float lifeTime, int frames)
+    {
+        using var rig = Rig();
+        var template = WeaponRig.BulletTemplate("Bullets/Stray", BulletType.bullet, b =>
+        {
+            b.bulletVFX = new Template("Effects/Impact", o => o.AddComponent<EffectMark>());
+            b.gameObject.AddComponent<Vexmire.UI.Hud.DestroyOverTime>().lifeTime = lifeTime;
+        });
+        var shot = rig.World.Instantiate(template, new Vector3(-20f, -20f, 0f), Quaternion.Identity);
+        rig.RunFrames(frames - 1);
+        Assert.True(shot.IsAlive);
+
+        rig.RunFrames(1);
+        Assert.False(shot.IsAlive);
+        Assert.Single(rig.World.FindObjectsOfType<EffectMark>());
+    }
+
     [Fact]
     public void AShotOutlivesTheSceneItWasFiredIn()
     {

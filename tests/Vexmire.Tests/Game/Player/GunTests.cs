@@ -3,6 +3,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Player;
 using Vexmire.Tests.Game.Level;
+using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.Tests.Game.Player;
 
@@ -182,7 +183,13 @@ public sealed class GunTests
     public void TakingAGunInHandShowsItsPictureAndItsLocalizedName()
     {
         using var rig = new WeaponRig(gunSlots: 3, configure: g => g.gunName = "unnamed");
-        rig.Level.DecorateHero += _ => GunNameTable.Table = key => key == "gun_3" ? "Scatter\\ngun" : null;
+        rig.Level.DecorateHero += _ =>
+        {
+            // The level's start-up choice of language would load a table over these.
+            Locale.currentLanguageHasBeenSet = true;
+            Locale.CurrentLanguageStrings.Clear();
+            Locale.CurrentLanguageStrings["gun_3"] = "Scatter\\ngun";
+        };
         rig.Start();
         rig.Inventory.SetGunActive(2);
         rig.RunFrames(1);

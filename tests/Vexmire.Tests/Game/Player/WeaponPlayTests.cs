@@ -1,0 +1,128 @@
+using System.Numerics;
+using Vexmire.Engine.Content;
+using Vexmire.Engine.Content.Scenes;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Input;
+using Vexmire.Engine.Platform;
+using Vexmire.Game.Level;
+using Vexmire.Game.Player;
+using Vexmire.Game.State;
+
+namespace Vexmire.Tests.Game.Player;
+
+/// <summary>The hero from the real content, armed with every gun of the game, in the first level's room.</summary>
+public sealed class WeaponPlayTests
+{
+    private static readonly Lazy<GameContent> Content = new(() =>
+    {
+        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
+        StandardAssets.Register();
+        return ContentLoader.Load(GameLauncher.ContentRoot);
+    });
+
+    private static Engine.Core.World Start(string input, string scene = "Level0")
+    {
+        var content = Content.Value;
+        Assert.Empty(content.Errors);
+        var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
+        world.Input.AddSource(ScriptedInput.Parse(input, "fire.txt"));
+        GameLauncher.StartScene(world, scene);
+        return world;
+    }
+
+    [Fact]
+    public void TheHeroHoldingFireShootsTheEnemyBesideHim()
+    {
+        var errors = new List<string>();
+        using var sink = Log.AddSink((level, message) =>
+        {
+            // Errors only (a failing callback, a broken reference): warnings of tests running beside this one share
+            // the log. The language tables are not this test's business: its catalog is not the shared one.
+            if (level == LogLevel.Error && !message.Contains("ocale", StringComparison.Ordinal))
+            {
+                errors.Add(message);
+            }
+        });
+        using var world = Start("1 Fire1=1");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var hero = level.player!;
+        var inventory = hero.GetComponent<InventoryManager>()!;
+        Assert.Equal(22, inventory.guns.Length);
+        Assert.Single(inventory.guns, g => g!.ActiveSelf);
+        var pistol = inventory.guns[0]!.GetComponent<Gun>()!;
+        Assert.Equal(200, pistol.gunMaxDepreciation);
+        Assert.Equal(5, pistol.bulletDamage);
+        Assert.Equal(3f, pistol.attackRate);
+
+        var target = WeaponRig.Target(world, hero.transform.Position + new Vector3(3f, 0.6f, 0f));
+        target.GetComponent<Engine.Physics.RigidBody2D>()!.BodyType = Engine.Physics.RigidbodyType2D.Static;
+        for (int i = 0; i < 150; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.True(level.inBattle);
+        Assert.Same(target.transform, hero.GetComponentInChildren<AttackController>()!.targetEnemy);
+        // Fire opens 0.7 s in; a shot every 0.35 s after that, and the pistol's shots always hit.
+        Assert.InRange(pistol.gunDepreciation, 5, 7);
+        Assert.InRange(target.Hits.Count, 4, pistol.gunDepreciation);
+        Assert.All(target.Hits, h => Assert.InRange(h, 3, 6));
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void ThePowerShieldTakesAnEnemyShotAndTheHeroKeepsHisHealth()
+    {
+        using var world = Start("1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var hero = level.player!;
+        var control = GlobalControl.control!;
+        control.shieldButtonOn = true;
+        level.AcivateShield();
+        world.RunFrame(1f / 60f);
+        var shield = hero.shield!.GetComponent<Shield>()!;
+        world.RunFrame(1f / 60f);
+        Assert.True(shield.gameObject.ActiveSelf);
+
+        world.Preferences.SetInt("difficulty", 2);
+        var shot = world.Instantiate(Content.Value.Catalog.Templates["Bullets/EnemyBullet"], hero.transform.Position + new Vector3(0.2f, 0.7f, 0f), Quaternion.Identity);
+        for (int i = 0; i < 5; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.False(shot.IsAlive);
+        Assert.Equal(200, control.healthPoints);
+        // 3 to 6, and normal difficulty adds 5.
+        Assert.InRange(shield.healthPoints, 200 - 11, 200 - 8);
+    }
+
+    [Fact]
+    public void InTheWeaponRangeTheHeroOwnsEveryGunAndTriesThemOnTheDummies()
+    {
+        using var world = Start("""
+            1   Fire1=1
+            90  tap=ChangeGun
+            150 tap=ChangeGun
+            """, "WeaponRange");
+        using var _ = world.MakeCurrent();
+        for (int i = 0; i < 200; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        var control = GlobalControl.control!;
+        Assert.All(control.gunsAvailable, Assert.True);
+        var hero = world.FindObjectOfType<LevelManager>()!.player!;
+        Assert.Equal(2, hero.GetComponent<InventoryManager>()!.activeGun);
+        var dummies = world.FindObjectsOfType<TargetDummy>();
+        Assert.Equal(9, dummies.Count);
+        Assert.Contains(dummies, d => d.TotalDamage > 0);
+        var image = world.FindObjectOfType<GunIventoryImage>()!.GetComponent<Engine.UI.Image>()!;
+        Assert.Same(hero.GetComponent<InventoryManager>()!.guns[2]!.GetComponent<Engine.Rendering.SpriteRenderer>()!.Sprite, image.Sprite);
+    }
+}
