@@ -865,7 +865,15 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
         }
     }
 
-    private void Face(bool right) => transform.LocalScale = new Vector3(right ? 1f : -1f, 1f, 1f);
+    private void Face(bool right)
+    {
+        // Writing the scale counts as moving the body, which the physics world then re-syncs; write only a change.
+        var facing = new Vector3(right ? 1f : -1f, 1f, 1f);
+        if (transform.LocalScale != facing)
+        {
+            transform.LocalScale = facing;
+        }
+    }
 
     private float BodySpeed => myRB != null ? myRB!.Speed : 0f;
 

@@ -109,7 +109,10 @@ public sealed class EnemyAttackController : Component, IStartsOnce, IUpdate
         angle = MathF.Atan2(playerDir.Y, playerDir.X) * (180f / MathF.PI);
         q = Mathf.RotationZ(angle);
         transform.Rotation = Mathf.Slerp(transform.Rotation, q, Time.DeltaTime * rotationSpeed);
-        transform.LocalScale = Vector3.One;
-        transform.LocalScale = targetPlayer.Position.X < transform.Position.X ? new Vector3(-1f, -1f, 1f) : Vector3.One;
+        var mirror = targetPlayer.Position.X < transform.Position.X ? new Vector3(-1f, -1f, 1f) : Vector3.One;
+        if (transform.LocalScale != mirror)
+        {
+            transform.LocalScale = mirror;
+        }
     }
 }
