@@ -401,6 +401,7 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
 
         float best = float.PositiveInfinity;
         var here = Self.Position;
+        int pulls = 0;
         for (int i = 0; i < targets.Count; i++)
         {
             var entry = targets[i];
@@ -417,13 +418,21 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
             }
 
             LaunchOnce(Right2);
-            StartSequence(ChangeDirection(), nameof(ChangeDirection));
+            pulls++;
+        }
+
+        // Every entry of the list earns one delayed pull. The pulls of one step would all wake together, aim at the
+        // same target and add up before the body moves, so one sequence carrying them all does exactly the same
+        // and spares a rocket in a crowded level hundreds of sequences a step.
+        if (pulls > 0)
+        {
+            StartSequence(ChangeDirection(pulls), nameof(ChangeDirection));
         }
 
         return true;
     }
 
-    private IEnumerator<Wait> ChangeDirection()
+    private IEnumerator<Wait> ChangeDirection(int pulls)
     {
         yield return Wait.Seconds(HomingLag);
         if (currentTarget != null && currentTarget!.SceneObject.IsAlive)
@@ -431,7 +440,7 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
             var offset = currentTarget.Position2 - Self.Position2;
             float length = offset.Length();
             var direction = length < MinDirection ? Vector2.Zero : offset / length;
-            Push(direction * Launch * HomingPull);
+            Push(direction * Launch * HomingPull * pulls);
         }
 
         if (myRB != null)

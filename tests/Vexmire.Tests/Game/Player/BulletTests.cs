@@ -248,6 +248,34 @@ public sealed class BulletTests
         Assert.Equal(MathF.Atan2(v.Y, v.X) * Mathf.Rad2Deg, rocket.transform.EulerZ, 0);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void TheHomingPullGrowsWithTheNumberOfTargetsInTheList(int targets)
+    {
+        using var rig = Rig();
+        var near = WeaponRig.Target(rig.World, new Vector3(-16f, -14f, 0f), "Near");
+        near.GetComponent<RigidBody2D>()!.BodyType = RigidbodyType2D.Static;
+        for (int i = 1; i < targets; i++)
+        {
+            // Far away, but in the list: each entry adds a pull toward the nearest.
+            WeaponRig.Target(rig.World, new Vector3(30f + i, 30f, 0f), "Far" + i).GetComponent<RigidBody2D>()!.BodyType = RigidbodyType2D.Static;
+        }
+
+        var rocket = Spawn(rig, BulletType.guidedRocket, b =>
+        {
+            b.projectileSpeed = 2400f;
+            b.mask = 1 << WeaponRig.EnemyLayer;
+        });
+        rig.RunFrames(16);
+        var before = rocket.myRB!.Velocity;
+        rig.RunFrames(1);
+
+        // 1000 × 0.006 = 6 units of force a target, for one step of a body of mass 1.
+        Assert.Equal(0.12f * targets, (rocket.myRB.Velocity - before).Length(), 3);
+    }
+
     public static TheoryData<string, BulletType, bool> Contacts => new()
     {
         { "Walls", BulletType.bullet, true },
