@@ -19,7 +19,9 @@ namespace Vexmire.Bench.Enemies;
 /// </summary>
 /// <remarks>Each iteration starts a fresh room and lets it engage for a second before the measured 100 frames, so
 /// every enemy is fighting and the bullets in flight have reached a steady count. The hero cannot die, so the
-/// fight never stops.</remarks>
+/// fight never stops. Enemy bodies pass through each other here: placed at random in a ring, solid neighbours
+/// would make the baseline a solver benchmark. Once engaged, each enemy's detection circle (radius 20) covers
+/// the whole crowd and its bullets, which is what makes the cost grow faster than the enemy count.</remarks>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class EnemyFightBench
