@@ -64,7 +64,14 @@ public sealed class EnemySpawner : Component, IStartsOnce, IUpdate
     public void Spawn() => Burst(typed: false);
 
     /// <summary>One burst of enemies each given a kind at random: shooting, random walker or path follower.</summary>
-    public void SpawnFollowPathEnemy() => Burst(typed: true);
+    /// <remarks>The repeating timer calls it by name; a disabled spawner lets its turn pass.</remarks>
+    public void SpawnFollowPathEnemy()
+    {
+        if (Enabled)
+        {
+            Burst(typed: true);
+        }
+    }
 
     private void Burst(bool typed)
     {

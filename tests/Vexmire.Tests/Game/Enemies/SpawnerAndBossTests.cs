@@ -63,6 +63,11 @@ public sealed class SpawnerAndBossTests
         rig.Host.RunSeconds(0.3f);
         Assert.Equal(2, Count());
 
+        spawner.Enabled = false;
+        rig.Host.RunSeconds(4f);
+        Assert.Equal(2, Count());
+        spawner.Enabled = true;
+
         rig.World.Time.TimeScale = 0f;
         rig.Host.RunSeconds(10f);
         Assert.Equal(2, Count());
