@@ -1,0 +1,887 @@
+using System.Globalization;
+using System.Numerics;
+using Vexmire.Engine.Animation;
+using Vexmire.Engine.Audio;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Physics;
+using Vexmire.Engine.Rendering;
+using Vexmire.Game.Level;
+using Vexmire.Game.Player;
+using Vexmire.Game.State;
+
+namespace Vexmire.Game.Enemies;
+
+/// <summary>
+/// Every enemy creature, from the crawlers to the bosses. Its <see cref="enemyType"/> picks how it moves and
+/// what happens as its health falls. It is a physics body steered only by forces: it patrols left and right until
+/// its weapon controller has a target and the target is near, then chases, keeps its distance or dashes by kind.
+/// Player bullets and explosions lower its health; at zero it dies, counts a kill, yields points half of the time
+/// and stays on the floor as a body.
+/// </summary>
+/// <remarks>
+/// Detection and the tick are throttled by the frame counter so that a room full of enemies does not test the
+/// physics world every frame: detection on the frames whose count leaves remainder 3 by <see cref="interval"/>,
+/// the rest of the tick on remainder 0.
+/// </remarks>
+public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITriggerEnter, ITriggerExit, ILevelEnemy, IBlastTarget
+{
+    /// <summary>The tag of the player's and companions' bullets.</summary>
+    public const string PlayerBulletTag = "Bullet";
+
+    /// <summary>Where a dead body lies.</summary>
+    public const string DeadSortingLayer = "WorldObjects";
+
+    /// <summary>Closer than this to the player, an engaged enemy is framed by the camera too.</summary>
+    public const float CameraFramingDistance = 9f;
+
+    // Closer than this, a bullet has no direction to push from.
+    private const float KnockBackMinDistance = 0.00001f;
+    private const float KnockBackScale = 10f;
+    private const float WayPointReached = 1e-10f;
+
+#pragma warning disable IDE1006 // The enemy's fields and operations keep the names the level data and the rest of the game use.
+    public EnemyType enemyType;
+    public CreatureType creatureType;
+    public int healthPoints;
+
+    /// <summary>Below this health some kinds change tactics.</summary>
+    public int criticalHealthPoints;
+    public bool isDead;
+    public Animator? anim;
+
+    /// <summary>The floating points text shown when the enemy yields its points.</summary>
+    public Template? expriencePoint;
+
+    /// <summary>The floating damage text.</summary>
+    public Template? hitPoint;
+    public bool IsPlayerAround;
+    public float detectPlayerRadius;
+    public float maxEnemySpeed;
+    public float minEnemySpeed;
+    public SpriteRenderer? spriteRenderer;
+
+    /// <summary>The force factor of all movement.</summary>
+    public float enemySpeed;
+
+    /// <summary>The damage of the next touch, redrawn every tick.</summary>
+    public int hitPoints;
+    public int maxHitPoints;
+    public int minHitPoints;
+
+    /// <summary>The distance the enemy likes to keep from its target.</summary>
+    public float minDistance;
+
+    /// <summary>The enemy has touched the player and keeps pressing.</summary>
+    public bool playerTouched;
+    public LevelManager? levelManager;
+    public RigidBody2D? myRB;
+    public int points;
+
+    /// <summary>Kills counted when this enemy dies.</summary>
+    public int deadBody = 1;
+    public EnemyAttackController? enemyAttackController;
+
+    /// <summary>Game time of the next timed push: advanced by a period, never set from the clock, so an enemy
+    /// that engages late pushes on every step until it has caught up.</summary>
+    public float nextTime;
+
+    /// <summary>The last number drawn for a chance hit.</summary>
+    public int createOnce;
+
+    /// <summary>Bullets and explosions do not hurt while the enemy's shield is up.</summary>
+    public bool invincible;
+    public SceneObject? shield;
+
+    /// <summary>The security boss's drift direction.</summary>
+    public Vector3 movementPerSecond;
+    public SceneObject?[] targetWayPoint = [];
+    public int currentWayPoint;
+
+    /// <summary>Spawners some bosses set going once.</summary>
+    public SceneObject?[] enemySpawners = [];
+    public bool spawned;
+    public AudioClip? die;
+    public AudioClip? robotDie;
+    public AudioClip? attack;
+    public AudioClip? robotSound;
+    public AudioClip? enemyAttackSound;
+
+    /// <summary>The captain's four guns, one active per health phase.</summary>
+    public SceneObject?[] bossGuns = [];
+    public SceneObject? bossShield;
+    public bool shieldActive;
+    public Template? bloodVFX;
+
+    /// <summary>Whose interaction is switched on when the captain dies.</summary>
+    public SceneObject? objectToActivate;
+    public int interval = 4;
+    public float distToPlayer;
+    public CameraControl? mainCamera;
+    public LayerMask whatIsPlayer;
+    public bool moveRight = true;
+    public Transform? myTransform;
+    public int isSpeed;
+    public int isAttacking;
+    public Vector3 randomPosition;
+#pragma warning restore IDE1006
+
+    int ILevelEnemy.HealthPoints
+    {
+        get => healthPoints;
+        set => healthPoints = value;
+    }
+
+    bool ILevelEnemy.IsBoss => GetComponent<Boss>() != null;
+
+    bool IShieldOwner.Invincible
+    {
+        get => invincible;
+        set => invincible = value;
+    }
+
+    Template? IBlastTarget.HitPointText => hitPoint;
+
+    Template? IBlastTarget.BloodVFX => bloodVFX;
+
+    /// <summary>The target the weapon controller chose: the body moves toward the same one.</summary>
+    public Transform? Target => enemyAttackController?.targetPlayer;
+
+    private bool PlayerIsDead => levelManager != null && levelManager!.playerIsDead;
+
+    private static GlobalControl? Control => GlobalControl.control;
+
+    // Set-up ---------------------------------------------------------------------------------------------------
+
+    public void OnStart()
+    {
+        isSpeed = Animator.StringToHash("Speed");
+        isAttacking = Animator.StringToHash("isAttacking");
+        myTransform = transform;
+        IsPlayerAround = false;
+
+        detectPlayerRadius = Random.Range(9, 12);
+        whatIsPlayer = LayerMask.GetMask("Player");
+        mainCamera = FindObjectOfType<CameraControl>();
+
+        var p = transform.Position;
+        transform.Position = new Vector3(p.X, p.Y, -0.05f);
+
+        minDistance = Random.Range(4, 7);
+        spriteRenderer ??= GetComponent<SpriteRenderer>();
+        int order = Random.Range(4, 20);
+        if (spriteRenderer != null)
+        {
+            spriteRenderer!.SortingOrder = order;
+        }
+
+        anim = GetComponent<Animator>();
+
+        enemySpeed = Random.Range(minEnemySpeed / 1.35f, maxEnemySpeed / 1.35f);
+        myRB = GetComponent<RigidBody2D>();
+        if (myRB != null)
+        {
+            myRB!.Mass = 3f;
+        }
+
+        levelManager = FindObjectOfType<LevelManager>();
+        enemyAttackController = GetComponentInChildren<EnemyAttackController>();
+
+        if (levelManager != null)
+        {
+            levelManager!.enemyTargets.Add(myTransform);
+            levelManager.LevelSetup();
+        }
+
+        if (enemyType == EnemyType.followPathEnemy)
+        {
+            targetWayPoint = [.. World.FindAllWithTag("WayPoint")];
+            detectPlayerRadius = 60f;
+            enemySpeed = 4f;
+        }
+
+        points = enemyType switch
+        {
+            EnemyType.shoottingEnemy => 3,
+            EnemyType.walkingEnemy => Random.Range(1, 3),
+            EnemyType.randomEnemy => Random.Range(2, 4),
+            EnemyType.followPathEnemy => Random.Range(4, 6),
+            EnemyType.bossSmall => Random.Range(5, 10),
+            EnemyType.bossSecurity => 200,
+            EnemyType.engineerBoss => 500,
+            EnemyType.bossCaptain => 15000,
+            _ => points,
+        };
+    }
+
+    // The tick -------------------------------------------------------------------------------------------------
+
+    public void OnUpdate()
+    {
+        int n = interval > 0 ? interval : 1;
+        int phase = Time.FrameCount % n;
+        if (phase == 3 % n)
+        {
+            IsPlayerAround = Physics2D.OverlapCircle(transform.Position2, detectPlayerRadius, whatIsPlayer) != null;
+        }
+
+        if (phase != 0)
+        {
+            return;
+        }
+
+        if (invincible && shield != null)
+        {
+            shield!.SetActive(true);
+        }
+
+        hitPoints = Random.Range(minHitPoints, maxHitPoints);
+        var target = Target;
+        if (target != null)
+        {
+            distToPlayer = Vector2.Distance(target.Position2, transform.Position2);
+        }
+
+        if (enemyType == EnemyType.followPathEnemy)
+        {
+            FollowPath(target);
+        }
+
+        if (IsPlayerAround)
+        {
+            FrameWithPlayer();
+            detectPlayerRadius = 20f;
+            if (!isDead && SoundManager.instance is { } sounds && !SoundManager.IsBusy(sounds.enemyEfxSource))
+            {
+                sounds.RandomizeEnemySfx(creatureType == CreatureType.robot ? robotSound : enemyAttackSound);
+            }
+        }
+
+        if (target != null && !PlayerIsDead)
+        {
+            if (!isDead)
+            {
+                Face(target.Position.X > transform.Position.X);
+            }
+
+            anim?.SetFloat(isSpeed, BodySpeed);
+        }
+    }
+
+    private void FollowPath(Transform? target)
+    {
+        detectPlayerRadius = 10f;
+
+        // A level without waypoints leaves the walker to its patrol; it still turns on a target that comes near.
+        if (targetWayPoint.Length > 0)
+        {
+            currentWayPoint = ((currentWayPoint % targetWayPoint.Length) + targetWayPoint.Length) % targetWayPoint.Length;
+            var wayPoint = targetWayPoint[currentWayPoint];
+            if (wayPoint != null && wayPoint.IsAlive)
+            {
+                var toWayPoint = wayPoint.Transform.Position2 - transform.Position2;
+                if (toWayPoint.LengthSquared() < WayPointReached)
+                {
+                    currentWayPoint = (currentWayPoint + 1) % targetWayPoint.Length;
+                }
+                else
+                {
+                    Push(enemySpeed * toWayPoint);
+                }
+            }
+        }
+
+        if (IsPlayerAround && target != null && distToPlayer < 10f)
+        {
+            enemyType = EnemyType.followingEnemy;
+        }
+    }
+
+    private void FrameWithPlayer()
+    {
+        if (levelManager?.player is not { } player || player == null || mainCamera == null)
+        {
+            return;
+        }
+
+        var targets = mainCamera!.cameraTargets;
+        bool present = targets.Contains(transform);
+        if (isDead)
+        {
+            if (present)
+            {
+                targets.Remove(transform);
+            }
+
+            return;
+        }
+
+        float toPlayer = Vector2.Distance(player.transform.Position2, transform.Position2);
+        if (toPlayer < CameraFramingDistance && !present)
+        {
+            targets.Add(transform);
+        }
+        else if (toPlayer >= CameraFramingDistance && present)
+        {
+            targets.Remove(transform);
+        }
+    }
+
+    // Movement -------------------------------------------------------------------------------------------------
+
+    public void OnPhysicsStep()
+    {
+        var target = Target;
+        if (!IsPlayerAround || target == null)
+        {
+            Patrol();
+            return;
+        }
+
+        var t = target.Position;
+        float now = Time.GameTime;
+        switch (enemyType)
+        {
+            case EnemyType.shoottingEnemy:
+                OffsetPush(t, now, 0.4f, distToPlayer > minDistance);
+                if (healthPoints < criticalHealthPoints)
+                {
+                    minDistance = 15f;
+                }
+
+                break;
+            case EnemyType.walkingEnemy:
+            case EnemyType.followingEnemy:
+                Chase(t);
+                if (healthPoints < criticalHealthPoints && !playerTouched)
+                {
+                    minDistance = 15f;
+                }
+
+                break;
+            case EnemyType.randomEnemy:
+                if (distToPlayer <= detectPlayerRadius && !playerTouched && now >= nextTime)
+                {
+                    Dash(t);
+                }
+
+                if (playerTouched)
+                {
+                    Dash(t);
+                }
+
+                if (distToPlayer > detectPlayerRadius)
+                {
+                    playerTouched = false;
+                }
+
+                break;
+            case EnemyType.bossSecurity:
+                SecurityBoss(t, now);
+                break;
+            case EnemyType.followPathEnemy:
+                break;
+            case EnemyType.bossSmall:
+                Chase(t);
+                if (healthPoints <= 10 && !playerTouched)
+                {
+                    minDistance = 20f;
+                }
+
+                break;
+            case EnemyType.bossCaptain:
+                Captain(t, now);
+                break;
+            case EnemyType.engineerBoss:
+                Chase(t);
+                if (healthPoints < criticalHealthPoints && !playerTouched)
+                {
+                    minDistance = 5f;
+                    SpawnOnce();
+                }
+
+                break;
+        }
+    }
+
+    private void Patrol()
+    {
+        var right = transform.Right.XY();
+        Push(right * (enemySpeed + 2f) * (moveRight ? 1f : -1f));
+        anim?.SetFloat(isSpeed, BodySpeed);
+        Face(moveRight);
+    }
+
+    private void Chase(Vector3 t)
+    {
+        if (distToPlayer <= detectPlayerRadius && !playerTouched)
+        {
+            Push(enemySpeed * (t - transform.Position).XY());
+        }
+
+        if (playerTouched)
+        {
+            Push(enemySpeed * (t - transform.Position).XY());
+        }
+
+        if (distToPlayer > detectPlayerRadius)
+        {
+            playerTouched = false;
+        }
+    }
+
+    private void OffsetPush(Vector3 t, float now, float period, bool closeIn)
+    {
+        randomPosition = Random.InsideUnitSphere * 80f;
+        var toOffset = (t - randomPosition - transform.Position).XY();
+        if (closeIn && now >= nextTime)
+        {
+            Push(enemySpeed * toOffset);
+            nextTime += period;
+        }
+
+        if (distToPlayer < minDistance + 2f && now >= nextTime)
+        {
+            Push(-enemySpeed * toOffset);
+            nextTime += period;
+        }
+    }
+
+    private void Dash(Vector3 t)
+    {
+        var r = Random.InsideUnitSphere * 80f;
+        Push(enemySpeed * (t - r - transform.Position).XY());
+        nextTime += 0.35f;
+    }
+
+    private void SecurityBoss(Vector3 t, float now)
+    {
+        var toward = Mathf.Normalized((t - transform.Position).XY());
+        if (distToPlayer <= detectPlayerRadius)
+        {
+            Push(toward * enemySpeed);
+        }
+
+        if (distToPlayer < minDistance)
+        {
+            if (now >= nextTime)
+            {
+                float x = Random.Range(-1f, 1f);
+                float y = Random.Range(-1f, 1f);
+                movementPerSecond = new Vector3(x, y, 0f);
+                nextTime += 1f;
+            }
+
+            Push(Mathf.Normalized(movementPerSecond.XY()) * enemySpeed);
+        }
+
+        if (distToPlayer < minDistance - 2f)
+        {
+            Push(-toward * enemySpeed);
+        }
+
+        if (healthPoints <= 599)
+        {
+            SpawnOnce();
+        }
+    }
+
+    private void Captain(Vector3 t, float now)
+    {
+        if (healthPoints > 2000)
+        {
+            return;
+        }
+
+        distToPlayer = 5f;
+        enemySpeed = 4f;
+        if (detectPlayerRadius >= 5f)
+        {
+            Push(enemySpeed * (t - transform.Position).XY());
+        }
+
+        UseBossGun(0);
+
+        if (healthPoints <= 1499)
+        {
+            enemySpeed = 2f;
+            distToPlayer = 13f;
+            OffsetPush(t, now, 0.4f, 13f > minDistance);
+            UseBossGun(1);
+        }
+
+        if (healthPoints <= 799)
+        {
+            enemySpeed = 2.7f;
+            distToPlayer = 12f;
+            OffsetPush(t, now, 0.4f, 12f > minDistance);
+            UseBossGun(2);
+        }
+
+        if (healthPoints <= 199)
+        {
+            distToPlayer = 20f;
+            if (bossShield != null && !shieldActive)
+            {
+                bossShield!.SetActive(true);
+                invincible = true;
+                shieldActive = true;
+            }
+
+            OffsetPush(t, now, 0.35f, 20f > minDistance);
+            SpawnOnce();
+            UseBossGun(3);
+        }
+    }
+
+    /// <summary>Only the captain's gun for this phase is shown, and the weapon controller fires it.</summary>
+    private void UseBossGun(int index)
+    {
+        for (int i = 0; i < bossGuns.Length; i++)
+        {
+            bossGuns[i]?.SetActive(i == index);
+        }
+
+        if (enemyAttackController != null && index < bossGuns.Length && bossGuns[index]?.GetComponent<EnemyGun>() is { } gun)
+        {
+            enemyAttackController!.enemyGun = gun;
+        }
+    }
+
+    /// <summary>Sets every spawner of <see cref="enemySpawners"/> going, once per enemy.</summary>
+    private void SpawnOnce()
+    {
+        if (spawned || enemySpawners.Length == 0)
+        {
+            return;
+        }
+
+        foreach (var spawner in enemySpawners)
+        {
+            spawner?.GetComponent<EnemySpawner>()?.Spawn();
+        }
+
+        spawned = true;
+    }
+
+    // Contacts -------------------------------------------------------------------------------------------------
+
+    public void OnTriggerEnter(Collider2D other)
+    {
+        if ((other.CompareTag("Walls") || other.CompareTag("Enemy")) && !isDead)
+        {
+            moveRight = !moveRight;
+        }
+
+        if (other.CompareTag(PlayerBulletTag) && other.GetComponent<Bullet>() is { } bullet)
+        {
+            KnockBack(bullet);
+            TakeBullet(bullet, other);
+        }
+
+        if ((other.CompareTag(PlayerController.AliveTag) || other.CompareTag("Companion")) && anim != null)
+        {
+            anim!.SetBool(isAttacking, true);
+        }
+    }
+
+    public void OnTriggerExit(Collider2D other)
+    {
+        if ((other.CompareTag(PlayerController.AliveTag) || other.CompareTag("Companion")) && anim != null)
+        {
+            anim!.SetBool(isAttacking, false);
+        }
+    }
+
+    private void TakeBullet(Bullet bullet, Collider2D other)
+    {
+        switch (bullet.bulletType)
+        {
+            case BulletType.bullet:
+            case BulletType.shotgunBullet:
+            case BulletType.flacBulletPiece:
+            case BulletType.sinBullet:
+                if (!invincible)
+                {
+                    EnemyHitSetup(bullet);
+                }
+
+                Destroy(bullet.gameObject);
+                break;
+            case BulletType.railgunBullet:
+            case BulletType.flameBullet:
+                // Drawn whether or not the shield is up, so the shield does not shift later draws.
+                createOnce = Random.Range(1, 4);
+                if (createOnce == 2 && !invincible)
+                {
+                    EnemyHitSetup(bullet);
+                }
+
+                Destroy(bullet.gameObject);
+                break;
+            case BulletType.rocket:
+            case BulletType.guidedRocket:
+                // Their explosion does the damage.
+                Destroy(bullet.gameObject);
+                break;
+            case BulletType.beamBullet:
+                if (!invincible)
+                {
+                    EnemyHitSetup(bullet);
+
+                    // The beam stays drawn, but hurts once.
+                    other.Enabled = false;
+                }
+
+                break;
+        }
+    }
+
+    private void KnockBack(Bullet bullet)
+    {
+        var away = transform.Position2 - bullet.transform.Position2;
+        float distance = away.Length();
+        var direction = distance < KnockBackMinDistance ? Vector2.Zero : away / distance;
+        Push(direction * KnockBackScale * bullet.knockBackForce);
+    }
+
+    // Hits and death -------------------------------------------------------------------------------------------
+
+    /// <summary>A bullet's hit: the damage, then the floating damage text and blood.</summary>
+    public void EnemyHitSetup(Bullet bullet)
+    {
+        // Several bullets can touch in one step; the ones after the killing hit find a body.
+        if (isDead)
+        {
+            return;
+        }
+
+        int damage = bullet.hitPoints;
+        EnemyHit(damage);
+        if (hitPoint is null)
+        {
+            return;
+        }
+
+        ShowText(hitPoint, transform.Position, "-" + damage.ToString(CultureInfo.InvariantCulture));
+        if (bloodVFX is not null)
+        {
+            Instantiate(bloodVFX, transform.Position, transform.Rotation);
+        }
+    }
+
+    /// <summary>Takes <paramref name="hitPoints"/> of health; a hit that would leave none kills, and the health
+    /// keeps its value from before that hit.</summary>
+    public void EnemyHit(int hitPoints)
+    {
+        // An explosion collects all of an enemy's colliders before it damages them: a body must not die twice.
+        if (isDead)
+        {
+            return;
+        }
+
+        if (healthPoints - hitPoints > 0)
+        {
+            healthPoints -= hitPoints;
+            detectPlayerRadius += 6f;
+            return;
+        }
+
+        anim?.SetTrigger("didDie");
+        var sounds = SoundManager.instance;
+        bool generalFree = sounds != null && !SoundManager.IsBusy(sounds!.efxSource);
+        if (creatureType == CreatureType.human)
+        {
+            if (generalFree)
+            {
+                sounds!.RandomizeSfx(die);
+            }
+
+            var effects = levelManager?.deathVFXs ?? [];
+            if (effects.Length > 0 && effects[Random.Range(0, effects.Length)] is { } effect)
+            {
+                Instantiate(effect, transform.Position, transform.Rotation);
+            }
+        }
+        else if (generalFree)
+        {
+            sounds!.RandomizeSfx(robotDie);
+        }
+
+        if (enemyType == EnemyType.bossCaptain && objectToActivate != null
+            && objectToActivate!.GetComponent<IInteractionOffer>() is Component offer)
+        {
+            offer.Enabled = true;
+        }
+
+        Die();
+    }
+
+    /// <summary>The body stays: colliders off, untagged, frozen, drawn on the floor, children hidden; the kill
+    /// is counted and, half of the time, the points.</summary>
+    public void Die()
+    {
+        if (enemyType == EnemyType.bossSmall)
+        {
+            SpawnOnce();
+        }
+
+        invincible = false;
+        foreach (var collider in GetComponentsInChildren<Collider2D>(includeInactive: true))
+        {
+            collider.Enabled = false;
+        }
+
+        gameObject.Tag = "Untagged";
+        int order = Random.Range(0, 2);
+        if (spriteRenderer != null)
+        {
+            spriteRenderer!.SortingLayer = DeadSortingLayer;
+            spriteRenderer.SortingOrder = order;
+        }
+
+        if (myRB != null)
+        {
+            myRB!.Velocity = Vector2.Zero;
+            myRB.Constraints |= RigidbodyConstraints2D.FreezePosition;
+        }
+
+        isDead = true;
+
+        if (Random.Range(1, 3) == 2)
+        {
+            levelManager?.AddPoints(points);
+            if (expriencePoint is not null)
+            {
+                ShowText(expriencePoint, transform.Position, "+" + points.ToString(CultureInfo.InvariantCulture) + " P");
+            }
+        }
+
+        levelManager?.AddDeadBody(deadBody);
+        levelManager?.enemyTargets.Remove(transform);
+        mainCamera?.cameraTargets.Remove(transform);
+        enemySpeed = 0f;
+
+        foreach (var child in transform.Children.ToArray())
+        {
+            child.SceneObject.SetActive(false);
+        }
+    }
+
+    // The touch attack -----------------------------------------------------------------------------------------
+
+    /// <summary>Called by the attack animation on its strike frame.</summary>
+    public void Attack()
+    {
+        // No target yet: the swing hits nothing.
+        var target = Target;
+        if (target == null || isDead)
+        {
+            return;
+        }
+
+        bool companionAlive = target.SceneObject.CompareTag("Companion") && target.SceneObject.GetComponent<ILevelCompanion>() != null;
+        if (!PlayerIsDead || companionAlive)
+        {
+            StartSequence(WaitAndTouch(target), nameof(WaitAndTouch));
+        }
+    }
+
+    private IEnumerator<Wait> WaitAndTouch(Transform target)
+    {
+        if (target == null)
+        {
+            yield break;
+        }
+
+        var obj = target.SceneObject;
+        if (obj.GetComponent<PlayerController>() is { } player)
+        {
+            int damage = hitPoints;
+            if (Control is not { playerInvincibleOn: true })
+            {
+                PlayAttack();
+                player.hitPlayer(damage);
+                ShowTouch(target.Position, damage);
+            }
+            else if (obj.GetComponentInChildren<Shield>(includeInactive: true) is { IsActiveAndEnabled: true } raised)
+            {
+                PlayAttack();
+                raised.ShieldHit(damage);
+                if (raised.hitPoint is not null)
+                {
+                    ShowText(raised.hitPoint, transform.Position, "-" + damage.ToString(CultureInfo.InvariantCulture));
+                }
+            }
+
+            yield return Wait.Seconds(Random.Range(0.5f, 1f));
+            playerTouched = true;
+        }
+        else if (obj.GetComponent<ILevelCompanion>() != null)
+        {
+            // The companion's health is not touched here: the damage shows, but companions fall to bullets only.
+            PlayAttack();
+            ShowTouch(target.Position, hitPoints);
+        }
+    }
+
+    private void ShowTouch(Vector3 at, int damage)
+    {
+        if (hitPoint is not null)
+        {
+            ShowText(hitPoint, at, "-" + damage.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (bloodVFX is not null)
+        {
+            Instantiate(bloodVFX, at, Quaternion.Identity);
+        }
+    }
+
+    private void PlayAttack()
+    {
+        if (SoundManager.instance is not { } sounds)
+        {
+            return;
+        }
+
+        if (!SoundManager.IsBusy(sounds.enemyEfxSource))
+        {
+            sounds.RandomizeEnemySfx(attack);
+        }
+        else if (!SoundManager.IsBusy(sounds.enemyEfxSource2))
+        {
+            sounds.RandomizeEnemySfx2(attack);
+        }
+    }
+
+    // Helpers --------------------------------------------------------------------------------------------------
+
+    private void ShowText(Template template, Vector3 at, string text)
+    {
+        var shown = Instantiate(template, at, Quaternion.Identity);
+        if (shown.GetComponentInChildren<TextMesh>() is { } mesh)
+        {
+            mesh.Text = text;
+        }
+    }
+
+    private void Face(bool right)
+    {
+        // Writing the scale counts as moving the body, which the physics world then re-syncs; write only a change.
+        var facing = new Vector3(right ? 1f : -1f, 1f, 1f);
+        if (transform.LocalScale != facing)
+        {
+            transform.LocalScale = facing;
+        }
+    }
+
+    private float BodySpeed => myRB != null ? myRB!.Speed : 0f;
+
+    private void Push(Vector2 force)
+    {
+        if (myRB != null)
+        {
+            myRB!.AddForce(force);
+        }
+    }
+}

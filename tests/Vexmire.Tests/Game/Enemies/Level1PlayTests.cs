@@ -1,0 +1,181 @@
+using System.Numerics;
+using Vexmire.Engine.Content;
+using Vexmire.Engine.Content.Scenes;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Input;
+using Vexmire.Engine.Physics;
+using Vexmire.Engine.Platform;
+using Vexmire.Game.Enemies;
+using Vexmire.Game.Level;
+using Vexmire.Game.Player;
+using Vexmire.Game.State;
+using Vexmire.UI.Hud;
+using World = Vexmire.Engine.Core.World;
+
+namespace Vexmire.Tests.Game.Enemies;
+
+/// <summary>The first two fighting levels from the real content, played headless with scripted input.</summary>
+public sealed class Level1PlayTests
+{
+    private static readonly Lazy<GameContent> Content = new(() =>
+    {
+        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
+        StandardAssets.Register();
+        return ContentLoader.Load(GameLauncher.ContentRoot);
+    });
+
+    private static readonly Template PlayerShot = new("Bullets/TestPistol", root =>
+    {
+        root.Tag = "Bullet";
+        root.Layer = 10;
+        var body = root.AddComponent<RigidBody2D>();
+        body.Mass = 0.05f;
+        body.FreezeRotation = true;
+        var collider = root.AddComponent<CircleCollider2D>();
+        collider.Radius = 0.08f;
+        collider.IsTrigger = true;
+        var bullet = root.AddComponent<Bullet>();
+        bullet.bulletType = BulletType.bullet;
+        bullet.bulletBelonging = BulletBelonging.aliasBullet;
+        bullet.minHitPoints = 6;
+        bullet.maxHitPoints = 9;
+        bullet.knockBackForce = 1f;
+        bullet.projectileSpeed = 54f;
+        bullet.myRB = body;
+        bullet.myTransform = root.Transform;
+        root.AddComponent<DestroyOverTime>().lifeTime = 2f;
+    });
+
+    private static World Start(string scene, string input)
+    {
+        var content = Content.Value;
+        Assert.Empty(content.Errors);
+        var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 3, platform: null);
+
+        // Normal difficulty, as the menu sets it on the first run.
+        world.Preferences.SetInt(LevelManager.DifficultyKey, 2);
+        world.Input.AddSource(ScriptedInput.Parse(input, "fight.txt"));
+        GameLauncher.StartScene(world, scene);
+        return world;
+    }
+
+    /// <summary>The hero's own gun, when his template carries one; until then a plain pistol in the same
+    /// holder-and-gun shape, aimed and fired by the game's own aiming and gun.</summary>
+    private static void ArmHero(PlayerController hero)
+    {
+        if (hero.GetComponentInChildren<Gun>() is not null)
+        {
+            return;
+        }
+
+        var holder = hero.gameObject.CreateChild("GunHolder");
+        holder.Transform.LocalPosition = new Vector3(0.31f, 0.62f, 0f);
+        var aim = holder.AddComponent<AttackController>();
+        aim.player = hero;
+        aim.playerTransform = hero.transform;
+        aim.playerBody = hero.playerBody;
+        aim.detectEnemyRadius = 9f;
+        aim.rotationSpeed = 30f;
+        aim.whatIsEnemy = LayerMask.GetMask("Enemy");
+        var gunObject = holder.CreateChild("Pistol");
+        gunObject.CreateChild("BulletPoint").Transform.LocalPosition = new Vector3(0.56f, 0.16f, 0f);
+        var gun = gunObject.AddComponent<Gun>();
+        gun.gunType = GunType.gun;
+        gun.projectileRB = PlayerShot;
+        gun.timeBetweenShots = 0.25f;
+        gun.gunMaxDepreciation = 1_000_000;
+    }
+
+    [Fact]
+    public void TheHeroFightsThroughTheCrewRoomAndEnemiesDie()
+    {
+        // Walk east along the corridor into the crew room, firing all the way.
+        using var world = Start("Level1", """
+            1    Horizontal=1 Fire1=1
+            240  Horizontal=0
+            600  Horizontal=1 Vertical=0.4
+            700  Vertical=-0.4
+            800  Vertical=0
+            """);
+        using var _ = world.MakeCurrent();
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var sink = Log.AddSink((level, message) =>
+        {
+            // The log is shared by tests running side by side: keep the failures of enemy parts only.
+            if (level >= LogLevel.Error && message.Contains("failed", StringComparison.Ordinal) && message.Contains("Enemy", StringComparison.Ordinal))
+            {
+                errors.Enqueue(message);
+            }
+        });
+        world.RunFrame(1f / 60f);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var hero = level.player!;
+        ArmHero(hero);
+        var control = GlobalControl.control!;
+        int enemiesAtStart = world.FindObjectsOfType<Enemy>().Count;
+        Assert.True(enemiesAtStart >= 6);
+        Assert.Single(world.FindObjectsOfType<SemiBoss>());
+
+        int killsBefore = control.killedEnemies;
+        int pointsBefore = control.xPoints;
+        int frames = 0;
+        while (frames < 60 * 40 && control.killedEnemies == killsBefore && !level.playerIsDead)
+        {
+            world.RunFrame(1f / 60f);
+            frames++;
+        }
+
+        Assert.Empty(errors);
+        var dead = Assert.Single(world.FindObjectsOfType<Enemy>(), e => e.isDead);
+        Assert.Equal(killsBefore + 1, control.killedEnemies);
+        Assert.Contains(control.xPoints - pointsBefore, new[] { 0, dead.points });
+        Assert.DoesNotContain(dead.transform, level.enemyTargets);
+        Assert.Equal(control.xPoints.ToString(System.Globalization.CultureInfo.InvariantCulture), level.pointsText!.Value);
+        Assert.True(enemiesAtStart > 7, "the crew room's spawner adds to the seven enemies placed in the level");
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void TheEnemiesEngageAndHurtAHeroWhoStandsAmongThem(string scene)
+    {
+        using var world = Start(scene, "1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var control = GlobalControl.control!;
+        var crew = world.FindObjectsOfType<Enemy>().First(e => e.enemyType == EnemyType.shoottingEnemy);
+        level.player!.transform.Position = crew.transform.Position + new Vector3(-4f, 0f, 0f);
+
+        for (int i = 0; i < 60 * 8 && control.healthPoints == 200; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.True(crew.IsPlayerAround);
+        Assert.Same(level.player.transform, crew.enemyAttackController!.targetPlayer);
+        Assert.True(control.healthPoints < 200);
+    }
+
+    [Fact]
+    public void AGuardsSwingLandsThroughItsAttackAnimation()
+    {
+        using var world = Start("Level1", "1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var control = GlobalControl.control!;
+        level.enemyCanShoot = false;
+        var guard = world.Find("Enemies/Guard1")!.GetComponent<Enemy>()!;
+        level.player!.transform.Position = guard.transform.Position + new Vector3(0.6f, 0f, 0f);
+        bool swung = false;
+        for (int i = 0; i < 60 * 6 && control.healthPoints == 200; i++)
+        {
+            world.RunFrame(1f / 60f);
+            swung |= guard.anim!.CurrentStateName == "Attack";
+        }
+
+        Assert.True(swung);
+        Assert.InRange(200 - control.healthPoints, 4, 7);
+    }
+}
