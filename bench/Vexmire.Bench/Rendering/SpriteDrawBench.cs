@@ -1,10 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform.Raylib;
 using Vexmire.Engine.Rendering;
+using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 
 namespace Vexmire.Bench.Rendering;

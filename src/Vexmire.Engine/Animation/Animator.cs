@@ -708,23 +708,23 @@ public sealed class Animator : Component, ICreated, IEnabledListener
             switch (track.Property)
             {
                 case TrackProperty.Position:
-                {
-                    var t = target.Transform;
-                    var p = t.LocalPosition;
-                    ref var applied = ref _applied[track.TargetIndex];
-                    p.X += value.X - applied.X;
-                    p.Y += value.Y - applied.Y;
-                    applied = new Vector2(value.X, value.Y);
-                    t.LocalPosition = p;
-                    break;
-                }
+                    {
+                        var t = target.Transform;
+                        var p = t.LocalPosition;
+                        ref var applied = ref _applied[track.TargetIndex];
+                        p.X += value.X - applied.X;
+                        p.Y += value.Y - applied.Y;
+                        applied = new Vector2(value.X, value.Y);
+                        t.LocalPosition = p;
+                        break;
+                    }
 
                 case TrackProperty.Scale:
-                {
-                    var t = target.Transform;
-                    t.LocalScale = new Vector3(value.X, value.Y, t.LocalScale.Z);
-                    break;
-                }
+                    {
+                        var t = target.Transform;
+                        t.LocalScale = new Vector3(value.X, value.Y, t.LocalScale.Z);
+                        break;
+                    }
 
                 case TrackProperty.Color:
                     foreach (var colored in binding.Colored)
@@ -747,15 +747,15 @@ public sealed class Animator : Component, ICreated, IEnabledListener
 
                     break;
                 case TrackProperty.Active:
-                {
-                    bool on = value.X >= 0.5f;
-                    if (target.ActiveSelf != on)
                     {
-                        target.SetActive(on);
-                    }
+                        bool on = value.X >= 0.5f;
+                        if (target.ActiveSelf != on)
+                        {
+                            target.SetActive(on);
+                        }
 
-                    break;
-                }
+                        break;
+                    }
 
                 case TrackProperty.Fill:
                     if (binding.Fillable is { } fillable && fillable is not EngineObject { IsAlive: false })

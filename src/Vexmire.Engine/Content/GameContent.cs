@@ -71,7 +71,8 @@ public sealed class GameContent
                     var paths = new HashSet<string>(StringComparer.Ordinal) { ".", string.Empty };
                     spec.CollectPaths(string.Empty, paths, TemplateSpec);
                     return paths;
-                }));
+                }
+                ));
             }
         }
 

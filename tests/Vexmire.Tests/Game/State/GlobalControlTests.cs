@@ -1,7 +1,7 @@
 using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
-using Vexmire.Engine.Rendering;
 using Vexmire.Engine.Platform;
+using Vexmire.Engine.Rendering;
 using Vexmire.Game.State;
 
 namespace Vexmire.Tests.Game.State;
