@@ -709,13 +709,20 @@ public sealed class Animator : Component, ICreated, IEnabledListener
             {
                 case TrackProperty.Position:
                     {
+                        ref var applied = ref _applied[track.TargetIndex];
+                        var delta = new Vector2(value.X - applied.X, value.Y - applied.Y);
+                        applied = new Vector2(value.X, value.Y);
+                        // UI widgets are placed by their rect, not their transform: a sliding panel moves its
+                        // anchored position, in canvas units.
+                        if (target.GetComponent<UI.RectTransform>() is { } rect)
+                        {
+                            rect.AnchoredPosition += delta;
+                            break;
+                        }
+
                         var t = target.Transform;
                         var p = t.LocalPosition;
-                        ref var applied = ref _applied[track.TargetIndex];
-                        p.X += value.X - applied.X;
-                        p.Y += value.Y - applied.Y;
-                        applied = new Vector2(value.X, value.Y);
-                        t.LocalPosition = p;
+                        t.LocalPosition = new Vector3(p.X + delta.X, p.Y + delta.Y, p.Z);
                         break;
                     }
 
