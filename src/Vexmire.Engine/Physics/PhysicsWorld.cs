@@ -29,6 +29,13 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<Shape> _shapes = [];
     private readonly List<Collider2D> _found = [];
+
+    // Colliders by layer, rebuilt lazily after each step and each add or removal. A query whose mask selects only
+    // a few colliders (an enemy looking for the hero on the "Player" layer through a crowd and its bullets) tests
+    // those few directly instead of walking everything the broadphase finds in its box.
+    private readonly List<Collider2D>[] _byLayer = Enumerable.Range(0, ProjectSettings.LayerCount).Select(_ => new List<Collider2D>()).ToArray();
+    private bool _layersDirty = true;
+    private const int NarrowQueryLimit = 16;
     private readonly List<RaycastHit2D> _hits = [];
     private readonly CircleShape _probe = new(1f, 1f);
     private readonly QueryReportFixtureDelegate _overlapCallback;
@@ -93,6 +100,7 @@ public sealed class PhysicsWorld : IDisposable
         SyncBeforeStep(dt);
         _aether.Step(dt);
         SyncAfterStep(dt);
+        _layersDirty = true;
     }
 
     internal void DispatchContacts() => _contacts.Dispatch();
@@ -395,6 +403,7 @@ public sealed class PhysicsWorld : IDisposable
         c.Id = ++_nextId;
         c.Index = _colliders.Count;
         _colliders.Add(c);
+        _layersDirty = true;
         AttachCollider(c);
     }
 
@@ -416,6 +425,7 @@ public sealed class PhysicsWorld : IDisposable
         _colliders.RemoveAt(_colliders.Count - 1);
         c.Index = -1;
         c.InSimulation = false;
+        _layersDirty = true;
     }
 
     internal PhysicsBody AddRigidBody(RigidBody2D rb)
@@ -766,8 +776,69 @@ public sealed class PhysicsWorld : IDisposable
         _probe.Radius = MathF.Max(radius, 1e-6f);
         _probe.Position = AVector2.Zero;
         _probeTransform = new ATransform(_queryPointValue, 0f);
+        if (TryNarrowOverlap(layerMask))
+        {
+            return;
+        }
+
         var box = new AABB(new AVector2(point.X - radius, point.Y - radius), new AVector2(point.X + radius, point.Y + radius));
         _aether.QueryAABB(_overlapCallback, ref box);
+    }
+
+    /// <summary>Runs the overlap against the colliders of the masked layers directly when they are few. Returns
+    /// false when the mask selects too many, and the broadphase should answer.</summary>
+    private bool TryNarrowOverlap(int layerMask)
+    {
+        if (_layersDirty)
+        {
+            foreach (var list in _byLayer)
+            {
+                list.Clear();
+            }
+
+            foreach (var c in _colliders)
+            {
+                int layer = c.gameObject.Layer;
+                if (layer is >= 0 and < ProjectSettings.LayerCount)
+                {
+                    _byLayer[layer].Add(c);
+                }
+            }
+
+            _layersDirty = false;
+        }
+
+        int count = 0;
+        for (int layer = 0; layer < ProjectSettings.LayerCount; layer++)
+        {
+            if ((layerMask & (1 << layer)) != 0 && (count += _byLayer[layer].Count) > NarrowQueryLimit)
+            {
+                return false;
+            }
+        }
+
+        for (int layer = 0; layer < ProjectSettings.LayerCount; layer++)
+        {
+            if ((layerMask & (1 << layer)) == 0)
+            {
+                continue;
+            }
+
+            // The bucket is as of the last step; a collider whose layer changed since is checked again below and
+            // is only missed if it joined the layer this very frame.
+            foreach (var c in _byLayer[layer])
+            {
+                foreach (var f in c.Fixtures)
+                {
+                    if (!OverlapFixture(f))
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return true;
     }
 
     private bool OverlapFixture(Fixture f)
