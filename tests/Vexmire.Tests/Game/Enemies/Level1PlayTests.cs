@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmire.Engine.Animation;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
@@ -177,5 +178,53 @@ public sealed class Level1PlayTests
 
         Assert.True(swung);
         Assert.InRange(200 - control.healthPoints, 4, 7);
+    }
+
+    [Fact]
+    public void NearLevel2sBossTheBarSlidesInAndTheHerosShotsReachIt()
+    {
+        using var world = Start("Level2", "1 Fire1=1");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var hero = level.player!;
+        ArmHero(hero);
+        var aim = hero.GetComponentInChildren<AttackController>()!;
+        var bar = world.FindObjectOfType<EnemyBossHealthBar>()!;
+        var boss = Assert.Single(world.FindObjectsOfType<Boss>()).BossEnemy!;
+        Assert.Equal(EnemyType.bossSmall, boss.enemyType);
+        Assert.Equal(LayerMask.NameToLayer("Boss"), boss.gameObject.Layer);
+        Assert.Same(world.Find("Canvas/TopBar/PointsFrame")!.GetComponent<Animator>(), bar.pointsAnim);
+        Assert.Contains(boss.transform, level.enemyTargets);
+
+        // At the spawn the boss is far off and the bar stays out.
+        world.RunFrame(1f / 60f);
+        Assert.False(aim.isBossAround);
+        Assert.NotEqual("BossHealthBarIn", bar.bossHealthAnim!.CurrentStateName);
+
+        // The rooms on the way are cleared (the aim makes a partial turn toward every nearer enemy of the level, so
+        // the living crew of other rooms would pull it aside). The hero steps into the lift room beside the boss,
+        // with enemy fire held back, and shoots.
+        foreach (var other in world.FindObjectsOfType<Enemy>())
+        {
+            if (other != boss)
+            {
+                world.Destroy(other.gameObject);
+            }
+        }
+
+        level.enemyCanShoot = false;
+        hero.transform.Position = boss.transform.Position + new Vector3(-2.5f, 0f, 0f);
+        int full = boss.healthPoints;
+        for (int i = 0; i < 60 * 8 && boss.healthPoints == full; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.True(aim.isBossAround);
+        Assert.True(aim.IsEnemyAround);
+        Assert.Equal("BossHealthBarIn", bar.bossHealthAnim.CurrentStateName);
+        Assert.Equal("PointIn", bar.pointsAnim!.CurrentStateName);
+        Assert.True(boss.healthPoints < full, "the hero's shots never reached the boss");
     }
 }

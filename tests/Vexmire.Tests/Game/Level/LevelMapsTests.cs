@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 
 namespace Vexmire.Tests.Game.Level;
@@ -43,4 +44,68 @@ public sealed class LevelMapsTests
         Assert.True(cutOff.Count == 0, $"{cutOff.Count} floor cells cannot be reached, the first at {cutOff.FirstOrDefault()}");
         Assert.True(seen.Count > 1000, $"only {seen.Count} floor cells");
     }
+
+    /// <summary>Nothing that fights, spawns or marks a patrol is placed in a wall, in the void, on a pod or a locker,
+    /// or near enough to the spawn point to see the hero as he arrives.</summary>
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("WeaponRange")]
+    public void EveryEnemyAndWayPointStandsOnOpenFloorAwayFromTheSpawn(string scene)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
+        var map = root["tilemap"]!;
+        var rows = map["rows"]!.AsArray().Select(r => (string)r!).ToArray();
+        var legend = map["legend"]!.AsObject();
+        var origin = map["origin"]!.AsArray().Select(v => (float)v!).ToArray();
+        string Kind(int x, int y) =>
+            y >= 0 && y < rows.Length && x >= 0 && x < rows[y].Length ? (string)legend[rows[y][x].ToString()]!["kind"]! : "empty";
+
+        var objects = root["objects"]!.AsArray();
+        var spawn = Position(objects.Single(o => (string?)o!["tag"] == "PlayerSpawnPoint")!);
+        var include = objects.Single(o => (string?)o!["name"] == "Enemies")!;
+        var offset = Position(include);
+        var template = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "templates", (string)include["template"]! + ".json")))!;
+        var placed = template["children"]!.AsArray()
+            .Where(c => c!["template"] is not null || c["components"]?["EnemySpawner"] is not null || (string?)c["tag"] == "WayPoint")
+            .Select(c => (Name: (string)c!["name"]!, At: offset + Position(c)))
+            .ToList();
+        Assert.True(placed.Count >= 5, $"only {placed.Count} enemies, spawners and waypoints");
+
+        var wrong = new List<string>();
+        foreach (var (name, at) in placed)
+        {
+            // Map coordinates: cell (x, y) is centred at origin + (x, -y). A body needs its own cell on the floor and
+            // every cell within 0.6 of its centre clear of walls.
+            float fx = at.X - origin[0], fy = origin[1] - at.Y;
+            if (Kind((int)MathF.Round(fx), (int)MathF.Round(fy)) != "floor")
+            {
+                wrong.Add($"{name} at {at} is not on a floor cell");
+                continue;
+            }
+
+            const float reach = 0.5f + 0.6f;
+            for (int y = (int)MathF.Floor(fy - reach); y <= (int)MathF.Ceiling(fy + reach); y++)
+            {
+                for (int x = (int)MathF.Floor(fx - reach); x <= (int)MathF.Ceiling(fx + reach); x++)
+                {
+                    if (MathF.Abs(x - fx) < reach && MathF.Abs(y - fy) < reach && Kind(x, y) is not ("floor" or "decor"))
+                    {
+                        wrong.Add($"{name} at {at} touches a {Kind(x, y)} cell ({x}, {y})");
+                    }
+                }
+            }
+
+            // Enemies notice the hero within 9 to 11 units; the arrival must be quiet.
+            if ((at - spawn).Length() <= 12f)
+            {
+                wrong.Add($"{name} at {at} is {(at - spawn).Length():0.0} from the spawn point");
+            }
+        }
+
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    private static Vector2 Position(JsonNode node) =>
+        node["position"] is JsonArray p ? new Vector2((float)p[0]!, (float)p[1]!) : Vector2.Zero;
 }

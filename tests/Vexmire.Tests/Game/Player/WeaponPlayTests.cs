@@ -4,6 +4,7 @@ using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
+using Vexmire.Game.Enemies;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
@@ -55,6 +56,20 @@ public sealed class WeaponPlayTests
         Assert.Equal(200, pistol.gunMaxDepreciation);
         Assert.Equal(5, pistol.bulletDamage);
         Assert.Equal(3f, pistol.attackRate);
+
+        // The level's own crew, and whatever its spawners have already put out, would draw the aim and the shots:
+        // clear them, so the target beside him is the one he fights.
+        var crew = world.Find("Enemies");
+        Assert.NotNull(crew);
+        Assert.NotEmpty(world.FindObjectsOfType<Enemy>());
+        world.Destroy(crew);
+        foreach (var enemy in world.FindObjectsOfType<Enemy>())
+        {
+            world.Destroy(enemy.gameObject);
+        }
+
+        world.RunFrame(1f / 60f);
+        Assert.DoesNotContain(level.enemyTargets, t => t is not null && t.SceneObject.IsAlive);
 
         var target = WeaponRig.Target(world, hero.transform.Position + new Vector3(3f, 0.6f, 0f));
         target.GetComponent<Engine.Physics.RigidBody2D>()!.BodyType = Engine.Physics.RigidbodyType2D.Static;
