@@ -20,7 +20,7 @@ public enum LogLevel
 public static class Log
 {
     private static readonly object Gate = new();
-    private static readonly List<Action<LogLevel, string>> Sinks = [];
+    private static readonly List<(Action<LogLevel, string> Sink, int Thread)> Sinks = [];
     private static StreamWriter? _file;
 
     /// <summary>Lines below this level are dropped. Defaults to <see cref="LogLevel.Info"/>.</summary>
@@ -45,7 +45,7 @@ public static class Log
         }
 
         string line = $"{Stamp()} {Tag(level)} {message}";
-        Action<LogLevel, string>[] sinks;
+        (Action<LogLevel, string> Sink, int Thread)[] sinks;
         lock (Gate)
         {
             if (Console)
@@ -57,21 +57,31 @@ public static class Log
             sinks = Sinks.Count == 0 ? [] : [.. Sinks];
         }
 
-        foreach (var sink in sinks)
+        int thread = Environment.CurrentManagedThreadId;
+        foreach (var (sink, only) in sinks)
         {
-            sink(level, message);
+            if (only == AnyThread || only == thread)
+            {
+                sink(level, message);
+            }
         }
     }
 
+    private const int AnyThread = -1;
+
     /// <summary>Adds a sink that receives every line that passes <see cref="MinimumLevel"/>; dispose to remove it.</summary>
-    public static IDisposable AddSink(Action<LogLevel, string> sink)
+    /// <param name="sink">Receives the level and the message.</param>
+    /// <param name="thisThreadOnly">Only lines written on the calling thread: a test stepping its own world hears
+    /// its own world, not the tests running beside it.</param>
+    public static IDisposable AddSink(Action<LogLevel, string> sink, bool thisThreadOnly = false)
     {
+        var entry = (sink, thisThreadOnly ? Environment.CurrentManagedThreadId : AnyThread);
         lock (Gate)
         {
-            Sinks.Add(sink);
+            Sinks.Add(entry);
         }
 
-        return new SinkHandle(sink);
+        return new SinkHandle(entry);
     }
 
     /// <summary>Appends to <paramref name="path"/> from now on, creating its folder. Returns false when it cannot.</summary>
@@ -116,13 +126,13 @@ public static class Log
         _ => "ERR",
     };
 
-    private sealed class SinkHandle(Action<LogLevel, string> sink) : IDisposable
+    private sealed class SinkHandle((Action<LogLevel, string> Sink, int Thread) entry) : IDisposable
     {
         public void Dispose()
         {
             lock (Gate)
             {
-                Sinks.Remove(sink);
+                Sinks.Remove(entry);
             }
         }
     }

@@ -345,7 +345,7 @@ public sealed class AnimatorTests
                     warnings.Add(message);
                 }
             }
-        });
+        }, thisThreadOnly: true);
         var animator = AnimationRig.Make(host, Walker, "Unlucky", HeroSprites);
         for (int i = 0; i < 3; i++)
         {

@@ -23,7 +23,7 @@ public sealed class InvocationTests
                     lines.Add(message);
                 }
             }
-        });
+        }, thisThreadOnly: true);
         switch (how)
         {
             case "invoke": caller.Invoke(nameof(Caller.Explode), 0f); break;

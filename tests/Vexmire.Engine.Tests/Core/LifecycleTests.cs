@@ -143,7 +143,7 @@ public sealed class LifecycleTests
                     lines.Add(message);
                 }
             }
-        });
+        }, thisThreadOnly: true);
         var bad = world.CreateObject("Faulty").AddComponent<Probe>();
         bad.OnUpdateAction = () => throw new InvalidOperationException("boom");
         var good = world.CreateObject("Fine").AddComponent<Probe>();

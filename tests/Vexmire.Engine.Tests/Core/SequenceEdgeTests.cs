@@ -116,7 +116,7 @@ public sealed class SequenceEdgeTests
                     lines.Add(message);
                 }
             }
-        });
+        }, thisThreadOnly: true);
         IEnumerator<Wait> Steps()
         {
             yield return Wait.NextFrame;

@@ -67,7 +67,7 @@ public sealed class TriggerContactTests
             {
                 errors.Add(message);
             }
-        });
+        }, thisThreadOnly: true);
 
         // A is created first, so it hears each contact first.
         var a = PhysicsFixtures.Body(world, "A", Vector2.Zero);
@@ -150,7 +150,7 @@ public sealed class TriggerContactTests
             {
                 errors.Add(message);
             }
-        });
+        }, thisThreadOnly: true);
         var a = PhysicsFixtures.Body(world, "Thrower", Vector2.Zero);
         var b = PhysicsFixtures.Box(world, "Listener", new Vector2(0.5f, 0f), Vector2.One);
         a.AddComponent<TriggerLog>().Throw = true;

@@ -176,7 +176,7 @@ public sealed class EnemyDeathTests
             {
                 errors.Enqueue(message);
             }
-        });
+        }, thisThreadOnly: true);
         var enemy = rig.MakeEnemy(EnemyType.followPathEnemy, EnemyRig.HeroStart + new Vector3(-30f, 0f, 0f), withGun: true);
         enemy.gameObject.Name = "Walker_NoWayPoints";
         rig.RunFrames(40);

@@ -107,7 +107,7 @@ public sealed class Level1PlayTests
             {
                 errors.Enqueue(message);
             }
-        });
+        }, thisThreadOnly: true);
         world.RunFrame(1f / 60f);
         var level = world.FindObjectOfType<LevelManager>()!;
         var hero = level.player!;

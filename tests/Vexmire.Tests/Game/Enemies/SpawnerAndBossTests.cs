@@ -98,7 +98,7 @@ public sealed class SpawnerAndBossTests
     {
         using var rig = new EnemyRig();
         var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var sink = Log.AddSink((level, message) => warnings.Enqueue(message));
+        using var sink = Log.AddSink((level, message) => warnings.Enqueue(message), thisThreadOnly: true);
         var spawner = rig.World.CreateObject("EmptySpawner").AddComponent<EnemySpawner>();
         spawner.minQuantityOfEnemies = 1;
         spawner.maxQuantityOfEnemies = 3;

@@ -43,7 +43,7 @@ public sealed class WeaponPlayTests
             {
                 errors.Add(message);
             }
-        });
+        }, thisThreadOnly: true);
         using var world = Start("1 Fire1=1");
         using var _ = world.MakeCurrent();
         world.RunFrame(1f / 60f);
