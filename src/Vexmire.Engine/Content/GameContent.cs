@@ -8,8 +8,8 @@ namespace Vexmire.Engine.Content;
 /// the scenes, with every error found on the way.</summary>
 public sealed class GameContent
 {
-    private readonly Dictionary<string, ObjectSpec> _templateSpecs = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SceneSpec> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectPlan> _templatePlans = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ScenePlan> _scenes = new(StringComparer.Ordinal);
     private readonly List<ContentException> _errors;
 
     internal GameContent(string root, ProjectSettings project, AssetCatalog catalog, List<ContentException> errors)
@@ -40,7 +40,7 @@ public sealed class GameContent
     // check nor a build follows the cycle (three self-instances per level is 3^16 objects at the depth limit).
     private readonly HashSet<string> _cyclic = new(StringComparer.Ordinal);
 
-    internal ObjectSpec? TemplateSpec(string name) => _cyclic.Contains(name) ? null : _templateSpecs.GetValueOrDefault(name);
+    internal ObjectPlan? TemplatePlan(string name) => _cyclic.Contains(name) ? null : _templatePlans.GetValueOrDefault(name);
 
     internal void LoadTemplatesAndScenes()
     {
@@ -63,13 +63,13 @@ public sealed class GameContent
                     continue;
                 }
 
-                var spec = ObjectSpec.Parse(node, "$", binder, Project, requireName: false);
-                _templateSpecs[name] = spec;
+                var spec = ObjectPlan.Parse(node, "$", binder, Project, requireName: false);
+                _templatePlans[name] = spec;
                 Catalog.Templates[name] = MakeTemplate(name, spec, file);
                 binders.Add((binder, file, () =>
                 {
                     var paths = new HashSet<string>(StringComparer.Ordinal) { ".", string.Empty };
-                    spec.CollectPaths(string.Empty, paths, TemplateSpec);
+                    spec.CollectPaths(string.Empty, paths, TemplatePlan);
                     return paths;
                 }
                 ));
@@ -84,7 +84,7 @@ public sealed class GameContent
                 string name = Path.GetFileNameWithoutExtension(path);
                 string file = ContentLoader.Relative(path);
                 var binder = new Binder(Catalog, file, _errors, Project);
-                var scene = SceneSpec.Parse(ContentLoader.ParseFile(path, file, _errors), name, file, binder, this);
+                var scene = ScenePlan.Parse(ContentLoader.ParseFile(path, file, _errors), name, file, binder, this);
                 if (scene is null)
                 {
                     continue;
@@ -106,7 +106,7 @@ public sealed class GameContent
         }
 
         var acyclic = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (name, spec) in _templateSpecs)
+        foreach (var (name, spec) in _templatePlans)
         {
             if (HasCycle(name, spec, [], acyclic))
             {
@@ -121,9 +121,9 @@ public sealed class GameContent
         {
             foreach (var (name, where) in binder.TemplateRefs)
             {
-                if (!_templateSpecs.ContainsKey(name))
+                if (!_templatePlans.ContainsKey(name))
                 {
-                    _errors.Add(new ContentException(file, where, $"no template '{name}'{Suggest.DidYouMean(name, _templateSpecs.Keys)}"));
+                    _errors.Add(new ContentException(file, where, $"no template '{name}'{Suggest.DidYouMean(name, _templatePlans.Keys)}"));
                 }
             }
 
@@ -144,7 +144,7 @@ public sealed class GameContent
 
     }
 
-    private bool HasCycle(string name, ObjectSpec spec, HashSet<string> visiting, HashSet<string> acyclic)
+    private bool HasCycle(string name, ObjectPlan spec, HashSet<string> visiting, HashSet<string> acyclic)
     {
         if (acyclic.Contains(name))
         {
@@ -157,7 +157,7 @@ public sealed class GameContent
             return true;
         }
 
-        bool cycle = Walk(spec).Any(t => _templateSpecs.GetValueOrDefault(t) is { } s && HasCycle(t, s, visiting, acyclic));
+        bool cycle = Walk(spec).Any(t => _templatePlans.GetValueOrDefault(t) is { } s && HasCycle(t, s, visiting, acyclic));
         visiting.Remove(name);
         if (!cycle)
         {
@@ -167,7 +167,7 @@ public sealed class GameContent
         return cycle;
     }
 
-    private static IEnumerable<string> Walk(ObjectSpec spec)
+    private static IEnumerable<string> Walk(ObjectPlan spec)
     {
         if (spec.TemplateName is not null)
         {
@@ -195,11 +195,11 @@ public sealed class GameContent
         }
     }
 
-    private Template MakeTemplate(string name, ObjectSpec spec, string file) => new(name, root =>
+    private Template MakeTemplate(string name, ObjectPlan spec, string file) => new(name, root =>
     {
-        var pending = new SpecBuilder.Pending();
-        SpecBuilder.Build(spec, root, new TemplateScope(root), pending, TemplateSpec, file);
-        SpecBuilder.Assign(pending);
+        var pending = new PlanBuilder.Pending();
+        PlanBuilder.Build(spec, root, new TemplateScope(root), pending, TemplatePlan, file);
+        PlanBuilder.Assign(pending);
     })
     {
         Position = spec.Position ?? default,

@@ -4,16 +4,16 @@ namespace Vexmire.Engine.Content.Scenes;
 
 /// <summary>Builds object trees from specs in two passes: first every object and component, then every field,
 /// so references can point anywhere in the tree.</summary>
-internal static class SpecBuilder
+internal static class PlanBuilder
 {
     private const int MaxTemplateDepth = 16;
 
     public sealed class Pending
     {
-        internal List<(Component Component, ComponentSpec Spec, IRefScope Scope, string File)> Assignments { get; } = [];
+        internal List<(Component Component, ComponentPlan Spec, IRefScope Scope, string File)> Assignments { get; } = [];
     }
 
-    public static void Build(ObjectSpec spec, SceneObject target, IRefScope scope, Pending pending, Func<string, ObjectSpec?> templates, string file, int depth = 0)
+    public static void Build(ObjectPlan spec, SceneObject target, IRefScope scope, Pending pending, Func<string, ObjectPlan?> templates, string file, int depth = 0)
     {
         if (spec.TemplateName is not null)
         {
@@ -26,14 +26,14 @@ internal static class SpecBuilder
             {
                 // The template's own references are relative to the instance's root.
                 Build(baseSpec, target, new TemplateScope(target), pending, templates, $"templates/{spec.TemplateName}.json", depth + 1);
-                target.Name = ObjectSpec.LeafName(spec.TemplateName);
+                target.Name = ObjectPlan.LeafName(spec.TemplateName);
             }
         }
 
         Apply(spec, target, scope, pending, templates, file, depth);
     }
 
-    private static void Apply(ObjectSpec spec, SceneObject target, IRefScope scope, Pending pending, Func<string, ObjectSpec?> templates, string file, int depth)
+    private static void Apply(ObjectPlan spec, SceneObject target, IRefScope scope, Pending pending, Func<string, ObjectPlan?> templates, string file, int depth)
     {
         if (spec.Name is not null)
         {
@@ -78,7 +78,7 @@ internal static class SpecBuilder
 
         foreach (var childSpec in spec.Children)
         {
-            var child = target.CreateChild(childSpec.Name ?? ObjectSpec.LeafName(childSpec.TemplateName ?? "Object"));
+            var child = target.CreateChild(childSpec.Name ?? ObjectPlan.LeafName(childSpec.TemplateName ?? "Object"));
             Build(childSpec, child, scope, pending, templates, file, depth);
         }
 

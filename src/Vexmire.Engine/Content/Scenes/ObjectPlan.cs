@@ -5,7 +5,7 @@ using Vexmire.Engine.Core;
 namespace Vexmire.Engine.Content.Scenes;
 
 /// <summary>One object of a scene or template file, checked and ready to build any number of times.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectPlan
 {
     public required string File { get; init; }
 
@@ -28,19 +28,19 @@ internal sealed class ObjectSpec
     /// <summary>The template this object starts from, when it is an instance with overrides.</summary>
     public string? TemplateName { get; set; }
 
-    public List<ComponentSpec> Components { get; } = [];
+    public List<ComponentPlan> Components { get; } = [];
 
-    public List<ObjectSpec> Children { get; } = [];
+    public List<ObjectPlan> Children { get; } = [];
 
     /// <summary>Changes to objects inside the template, by path from this object ("Gun/Muzzle").</summary>
-    public List<(string Path, ObjectSpec Patch)> Overrides { get; } = [];
+    public List<(string Path, ObjectPlan Patch)> Overrides { get; } = [];
 
     private static readonly string[] Keys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "template", "components", "children", "overrides"];
 
     /// <summary>Reads an object, reporting every mistake into the binder's error list.</summary>
-    public static ObjectSpec Parse(JsonObject node, string where, Binder binder, ProjectSettings project, bool requireName)
+    public static ObjectPlan Parse(JsonObject node, string where, Binder binder, ProjectSettings project, bool requireName)
     {
-        var spec = new ObjectSpec { File = string.Empty, Where = where };
+        var spec = new ObjectPlan { File = string.Empty, Where = where };
         foreach (var (key, value) in node)
         {
             string at = $"{where}.{key}";
@@ -108,7 +108,7 @@ internal sealed class ObjectSpec
 
                     foreach (var (typeKey, fields) in components)
                     {
-                        var component = ComponentSpec.Parse(typeKey, fields, $"{at}.{typeKey}", binder);
+                        var component = ComponentPlan.Parse(typeKey, fields, $"{at}.{typeKey}", binder);
                         if (component is not null)
                         {
                             spec.Components.Add(component);
@@ -195,7 +195,7 @@ internal sealed class ObjectSpec
     }
 
     /// <summary>The names of the objects this spec makes, by path below it, for checking references.</summary>
-    public void CollectPaths(string prefix, HashSet<string> into, Func<string, ObjectSpec?> templates, int depth = 0)
+    public void CollectPaths(string prefix, HashSet<string> into, Func<string, ObjectPlan?> templates, int depth = 0)
     {
         if (depth > 32)
         {
@@ -216,7 +216,7 @@ internal sealed class ObjectSpec
         }
     }
 
-    private void CollectChildPaths(string prefix, HashSet<string> into, Func<string, ObjectSpec?> templates, int depth)
+    private void CollectChildPaths(string prefix, HashSet<string> into, Func<string, ObjectPlan?> templates, int depth)
     {
         foreach (var child in Children)
         {
@@ -242,7 +242,7 @@ internal sealed class ObjectSpec
 }
 
 /// <summary>One component of an object spec: its type and the values for its members.</summary>
-internal sealed class ComponentSpec
+internal sealed class ComponentPlan
 {
     public required Type Type { get; init; }
 
@@ -251,7 +251,7 @@ internal sealed class ComponentSpec
 
     public List<(Member Member, ValueFactory Value)> Values { get; } = [];
 
-    public static ComponentSpec? Parse(string key, JsonNode? fields, string where, Binder binder)
+    public static ComponentPlan? Parse(string key, JsonNode? fields, string where, Binder binder)
     {
         string typeName = key;
         int index = 0;
@@ -275,7 +275,7 @@ internal sealed class ComponentSpec
             return null;
         }
 
-        var spec = new ComponentSpec { Type = type, Index = index };
+        var spec = new ComponentPlan { Type = type, Index = index };
         if (fields is null)
         {
             return spec;

@@ -4,13 +4,13 @@ using Vexmire.Engine.Core;
 namespace Vexmire.Engine.Content.Scenes;
 
 /// <summary>A scene file: its root objects and, optionally, a tile map.</summary>
-internal sealed class SceneSpec
+internal sealed class ScenePlan
 {
-    private readonly List<ObjectSpec> _objects = [];
+    private readonly List<ObjectPlan> _objects = [];
     private readonly GameContent _content;
     private readonly string _file;
 
-    private SceneSpec(string name, string file, GameContent content)
+    private ScenePlan(string name, string file, GameContent content)
     {
         Name = name;
         _file = file;
@@ -27,7 +27,7 @@ internal sealed class SceneSpec
 
     private readonly List<Action<World, List<SceneObject>>> _sections = [];
 
-    public static SceneSpec? Parse(JsonNode? node, string name, string file, Binder binder, GameContent content)
+    public static ScenePlan? Parse(JsonNode? node, string name, string file, Binder binder, GameContent content)
     {
         if (node is null)
         {
@@ -40,7 +40,7 @@ internal sealed class SceneSpec
             return null;
         }
 
-        var scene = new SceneSpec(name, file, content);
+        var scene = new ScenePlan(name, file, content);
         foreach (var (key, value) in root)
         {
             if (key == "objects")
@@ -55,7 +55,7 @@ internal sealed class SceneSpec
                 {
                     if (objects[i] is JsonObject obj)
                     {
-                        scene._objects.Add(ObjectSpec.Parse(obj, $"$.objects[{i}]", binder, content.Project, requireName: true));
+                        scene._objects.Add(ObjectPlan.Parse(obj, $"$.objects[{i}]", binder, content.Project, requireName: true));
                     }
                     else
                     {
@@ -86,9 +86,9 @@ internal sealed class SceneSpec
         var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var obj in _objects)
         {
-            string rootName = obj.Name ?? ObjectSpec.LeafName(obj.TemplateName ?? "?");
+            string rootName = obj.Name ?? ObjectPlan.LeafName(obj.TemplateName ?? "?");
             paths.Add(rootName);
-            obj.CollectPaths(rootName, paths, _content.TemplateSpec);
+            obj.CollectPaths(rootName, paths, _content.TemplatePlan);
         }
 
         return paths;
@@ -99,13 +99,13 @@ internal sealed class SceneSpec
     public void Build(World world)
     {
         var roots = new List<SceneObject>();
-        var pending = new SpecBuilder.Pending();
+        var pending = new PlanBuilder.Pending();
         var scope = new SceneScope(roots);
         foreach (var spec in _objects)
         {
-            var root = world.CreatePending(spec.Name ?? ObjectSpec.LeafName(spec.TemplateName ?? "Object"));
+            var root = world.CreatePending(spec.Name ?? ObjectPlan.LeafName(spec.TemplateName ?? "Object"));
             roots.Add(root);
-            SpecBuilder.Build(spec, root, scope, pending, _content.TemplateSpec, _file);
+            PlanBuilder.Build(spec, root, scope, pending, _content.TemplatePlan, _file);
         }
 
         foreach (var section in _sections)
@@ -113,7 +113,7 @@ internal sealed class SceneSpec
             section(world, roots);
         }
 
-        SpecBuilder.Assign(pending);
+        PlanBuilder.Assign(pending);
         world.BringAll(roots);
     }
 }
