@@ -158,6 +158,32 @@ public sealed class Level1PlayTests
         Assert.True(control.healthPoints < 200);
     }
 
+    /// <summary>
+    /// Path walkers look far for their first look; a walker that starts within the noticed radius of the spawn
+    /// would hold on to a hero who never came near, and call out to him from across the level.
+    /// </summary>
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void PathWalkersLeaveAHeroAtTheSpawnAlone(string scene)
+    {
+        using var world = Start(scene, "1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        var walkers = new List<Enemy>();
+        for (int i = 0; i < 60; i++)
+        {
+            world.RunFrame(1f / 60f);
+            if (i == 0)
+            {
+                walkers.AddRange(world.FindObjectsOfType<Enemy>().Where(e => e.enemyType == EnemyType.followPathEnemy));
+            }
+        }
+
+        Assert.NotEmpty(walkers);
+        Assert.All(walkers, w => Assert.False(w.IsPlayerAround, $"{w.gameObject.Name} still has the hero in view"));
+        Assert.All(walkers, w => Assert.Equal(10f, w.detectPlayerRadius));
+    }
+
     [Fact]
     public void AGuardsSwingLandsThroughItsAttackAnimation()
     {

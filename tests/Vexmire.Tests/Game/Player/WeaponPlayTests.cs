@@ -140,4 +140,48 @@ public sealed class WeaponPlayTests
         var image = world.FindObjectOfType<GunIventoryImage>()!.GetComponent<Engine.UI.Image>()!;
         Assert.Same(hero.GetComponent<InventoryManager>()!.guns[2]!.GetComponent<Engine.Rendering.SpriteRenderer>()!.Sprite, image.Sprite);
     }
+    /// <summary>
+    /// Corridors and rooms, the hero pressed against the wall above him: the gun sits above his feet, so it must
+    /// not reach into that wall, or every shot along the corridor dies where it starts.
+    /// </summary>
+    [Theory]
+    [InlineData("Level2", 10f, -19f)]
+    [InlineData("Level1", 15f, -8f)]
+    [InlineData("Level1", 5f, -4f)]
+    public void TheHeroAgainstTheWallAboveShootsAlongIt(string scene, float x, float y)
+    {
+        using var world = Start("""
+            1   Vertical=1
+            40  Horizontal=1 Fire1=1
+            """, scene);
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var hero = world.FindObjectOfType<LevelManager>()!.player!;
+        world.Destroy(world.Find("Enemies")!);
+        foreach (var enemy in world.FindObjectsOfType<Enemy>())
+        {
+            world.Destroy(enemy.gameObject);
+        }
+
+        hero.transform.Position = new Vector3(x, y, 0f);
+        var starts = new Dictionary<Bullet, Vector3>();
+        float farthest = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            world.RunFrame(1f / 60f);
+            foreach (var bullet in world.FindObjectsOfType<Bullet>())
+            {
+                if (!starts.TryGetValue(bullet, out var start))
+                {
+                    starts[bullet] = bullet.transform.Position;
+                    continue;
+                }
+
+                farthest = MathF.Max(farthest, Vector3.Distance(start, bullet.transform.Position));
+            }
+        }
+
+        Assert.NotEmpty(starts);
+        Assert.True(farthest >= 3f, $"the shots flew {farthest:0.00} units at most; hero at {hero.transform.Position}");
+    }
 }
