@@ -37,7 +37,9 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     // Closer than this, a bullet has no direction to push from.
     private const float KnockBackMinDistance = 0.00001f;
     private const float KnockBackScale = 10f;
-    private const float WayPointReached = 1e-10f;
+    // A waypoint counts as reached within a fifth of a unit. The walker is eased toward it by pushes against its
+    // drag, so it never lands on the exact point; with an exact match it would hang at its first waypoint for good.
+    private const float WayPointReached = 0.2f * 0.2f;
 
 #pragma warning disable IDE1006 // The enemy's fields and operations keep the names the level data and the rest of the game use.
     public EnemyType enemyType;

@@ -129,6 +129,24 @@ public sealed class EnemyMovementTests
         Assert.True(rig.Host.RunUntil(() => enemy.enemyType == EnemyType.followingEnemy, 40));
     }
 
+    [Fact]
+    public void APathWalkerNearItsWayPointMovesOnToTheNext()
+    {
+        // Eased toward a waypoint by pushes against its drag, a walker never lands on the exact point: close is
+        // reached, or it would hang at its first waypoint for good.
+        using var rig = new EnemyRig();
+        foreach (var corner in new[] { new Vector3(0f, 3f, 0f), new Vector3(3f, 3f, 0f) })
+        {
+            var point = rig.World.CreateObject("WayPoint");
+            point.Tag = "WayPoint";
+            point.Transform.Position = corner;
+        }
+
+        var enemy = rig.MakeEnemy(EnemyType.followPathEnemy, new Vector3(0.1f, 2.95f, 0f), withGun: true);
+        Assert.True(rig.Host.RunUntil(() => enemy.currentWayPoint == 1, 12));
+        Assert.Equal(EnemyType.followPathEnemy, enemy.enemyType);
+    }
+
     // The captain's phases run downward in one step: only the phase's gun is shown and in use.
     [Theory]
     [InlineData(2100, -1, false, false)]
