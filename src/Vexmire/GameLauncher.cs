@@ -96,16 +96,19 @@ public static class GameLauncher
         world.NotifyApplicationPause(false);
     }
 
+    /// <summary>A headless run pretends every frame took exactly this long, so a seed and a script replay alike.</summary>
+    private const float HeadlessFrameTime = 1f / 60f;
+
     private static int RunHeadless(World world, string scene, CommandLine options)
     {
-        using var host = new HeadlessHostAdapter(world);
+        using var owned = world;
         // No window to read back from: a small software renderer draws the last frame for --screenshot.
         SoftwareRenderer.Install(world);
         StartScene(world, scene);
         int frames = options.Frames ?? int.MaxValue;
         for (int i = 0; i < frames && !world.QuitRequested; i++)
         {
-            world.RunFrame(host.FrameTime);
+            world.RunFrame(HeadlessFrameTime);
         }
 
         world.NotifyApplicationQuit();
@@ -182,11 +185,4 @@ public static class GameLauncher
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    private sealed class HeadlessHostAdapter(World world) : IDisposable
-    {
-        public float FrameTime => 1f / 60f;
-
-        public void Dispose() => world.Dispose();
-    }
 }
