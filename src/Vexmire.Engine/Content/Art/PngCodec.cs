@@ -1,14 +1,17 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
+using StbImageSharp;
 
 namespace Vexmire.Engine.Content.Art;
 
 /// <summary>
-/// A small PNG reader and writer. Decodes non-interlaced greyscale, grey+alpha, RGB, RGBA (8 and 16 bits; 16-bit
-/// samples are cut to their high byte) and palette images (1, 2, 4 or 8 bits, with tRNS transparency), with all five
-/// row filters. Encodes 8-bit RGBA. Everything else, and every damaged file, is refused with an
-/// <see cref="InvalidDataException"/> that says why.
+/// Reads PNG files through StbImageSharp and writes 8-bit RGBA PNGs. Before a file reaches the decoder its chunk
+/// framing, every chunk's CRC and the size in its header are checked here, because the decoder skips CRCs and would
+/// allocate whatever a header claims. Every bit depth, colour type and interlacing of the format is read; 16-bit
+/// samples are cut to their high byte. Every damaged file is refused with an <see cref="InvalidDataException"/>
+/// that says why.
 /// </summary>
 public static class PngCodec
 {
@@ -17,105 +20,24 @@ public static class PngCodec
     // Guards against files that claim enormous sizes: nothing we draw comes near it.
     private const long MaxPixels = 64L * 1024 * 1024;
 
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
     /// <summary>Decodes a PNG file held in memory.</summary>
     /// <exception cref="InvalidDataException">The data is not a PNG this codec reads; the message says what is wrong.</exception>
     public static PixelImage Decode(ReadOnlySpan<byte> png)
     {
-        if (png.Length < Signature.Length || !png[..Signature.Length].SequenceEqual(Signature))
+        CheckStructure(png);
+        ImageResult result;
+        try
         {
-            throw Bad("not a PNG file (the signature is missing)");
+            result = ImageResult.FromMemory(png.ToArray(), ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder is a port of C code: besides its own failures, a hostile file can surface as an index or
+            // overflow exception from deep inside it. Each of them means the same thing here, a file we cannot show.
+            throw Bad($"the image data is damaged ({e.Message})");
         }
 
-        int pos = Signature.Length;
-        Header? header = null;
-        byte[]? palette = null;
-        byte[]? transparency = null;
-        using var idat = new MemoryStream();
-        bool sawEnd = false;
-        bool sawData = false;
-        while (!sawEnd)
-        {
-            if (png.Length - pos < 12)
-            {
-                throw Bad("the file ends inside a chunk (truncated?)");
-            }
-
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(png[pos..]);
-            if (length > int.MaxValue || length > png.Length - pos - 12)
-            {
-                throw Bad("a chunk runs past the end of the file (truncated?)");
-            }
-
-            var typeAndData = png.Slice(pos + 4, 4 + (int)length);
-            string type = Encoding.ASCII.GetString(typeAndData[..4]);
-            var data = typeAndData[4..];
-            uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + (int)length)..]);
-            if (Crc(typeAndData) != storedCrc)
-            {
-                throw Bad($"chunk '{type}' is damaged (CRC mismatch)");
-            }
-
-            pos += 12 + (int)length;
-            if (header is null && type != "IHDR")
-            {
-                throw Bad($"the first chunk is '{type}', expected 'IHDR'");
-            }
-
-            switch (type)
-            {
-                case "IHDR":
-                    if (header is not null)
-                    {
-                        throw Bad("more than one IHDR chunk");
-                    }
-
-                    header = ReadHeader(data);
-                    break;
-                case "PLTE":
-                    if (data.Length == 0 || data.Length % 3 != 0 || data.Length > 256 * 3)
-                    {
-                        throw Bad($"the PLTE chunk has {data.Length} bytes, not 3 per entry for 1..256 entries");
-                    }
-
-                    palette = data.ToArray();
-                    break;
-                case "tRNS":
-                    transparency = data.ToArray();
-                    break;
-                case "IDAT":
-                    sawData = true;
-                    idat.Write(data);
-                    break;
-                case "IEND":
-                    sawEnd = true;
-                    break;
-                default:
-                    // Bit 5 of the first letter clear marks a chunk a reader must understand to show the image.
-                    if ((typeAndData[0] & 0x20) == 0)
-                    {
-                        throw Bad($"unknown critical chunk '{type}'");
-                    }
-
-                    break;
-            }
-        }
-
-        if (!sawData)
-        {
-            throw Bad("there is no image data (no IDAT chunk)");
-        }
-
-        var h = header!.Value;
-        if (h.ColourType == 3 && palette is null)
-        {
-            throw Bad("a palette image without a PLTE chunk");
-        }
-
-        byte[] raw = Inflate(idat.ToArray(), h);
-        Unfilter(raw, h);
-        return ToRgba(raw, h, palette, transparency);
+        return new PixelImage(result.Width, result.Height, result.Data);
     }
 
     /// <summary>Reads a whole PNG from a stream and decodes it.</summary>
@@ -180,20 +102,58 @@ public static class PngCodec
         File.WriteAllBytes(path, Encode(image));
     }
 
-    private readonly record struct Header(int Width, int Height, int BitDepth, int ColourType)
+    /// <summary>Walks the chunks up to IEND: signature, lengths, CRCs, a header first and a size we are willing to allocate.</summary>
+    private static void CheckStructure(ReadOnlySpan<byte> png)
     {
-        public int Channels => ColourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        if (png.Length < Signature.Length || !png[..Signature.Length].SequenceEqual(Signature))
+        {
+            throw Bad("not a PNG file (the signature is missing)");
+        }
 
-        public int BitsPerPixel => Channels * BitDepth;
+        int pos = Signature.Length;
+        bool first = true;
+        while (true)
+        {
+            if (png.Length - pos < 12)
+            {
+                throw Bad("the file ends inside a chunk (truncated?)");
+            }
 
-        // Filters look back this many bytes: one whole pixel, at least one byte.
-        public int FilterStride => Math.Max(1, BitsPerPixel / 8);
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(png[pos..]);
+            if (length > png.Length - pos - 12)
+            {
+                throw Bad("a chunk runs past the end of the file (truncated?)");
+            }
 
-        public int RowBytes => (int)((((long)Width * BitsPerPixel) + 7) / 8);
+            var typeAndData = png.Slice(pos + 4, 4 + (int)length);
+            string type = Encoding.ASCII.GetString(typeAndData[..4]);
+            if (Crc32.HashToUInt32(typeAndData) != BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + (int)length)..]))
+            {
+                throw Bad($"chunk '{type}' is damaged (CRC mismatch)");
+            }
+
+            if (first)
+            {
+                CheckHeader(type, typeAndData[4..]);
+                first = false;
+            }
+
+            if (type == "IEND")
+            {
+                return;
+            }
+
+            pos += 12 + (int)length;
+        }
     }
 
-    private static Header ReadHeader(ReadOnlySpan<byte> data)
+    private static void CheckHeader(string type, ReadOnlySpan<byte> data)
     {
+        if (type != "IHDR")
+        {
+            throw Bad($"the first chunk is '{type}', expected 'IHDR'");
+        }
+
         if (data.Length != 13)
         {
             throw Bad($"the IHDR chunk has {data.Length} bytes, expected 13");
@@ -201,12 +161,13 @@ public static class PngCodec
 
         uint width = BinaryPrimitives.ReadUInt32BigEndian(data);
         uint height = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
-        int depth = data[8], colour = data[9];
         if (width == 0 || height == 0 || width > PixelImage.MaxSide || height > PixelImage.MaxSide || (long)width * height > MaxPixels)
         {
             throw Bad($"image size {width}x{height} is outside what we load (at most {PixelImage.MaxSide} a side, {MaxPixels} pixels)");
         }
 
+        // The decoder refuses these too, but in two words; an artist fixing an export deserves the whole sentence.
+        int depth = data[8], colour = data[9];
         bool depthOk = colour switch
         {
             0 => depth is 1 or 2 or 4 or 8 or 16,
@@ -219,109 +180,9 @@ public static class PngCodec
             throw Bad($"bit depth {depth} is not valid for colour type {colour}");
         }
 
-        if (data[10] != 0 || data[11] != 0)
+        if (data[10] != 0 || data[11] != 0 || data[12] > 1)
         {
-            throw Bad("unknown compression or filter method");
-        }
-
-        if (data[12] == 1)
-        {
-            throw Bad("interlaced PNGs are not supported; save it without interlacing");
-        }
-
-        if (data[12] != 0)
-        {
-            throw Bad($"unknown interlace method {data[12]}");
-        }
-
-        return new Header((int)width, (int)height, depth, colour);
-    }
-
-    private static byte[] Inflate(byte[] zlib, Header h)
-    {
-        long expected = (long)h.Height * (h.RowBytes + 1);
-        var raw = new byte[expected];
-        try
-        {
-            using var z = new ZLibStream(new MemoryStream(zlib), CompressionMode.Decompress);
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0)
-                {
-                    throw Bad($"the image data is short: {read} of {expected} bytes");
-                }
-
-                read += n;
-            }
-
-            // A stream with more data than the image needs is damaged or hostile; refuse it rather than guess.
-            if (z.Read(new byte[1], 0, 1) != 0)
-            {
-                throw Bad("the image data is longer than the image");
-            }
-        }
-        catch (InvalidDataException e) when (!e.Message.StartsWith("PNG:", StringComparison.Ordinal))
-        {
-            throw Bad($"the compressed image data is damaged ({e.Message})");
-        }
-
-        return raw;
-    }
-
-    private static void Unfilter(byte[] raw, Header h)
-    {
-        int rowBytes = h.RowBytes, stride = h.FilterStride;
-        for (int y = 0; y < h.Height; y++)
-        {
-            int start = y * (rowBytes + 1);
-            byte filter = raw[start];
-            var row = raw.AsSpan(start + 1, rowBytes);
-            var prior = y == 0 ? Span<byte>.Empty : raw.AsSpan(start - rowBytes, rowBytes);
-            switch (filter)
-            {
-                case 0:
-                    break;
-                case 1:
-                    for (int i = stride; i < rowBytes; i++)
-                    {
-                        row[i] += row[i - stride];
-                    }
-
-                    break;
-                case 2:
-                    if (y > 0)
-                    {
-                        for (int i = 0; i < rowBytes; i++)
-                        {
-                            row[i] += prior[i];
-                        }
-                    }
-
-                    break;
-                case 3:
-                    for (int i = 0; i < rowBytes; i++)
-                    {
-                        int left = i >= stride ? row[i - stride] : 0;
-                        int up = y > 0 ? prior[i] : 0;
-                        row[i] += (byte)((left + up) >> 1);
-                    }
-
-                    break;
-                case 4:
-                    for (int i = 0; i < rowBytes; i++)
-                    {
-                        int left = i >= stride ? row[i - stride] : 0;
-                        int up = y > 0 ? prior[i] : 0;
-                        int upLeft = y > 0 && i >= stride ? prior[i - stride] : 0;
-                        row[i] += Paeth(left, up, upLeft);
-                    }
-
-                    break;
-                default:
-                    throw Bad($"row {y} uses unknown filter type {filter}");
-            }
+            throw Bad("unknown compression, filter or interlace method");
         }
     }
 
@@ -331,118 +192,6 @@ public static class PngCodec
         int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
     }
-
-    private static PixelImage ToRgba(byte[] raw, Header h, byte[]? palette, byte[]? trns)
-    {
-        var image = new PixelImage(h.Width, h.Height);
-        var dst = image.Rgba;
-        int rowBytes = h.RowBytes;
-        int bytesPerSample = h.BitDepth == 16 ? 2 : 1;
-
-        // tRNS for grey and RGB images names one colour (in the image's own depth) that is fully transparent.
-        int keyGrey = -1, keyR = -1, keyG = -1, keyB = -1;
-        if (trns is not null && h.ColourType == 0 && trns.Length >= 2)
-        {
-            keyGrey = BinaryPrimitives.ReadUInt16BigEndian(trns);
-        }
-        else if (trns is not null && h.ColourType == 2 && trns.Length >= 6)
-        {
-            keyR = BinaryPrimitives.ReadUInt16BigEndian(trns);
-            keyG = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2));
-            keyB = BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4));
-        }
-
-        for (int y = 0; y < h.Height; y++)
-        {
-            var row = raw.AsSpan(y * (rowBytes + 1) + 1, rowBytes);
-            for (int x = 0; x < h.Width; x++)
-            {
-                int o = (y * h.Width + x) * 4;
-                switch (h.ColourType)
-                {
-                    case 0:
-                        {
-                            int v = ReadSample(row, x, h.BitDepth);
-                            byte g = ScaleToByte(v, h.BitDepth);
-                            dst[o] = dst[o + 1] = dst[o + 2] = g;
-                            dst[o + 3] = v == keyGrey ? (byte)0 : (byte)255;
-                            break;
-                        }
-
-                    case 3:
-                        {
-                            int index = ReadSample(row, x, h.BitDepth);
-                            if (index * 3 + 2 >= palette!.Length)
-                            {
-                                throw Bad($"pixel {x},{y} uses palette entry {index}, the palette has {palette.Length / 3}");
-                            }
-
-                            dst[o] = palette[index * 3];
-                            dst[o + 1] = palette[index * 3 + 1];
-                            dst[o + 2] = palette[index * 3 + 2];
-                            dst[o + 3] = trns is not null && index < trns.Length ? trns[index] : (byte)255;
-                            break;
-                        }
-
-                    case 2:
-                        {
-                            int i = x * 3 * bytesPerSample;
-                            int r = Sample16(row, i, bytesPerSample), g = Sample16(row, i + bytesPerSample, bytesPerSample), b = Sample16(row, i + 2 * bytesPerSample, bytesPerSample);
-                            dst[o] = row[i];
-                            dst[o + 1] = row[i + bytesPerSample];
-                            dst[o + 2] = row[i + 2 * bytesPerSample];
-                            dst[o + 3] = r == keyR && g == keyG && b == keyB ? (byte)0 : (byte)255;
-                            break;
-                        }
-
-                    case 4:
-                        {
-                            int i = x * 2 * bytesPerSample;
-                            dst[o] = dst[o + 1] = dst[o + 2] = row[i];
-                            dst[o + 3] = row[i + bytesPerSample];
-                            break;
-                        }
-
-                    default:
-                        {
-                            int i = x * 4 * bytesPerSample;
-                            dst[o] = row[i];
-                            dst[o + 1] = row[i + bytesPerSample];
-                            dst[o + 2] = row[i + 2 * bytesPerSample];
-                            dst[o + 3] = row[i + 3 * bytesPerSample];
-                            break;
-                        }
-                }
-            }
-        }
-
-        return image;
-    }
-
-    private static int Sample16(ReadOnlySpan<byte> row, int i, int bytesPerSample) =>
-        bytesPerSample == 2 ? (row[i] << 8) | row[i + 1] : row[i];
-
-    private static int ReadSample(ReadOnlySpan<byte> row, int x, int depth)
-    {
-        switch (depth)
-        {
-            case 8:
-                return row[x];
-            case 16:
-                return (row[x * 2] << 8) | row[x * 2 + 1];
-            default:
-                int perByte = 8 / depth;
-                int shift = 8 - depth * (x % perByte + 1);
-                return (row[x / perByte] >> shift) & ((1 << depth) - 1);
-        }
-    }
-
-    private static byte ScaleToByte(int v, int depth) => depth switch
-    {
-        16 => (byte)(v >> 8),
-        8 => (byte)v,
-        _ => (byte)(v * 255 / ((1 << depth) - 1)),
-    };
 
     private static void WriteFilteredRows(PixelImage image, Stream z)
     {
@@ -506,36 +255,8 @@ public static class PngCodec
         Encoding.ASCII.GetBytes(type, typeAndData);
         data.CopyTo(typeAndData.AsSpan(4));
         output.Write(typeAndData);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc(typeAndData));
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.HashToUInt32(typeAndData));
         output.Write(word);
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        }
-
-        return c ^ 0xFFFFFFFF;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 
     private static InvalidDataException Bad(string problem) => new($"PNG: {problem}");

@@ -100,27 +100,54 @@ public sealed class PngCodecTests
         Assert.Equal(new Rgba32(255, 255, 255, 255), image.GetPixel(2, 0));
     }
 
+    [Fact]
+    public void DecodesAnInterlacedImage()
+    {
+        // 2x1 in seven passes: pixel 0,0 is the whole of pass 1, pixel 1,0 the whole of pass 6, the rest are empty.
+        byte[] ihdr = Header(2, 1, 8, 6);
+        ihdr[12] = 1;
+
+        var image = PngCodec.Decode(Png(ihdr, null, null, [0, 1, 2, 3, 4, 0, 5, 6, 7, 8]));
+
+        Assert.Equal(new Rgba32(1, 2, 3, 4), image.GetPixel(0, 0));
+        Assert.Equal(new Rgba32(5, 6, 7, 8), image.GetPixel(1, 0));
+    }
+
+    [Fact]
+    public void ToleratesPaddingAfterTheImageData()
+    {
+        // Some exporters pad the compressed stream with zeros past the last row; the pixels are still all there.
+        var image = PngCodec.Decode(Png(Header(1, 1, 8, 6), null, null, [0, 9, 8, 7, 6, 0, 0, 0, 0]));
+
+        Assert.Equal(new Rgba32(9, 8, 7, 6), image.GetPixel(0, 0));
+    }
+
     public static TheoryData<string, byte[]> BadFiles()
     {
         byte[] good = Png(Header(2, 1, 8, 6), null, null, [0, 1, 2, 3, 4, 5, 6, 7, 8]);
         byte[] damaged = (byte[])good.Clone();
         damaged[20] ^= 0xFF; // inside IHDR's data: its CRC no longer matches
-        byte[] interlaced = Header(2, 1, 8, 6);
-        interlaced[12] = 1;
+        byte[] damagedData = (byte[])good.Clone();
+        damagedData[good.Length - 12 - 5] ^= 0x01; // inside the second IDAT: the decoder itself never checks CRCs
+        byte[] badInterlace = Header(2, 1, 8, 6);
+        badInterlace[12] = 2;
         byte[] badDepth = Header(2, 1, 16, 3);
+        byte[] huge = Header(PixelImage.MaxSide, PixelImage.MaxSide, 8, 6);
         return new TheoryData<string, byte[]>
         {
             { "signature", Encoding.ASCII.GetBytes("GIF89a, honestly") },
             { "CRC", damaged },
+            { "chunk 'IDAT' is damaged", damagedData },
             { "truncated", good[..(good.Length - 20)] },
-            { "interlaced", Png(interlaced, null, null, [0, 1, 2, 3, 4, 5, 6, 7, 8]) },
+            { "unknown compression, filter or interlace method", Png(badInterlace, null, null, [0, 1, 2, 3, 4, 5, 6, 7, 8]) },
             { "bit depth 16 is not valid", Png(badDepth, null, null, [0, 0, 0, 0, 0]) },
-            { "unknown filter type 9", Png(Header(2, 1, 8, 6), null, null, [9, 1, 2, 3, 4, 5, 6, 7, 8]) },
-            { "short", Png(Header(2, 2, 8, 6), null, null, [0, 1, 2, 3, 4, 5, 6, 7, 8]) },
-            { "longer than the image", Png(Header(1, 1, 8, 6), null, null, [0, 1, 2, 3, 4, 5, 6, 7, 8]) },
-            { "without a PLTE", Png(Header(1, 1, 8, 3), null, null, [0, 0]) },
-            { "palette entry 5", Png(Header(1, 1, 8, 3), [1, 2, 3], null, [0, 5]) },
+            { "unknown colour type 5", Png(Header(2, 1, 8, 5), null, null, [0, 0, 0, 0, 0]) },
+            { "invalid filter", Png(Header(2, 1, 8, 6), null, null, [9, 1, 2, 3, 4, 5, 6, 7, 8]) },
+            { "not enough pixels", Png(Header(2, 2, 8, 6), null, null, [0, 1, 2, 3, 4, 5, 6, 7, 8]) },
+            { "no PLTE", Png(Header(1, 1, 8, 3), null, null, [0, 0]) },
             { "image size 0x1", Png(Header(0, 1, 8, 6), null, null, [0]) },
+            { "image size 16384x16384 is outside", Png(huge, null, null, [0]) },
+            { "the first chunk is 'IDAT'", Png(null, null, null, [0, 1, 2, 3, 4]) },
         };
     }
 
@@ -150,11 +177,15 @@ public sealed class PngCodecTests
         return h;
     }
 
-    private static byte[] Png(byte[] ihdr, byte[]? palette, byte[]? transparency, byte[] filteredRows)
+    private static byte[] Png(byte[]? ihdr, byte[]? palette, byte[]? transparency, byte[] filteredRows)
     {
         using var file = new MemoryStream();
         file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(file, "IHDR", ihdr);
+        if (ihdr is not null)
+        {
+            Chunk(file, "IHDR", ihdr);
+        }
+
         if (palette is not null)
         {
             Chunk(file, "PLTE", palette);
