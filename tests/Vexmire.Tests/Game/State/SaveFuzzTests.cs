@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Text;
 using Vexmire.Game.State;
 using Vexmire.Game.State.Serialization;
 
@@ -23,7 +24,7 @@ public sealed class SaveFuzzTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void MutatedFilesNeverThrowAndNeverLoadUnlessCanonical(string file, int seed)
+    public void MutatedFilesNeverThrowAndLoadOnlyWhatTheyHold(string file, int seed)
     {
         byte[] original = Original(file);
         bool multiplayer = file.StartsWith("multiplayer", StringComparison.Ordinal);
@@ -33,42 +34,82 @@ public sealed class SaveFuzzTests
         for (int i = 0; i < IterationsPerFile; i++)
         {
             byte[] mutated = Mutate(original, random);
-            bool accepted;
-            byte[]? rewritten;
-            string? error;
-            if (multiplayer)
-            {
-                accepted = SaveFormat.TryRead(mutated, out PlayerData_Multiplayer? data, out error);
-                Assert.Equal(accepted, data is not null);
-                rewritten = data is null ? null : SaveFormat.Write(data);
-            }
-            else
-            {
-                accepted = SaveFormat.TryRead(mutated, out PlayerData? data, out error);
-                Assert.Equal(accepted, data is not null);
-                rewritten = data is null ? null : SaveFormat.Write(data);
-            }
-
+            bool accepted = multiplayer
+                ? Check(SaveLayouts.Multiplayer, mutated, $"{file} iteration {i}")
+                : Check(SaveLayouts.PlayerData, mutated, $"{file} iteration {i}");
             if (!accepted)
             {
-                Assert.False(string.IsNullOrEmpty(error));
                 rejected++;
-                continue;
             }
-
-            // Accepted means well-formed: the plain walker agrees, and writing the record back gives the same
-            // bytes (the reserved flag aside, which is always written as false).
-            var walked = SaveStreamWalker.Walk(mutated);
-            if (!multiplayer)
-            {
-                mutated[walked.Member("spareFlag").ValueOffset] = 0;
-            }
-
-            Assert.True(mutated.AsSpan().SequenceEqual(rewritten), $"{file} iteration {i}: accepted a stream the writer would not produce: first difference at byte {mutated.AsSpan().CommonPrefixLength(rewritten)} of {mutated.Length}/{rewritten!.Length}");
         }
 
         Assert.True(rejected > IterationsPerFile / 2, $"only {rejected} of {IterationsPerFile} mutations were rejected");
     }
+
+    /// <summary>
+    /// Reads <paramref name="bytes"/>; when they are accepted, checks that the record holds exactly what the stream
+    /// does. A stream in our own record forms is read a second time by the plain walker and must agree member by
+    /// member (ids and library name may differ: a conforming reader ignores them). A stream the walker cannot follow
+    /// (a header id or Boolean byte only the platform's reader tolerates) must at least write back and read again to
+    /// the same record.
+    /// </summary>
+    private static bool Check<T>(SaveLayout<T> layout, byte[] bytes, string where)
+        where T : class
+    {
+        bool accepted = SaveFormat.TryRead(layout, bytes, out T? data, out string? error);
+        Assert.Equal(accepted, data is not null);
+        if (!accepted)
+        {
+            Assert.False(string.IsNullOrEmpty(error));
+            return false;
+        }
+
+        byte[] rewritten = SaveWriter.Write(layout, data!);
+        WalkedStream walked;
+        try
+        {
+            walked = SaveStreamWalker.Walk(bytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or DecoderFallbackException)
+        {
+            Assert.True(SaveFormat.TryRead(layout, rewritten, out T? again, out error), $"{where}: {error}");
+            Assert.Equal(rewritten, SaveWriter.Write(layout, again));
+            return true;
+        }
+
+        foreach (var member in layout.Members)
+        {
+            // The reserved flag is always written as false and never loaded, whatever the file holds.
+            if (member.Name == "spareFlag")
+            {
+                continue;
+            }
+
+            var walkedMember = walked.Member(member.Name);
+            object? expected = member.Kind is SaveValueKind.BooleanArray or SaveValueKind.Int32Array
+                ? walkedMember.ObjectId is int id ? walked.Arrays.Single(a => a.Id == id).Elements : null
+                : walkedMember.Value;
+            Assert.True(SameValue(expected, ValueOf(member, data!)), $"{where}: accepted member '{member.Name}' as {Show(ValueOf(member, data!))}, the stream holds {Show(expected)}");
+        }
+
+        return true;
+    }
+
+    private static object? ValueOf<T>(SaveMember<T> member, T record)
+        where T : class => member.Kind switch
+        {
+            SaveValueKind.Int32 => member.GetInt32!(record),
+            SaveValueKind.Single => member.GetSingle!(record),
+            SaveValueKind.Boolean => member.GetBoolean!(record),
+            SaveValueKind.String => member.GetString!(record),
+            SaveValueKind.BooleanArray => member.GetBooleanArray!(record)?.Cast<object>().ToArray(),
+            _ => member.GetInt32Array!(record)?.Cast<object>().ToArray(),
+        };
+
+    private static bool SameValue(object? a, object? b) =>
+        a is object[] left && b is object[] right ? left.SequenceEqual(right) : object.Equals(a, b);
+
+    private static string Show(object? value) => value is object[] items ? $"[{string.Join(',', items)}]" : value?.ToString() ?? "null";
 
     [Fact]
     public void MutatedFilesOnDiskNeverTouchTheCallersState()

@@ -1,23 +1,23 @@
-using System.Buffers.Binary;
+using System.Formats.Nrbf;
+using System.Runtime.Serialization;
 using System.Text;
 
 namespace Vexmire.Game.State.Serialization;
 
 /// <summary>
-/// Parses the exact record sequence the writer produces and nothing else. Members are bound by name, so the file's
-/// member order may differ from ours, but every member we expect must be there with the type we expect, and no other.
-/// Object ids, array order and value encodings must be exactly what the writer would produce for that member order.
+/// Reads a save file with the platform's NRBF decoder and binds the record it holds to a save class by member name.
+/// Any conforming stream loads: members in any order, typed or untyped class records, values shared through member
+/// references, the class in any library. What it must hold is strict: a root object of our class, every member we
+/// expect with the type we expect and no other, no record that nothing refers to, and nothing after the message end.
 /// </summary>
 /// <remarks>
-/// Every count and length is checked against the bytes that remain before anything is allocated for it, so a
-/// damaged file can never make us allocate more than its own size. Values go into a fresh record that the caller
-/// only sees when the whole stream has been accepted.
+/// The decoder never trusts a claimed count or length further than the bytes behind it, so a damaged file cannot
+/// make us allocate more than its own size. Values go into a fresh record that the caller only sees when the whole
+/// stream has been accepted. Arrays are copied out of the decoded records, so two members that share one array in
+/// the file do not share it in the game.
 /// </remarks>
 internal static class SaveReader
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private static readonly byte[] LibraryNameBytes = Encoding.UTF8.GetBytes(Nrbf.LibraryName);
-
     /// <exception cref="SaveFormatException">The stream is not a well-formed save file of this layout.</exception>
     public static T Read<T>(SaveLayout<T> layout, ReadOnlySpan<byte> data)
         where T : class
@@ -27,301 +27,167 @@ internal static class SaveReader
             throw new SaveFormatException("the file is empty");
         }
 
-        var cursor = new Cursor(data);
-        ReadHeader(ref cursor);
-        ReadLibrary(ref cursor);
-        var order = ReadClass(layout, ref cursor);
+        if (data[0] != (byte)SerializationRecordType.SerializedStreamHeader)
+        {
+            throw new SaveFormatException($"not a save file: it begins with byte {data[0]}, expected the stream header");
+        }
+
+        var (root, records) = Decode(data);
+        try
+        {
+            return Bind(layout, root, records);
+        }
+        catch (SerializationException e)
+        {
+            // References are resolved when a member is first read, so a dangling one only shows up here.
+            throw new SaveFormatException($"not a well-formed record stream: {e.Message}");
+        }
+    }
+
+    private static T Bind<T>(SaveLayout<T> layout, SerializationRecord root, IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records)
+        where T : class
+    {
+        if (root is not ClassRecord saved)
+        {
+            throw new SaveFormatException($"the root record is {root.RecordType}, expected an object of class '{layout.ClassName}'");
+        }
+
+        if (saved.TypeName.Name != layout.ClassName)
+        {
+            throw new SaveFormatException($"class is '{Shorten(saved.TypeName.FullName)}', expected '{layout.ClassName}'");
+        }
+
+        foreach (string name in saved.MemberNames)
+        {
+            if (!layout.TryGetIndex(name, out _))
+            {
+                throw new SaveFormatException($"unknown member '{Shorten(name)}'");
+            }
+        }
 
         var record = layout.Create();
-        var members = layout.Members;
-
-        // The string and the arrays take ids 3, 4, 5, … in member order, and the array records follow in that
-        // order; anything else was not written by us. Arrays still waiting for their record queue up here.
-        int nextId = Nrbf.FirstValueObjectId;
-        var pending = new Queue<(int Id, int Index)>();
-
-        foreach (int index in order)
+        var reached = new HashSet<SerializationRecordId> { saved.Id };
+        foreach (var member in layout.Members)
         {
-            var member = members[index];
-            switch (member.Kind)
+            if (!saved.HasMember(member.Name))
             {
-                case SaveValueKind.Int32:
-                    member.SetInt32!(record, cursor.Int32());
-                    break;
-                case SaveValueKind.Single:
-                    member.SetSingle!(record, cursor.Single());
-                    break;
-                case SaveValueKind.Boolean:
-                    member.SetBoolean!(record, cursor.Boolean());
-                    break;
-                case SaveValueKind.String:
-                    member.SetString!(record, ReadStringValue(ref cursor, member.Name, ref nextId));
-                    break;
-                default:
-                    int at = cursor.Position;
-                    byte type = cursor.Byte();
-                    if (type == Nrbf.ObjectNull)
-                    {
-                        break;
-                    }
+                throw new SaveFormatException($"missing member '{member.Name}'");
+            }
 
-                    if (type != Nrbf.MemberReference)
-                    {
-                        throw new SaveFormatException($"member '{member.Name}' at byte {at} has record type {type}, expected a reference or null");
-                    }
-
-                    ExpectObjectId(ref cursor, member.Name, at, nextId);
-                    pending.Enqueue((nextId++, index));
-                    break;
+            BindMember(saved, member, record);
+            if (member.IsReferenceKind && saved.GetSerializationRecord(member.Name) is { } value)
+            {
+                reached.Add(value.Id);
             }
         }
 
-        while (true)
+        // A conforming writer emits only what the root reaches; anything else is a damaged or spliced file.
+        foreach (var (id, stray) in records)
         {
-            int at = cursor.Position;
-            byte type = cursor.Byte();
-            if (type == Nrbf.MessageEnd)
+            if (stray.RecordType != SerializationRecordType.BinaryLibrary && !reached.Contains(id))
             {
-                break;
+                throw new SaveFormatException($"a stray {stray.RecordType} record that no member refers to");
             }
-
-            if (type != Nrbf.ArraySinglePrimitive)
-            {
-                throw new SaveFormatException($"record type {type} at byte {at}, expected an array record or the message end");
-            }
-
-            if (!pending.TryDequeue(out var next))
-            {
-                throw new SaveFormatException($"array record at byte {at}, but no member refers to another array");
-            }
-
-            int id = cursor.Int32();
-            if (id != next.Id)
-            {
-                throw new SaveFormatException($"array record at byte {at} has id {id}, expected {next.Id} for member '{members[next.Index].Name}'");
-            }
-
-            ReadArray(ref cursor, record, members[next.Index], at);
-        }
-
-        if (pending.TryPeek(out var missing))
-        {
-            throw new SaveFormatException($"the array of member '{members[missing.Index].Name}' is missing");
-        }
-
-        if (cursor.Remaining > 0)
-        {
-            throw new SaveFormatException($"{cursor.Remaining} stray bytes after the message end at byte {cursor.Position - 1}");
         }
 
         return record;
     }
 
-    private static void ReadHeader(ref Cursor cursor)
+    private static (SerializationRecord Root, IReadOnlyDictionary<SerializationRecordId, SerializationRecord> Records) Decode(ReadOnlySpan<byte> data)
     {
-        byte type = cursor.Byte();
-        if (type != Nrbf.SerializedStreamHeader)
+        using var stream = new MemoryStream(data.ToArray(), writable: false);
+        SerializationRecord root;
+        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
+        try
         {
-            throw new SaveFormatException($"not a save file: it begins with byte {type}, expected the stream header");
+            root = NrbfDecoder.Decode(stream, out records, leaveOpen: true);
+        }
+        catch (Exception e) when (e is SerializationException or NotSupportedException or DecoderFallbackException or IOException or ArgumentException or OverflowException)
+        {
+            // The decoder reads no further than it needs, so where it stopped is where the damage is (or just past it).
+            throw new SaveFormatException(e switch
+            {
+                EndOfStreamException => $"the file ends at byte {data.Length}, inside a record",
+                DecoderFallbackException => $"a string is not valid UTF-8 (reading stopped at byte {stream.Position})",
+                _ => $"not a well-formed record stream: {e.Message} (reading stopped at byte {stream.Position})",
+            });
         }
 
-        Expect(ref cursor, Nrbf.RootId, "root object id");
-        Expect(ref cursor, Nrbf.HeaderId, "header id");
-        Expect(ref cursor, Nrbf.MajorVersion, "major version");
-        Expect(ref cursor, Nrbf.MinorVersion, "minor version");
-    }
-
-    private static void ReadLibrary(ref Cursor cursor)
-    {
-        ExpectRecord(ref cursor, Nrbf.BinaryLibrary, "the library record");
-        Expect(ref cursor, Nrbf.LibraryId, "library id");
-        int at = cursor.Position;
-        var name = cursor.StringBytes();
-        if (!name.SequenceEqual(LibraryNameBytes))
+        long left = data.Length - stream.Position;
+        if (left > 0)
         {
-            throw new SaveFormatException($"library at byte {at} is '{Shorten(Cursor.Decode(name, at))}', expected '{Nrbf.LibraryName}'");
+            throw new SaveFormatException($"{left} stray bytes after the message end at byte {stream.Position - 1}");
         }
+
+        return (root, records);
     }
 
-    /// <summary>Reads the class record and returns, in file order, the index of our member each file member binds to.</summary>
-    private static int[] ReadClass<T>(SaveLayout<T> layout, ref Cursor cursor)
+    private static void BindMember<T>(ClassRecord saved, SaveMember<T> member, T record)
         where T : class
     {
-        ExpectRecord(ref cursor, Nrbf.ClassWithMembersAndTypes, "the class record");
-        Expect(ref cursor, Nrbf.RootId, "class object id");
-        int at = cursor.Position;
-        var className = cursor.StringBytes();
-        if (!className.SequenceEqual(layout.ClassNameBytes))
+        object? value = saved.GetRawValue(member.Name);
+        switch (member.Kind, value)
         {
-            throw new SaveFormatException($"class at byte {at} is '{Shorten(Cursor.Decode(className, at))}', expected '{layout.ClassName}'");
-        }
-
-        at = cursor.Position;
-        int count = cursor.Int32();
-
-        // Each member needs at least a one-byte name and a type byte: a larger count cannot be honest.
-        if (count < 0 || count > cursor.Remaining / 2)
-        {
-            throw new SaveFormatException($"member count {count} at byte {at} does not fit in the {cursor.Remaining} bytes left");
-        }
-
-        var members = layout.Members;
-        var order = new int[count];
-        var seen = new bool[members.Count];
-        for (int i = 0; i < count; i++)
-        {
-            at = cursor.Position;
-            var raw = cursor.StringBytes();
-
-            // Files we wrote list the members in our order, so the name is nearly always the one expected here;
-            // comparing bytes first spares decoding every name into a string.
-            int index = i;
-            if (i >= members.Count || !raw.SequenceEqual(members[i].NameBytes))
-            {
-                string decoded = Cursor.Decode(raw, at);
-                if (!layout.TryGetIndex(decoded, out index))
-                {
-                    throw new SaveFormatException($"unknown member '{Shorten(decoded)}' at byte {at}");
-                }
-            }
-
-            string name = members[index].Name;
-
-            if (seen[index])
-            {
-                throw new SaveFormatException($"member '{name}' at byte {at} appears twice");
-            }
-
-            seen[index] = true;
-            order[i] = index;
-        }
-
-        for (int i = 0; i < members.Count; i++)
-        {
-            if (!seen[i])
-            {
-                throw new SaveFormatException($"missing member '{members[i].Name}'");
-            }
-        }
-
-        int typesAt = cursor.Position;
-        var binaryTypes = cursor.Bytes(count);
-        for (int i = 0; i < count; i++)
-        {
-            var member = members[order[i]];
-            byte expected = Nrbf.BinaryTypeOf(member.Kind);
-            if (binaryTypes[i] != expected)
-            {
-                throw new SaveFormatException($"member '{member.Name}' has binary type {binaryTypes[i]} at byte {typesAt + i}, expected {expected}");
-            }
-        }
-
-        for (int i = 0; i < count; i++)
-        {
-            var member = members[order[i]];
-            if (member.Kind == SaveValueKind.String)
-            {
-                continue;
-            }
-
-            at = cursor.Position;
-            byte primitive = cursor.Byte();
-            byte expected = Nrbf.PrimitiveTypeOf(member.Kind);
-            if (primitive != expected)
-            {
-                throw new SaveFormatException($"member '{member.Name}' has primitive type {primitive} at byte {at}, expected {expected}");
-            }
-        }
-
-        Expect(ref cursor, Nrbf.LibraryId, "class library id");
-        return order;
-    }
-
-    private static string? ReadStringValue(ref Cursor cursor, string member, ref int nextId)
-    {
-        int at = cursor.Position;
-        byte type = cursor.Byte();
-        if (type == Nrbf.ObjectNull)
-        {
-            return null;
-        }
-
-        if (type != Nrbf.BinaryObjectString)
-        {
-            throw new SaveFormatException($"member '{member}' at byte {at} has record type {type}, expected a string or null");
-        }
-
-        ExpectObjectId(ref cursor, member, at, nextId++);
-        return cursor.String();
-    }
-
-    private static void ExpectObjectId(ref Cursor cursor, string member, int at, int expected)
-    {
-        int id = cursor.Int32();
-        if (id != expected)
-        {
-            throw new SaveFormatException($"member '{member}' at byte {at} has object id {id}, expected {expected}");
+            case (SaveValueKind.Int32, int number):
+                member.SetInt32!(record, number);
+                break;
+            case (SaveValueKind.Single, float number):
+                member.SetSingle!(record, number);
+                break;
+            case (SaveValueKind.Boolean, bool flag):
+                member.SetBoolean!(record, flag);
+                break;
+            case (SaveValueKind.String, null or string):
+                member.SetString!(record, (string?)value);
+                break;
+            case (SaveValueKind.BooleanArray, null):
+                member.SetBooleanArray!(record, null);
+                break;
+            case (SaveValueKind.BooleanArray, SZArrayRecord<bool> flags):
+                member.SetBooleanArray!(record, [.. flags.GetArray()]);
+                break;
+            case (SaveValueKind.Int32Array, null):
+                member.SetInt32Array!(record, null);
+                break;
+            case (SaveValueKind.Int32Array, SZArrayRecord<int> numbers):
+                member.SetInt32Array!(record, [.. numbers.GetArray()]);
+                break;
+            default:
+                throw new SaveFormatException($"member '{member.Name}' holds {Describe(value)}, expected {Describe(member.Kind)}");
         }
     }
 
-    private static void ReadArray<T>(ref Cursor cursor, T record, SaveMember<T> member, int at)
-        where T : class
+    private static string Describe(SaveValueKind kind) => kind switch
     {
-        int countAt = cursor.Position;
-        int count = cursor.Int32();
-        byte primitive = cursor.Byte();
-        byte expected = Nrbf.PrimitiveTypeOf(member.Kind);
-        if (primitive != expected)
-        {
-            throw new SaveFormatException($"array of member '{member.Name}' at byte {at} holds primitive type {primitive}, expected {expected}");
-        }
+        SaveValueKind.Int32 => "an Int32",
+        SaveValueKind.Single => "a Single",
+        SaveValueKind.Boolean => "a Boolean",
+        SaveValueKind.String => "a string or null",
+        SaveValueKind.BooleanArray => "an array of Boolean or null",
+        _ => "an array of Int32 or null",
+    };
 
-        int elementSize = member.Kind == SaveValueKind.Int32Array ? 4 : 1;
-        if (count < 0 || count > cursor.Remaining / elementSize)
-        {
-            throw new SaveFormatException($"array of member '{member.Name}' claims {count} elements at byte {countAt}, more than the {cursor.Remaining} bytes left");
-        }
+    private static string Describe(object? value) => value switch
+    {
+        null => "null",
+        string => "a string",
+        ClassRecord other => $"an object of class '{Shorten(other.TypeName.FullName)}'",
+        ArrayRecord array => ElementName(array) is { } element ? $"an array of {element}" : $"a {array.RecordType} record",
+        SerializationRecord other => $"a {other.RecordType} record",
+        _ => $"a {value.GetType().Name}",
+    };
 
-        if (member.Kind == SaveValueKind.BooleanArray)
+    private static string? ElementName(ArrayRecord array)
+    {
+        for (var type = array.GetType(); type is not null; type = type.BaseType)
         {
-            var flags = new bool[count];
-            for (int i = 0; i < count; i++)
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(SZArrayRecord<>))
             {
-                flags[i] = cursor.Boolean();
+                return type.GetGenericArguments()[0].Name;
             }
-
-            member.SetBooleanArray!(record, flags);
         }
-        else
-        {
-            var numbers = new int[count];
-            for (int i = 0; i < count; i++)
-            {
-                numbers[i] = cursor.Int32();
-            }
 
-            member.SetInt32Array!(record, numbers);
-        }
-    }
-
-    private static void Expect(ref Cursor cursor, int expected, string what)
-    {
-        int at = cursor.Position;
-        int value = cursor.Int32();
-        if (value != expected)
-        {
-            throw new SaveFormatException($"{what} at byte {at} is {value}, expected {expected}");
-        }
-    }
-
-    private static void ExpectRecord(ref Cursor cursor, byte expected, string what)
-    {
-        int at = cursor.Position;
-        byte type = cursor.Byte();
-        if (type != expected)
-        {
-            throw new SaveFormatException($"record type {type} at byte {at}, expected {what}");
-        }
+        return null;
     }
 
     // Names from a damaged file can be long and unprintable; a log line needs only enough to recognise them.
@@ -335,119 +201,5 @@ internal static class SaveReader
                 span[i] = char.IsControl(source[i]) ? '?' : source[i];
             }
         });
-    }
-
-    private ref struct Cursor(ReadOnlySpan<byte> data)
-    {
-        private readonly ReadOnlySpan<byte> _data = data;
-
-        public int Position { get; private set; }
-
-        public readonly int Remaining => _data.Length - Position;
-
-        public byte Byte()
-        {
-            Need(1);
-            return _data[Position++];
-        }
-
-        public bool Boolean()
-        {
-            int at = Position;
-            byte value = Byte();
-            return value switch
-            {
-                0 => false,
-                1 => true,
-                _ => throw new SaveFormatException($"Boolean value {value} at byte {at}, expected 0 or 1"),
-            };
-        }
-
-        public int Int32()
-        {
-            Need(4);
-            int value = BinaryPrimitives.ReadInt32LittleEndian(_data[Position..]);
-            Position += 4;
-            return value;
-        }
-
-        public float Single()
-        {
-            Need(4);
-            float value = BinaryPrimitives.ReadSingleLittleEndian(_data[Position..]);
-            Position += 4;
-            return value;
-        }
-
-        public ReadOnlySpan<byte> Bytes(int count)
-        {
-            Need(count);
-            var bytes = _data.Slice(Position, count);
-            Position += count;
-            return bytes;
-        }
-
-        /// <summary>A length-prefixed UTF-8 string: 7-bit variable-length byte count, then the bytes.</summary>
-        public string String()
-        {
-            int at = Position;
-            return Decode(StringBytes(), at);
-        }
-
-        /// <summary>The bytes of a length-prefixed string, not yet decoded.</summary>
-        public ReadOnlySpan<byte> StringBytes()
-        {
-            int at = Position;
-            int length = VarInt();
-            if (length > Remaining)
-            {
-                throw new SaveFormatException($"string of {length} bytes at byte {at} runs past the end of the file ({Remaining} bytes left)");
-            }
-
-            return Bytes(length);
-        }
-
-        public static string Decode(ReadOnlySpan<byte> bytes, int at)
-        {
-            try
-            {
-                return StrictUtf8.GetString(bytes);
-            }
-            catch (DecoderFallbackException)
-            {
-                throw new SaveFormatException($"string at byte {at} is not valid UTF-8");
-            }
-        }
-
-        private int VarInt()
-        {
-            int at = Position;
-            uint value = 0;
-            for (int shift = 0; shift < 35; shift += 7)
-            {
-                byte b = Byte();
-                value |= (uint)(b & 0x7F) << shift;
-                if ((b & 0x80) == 0)
-                {
-                    // Only the shortest encoding is ours, and a length never exceeds int.MaxValue.
-                    if ((b == 0 && shift > 0) || (shift == 28 && b > 0x07))
-                    {
-                        break;
-                    }
-
-                    return (int)value;
-                }
-            }
-
-            throw new SaveFormatException($"malformed length at byte {at}");
-        }
-
-        private readonly void Need(int count)
-        {
-            if (count > Remaining)
-            {
-                throw new SaveFormatException($"the file ends at byte {_data.Length}, inside a value that starts at byte {Position}");
-            }
-        }
     }
 }
