@@ -20,6 +20,9 @@ public static class PngCodec
     // Guards against files that claim enormous sizes: nothing we draw comes near it.
     private const long MaxPixels = 64L * 1024 * 1024;
 
+    // The decoder keeps its failure reason in a plain static field: two decodes at once could swap their reasons.
+    private static readonly Lock DecoderLock = new();
+
     /// <summary>Decodes a PNG file held in memory.</summary>
     /// <exception cref="InvalidDataException">The data is not a PNG this codec reads; the message says what is wrong.</exception>
     public static PixelImage Decode(ReadOnlySpan<byte> png)
@@ -28,7 +31,10 @@ public static class PngCodec
         ImageResult result;
         try
         {
-            result = ImageResult.FromMemory(png.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            lock (DecoderLock)
+            {
+                result = ImageResult.FromMemory(png.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -26,13 +26,10 @@ internal sealed class SaveLayout<T>
             }
         }
 
-        ClassNameBytes = Encoding.UTF8.GetBytes(className);
-        Prefix = BuildPrefix();
+        Prefix = BuildPrefix(Encoding.UTF8.GetBytes(className));
     }
 
     public string ClassName { get; }
-
-    public byte[] ClassNameBytes { get; }
 
     public Func<T> Create { get; }
 
@@ -43,12 +40,12 @@ internal sealed class SaveLayout<T>
 
     public bool TryGetIndex(string name, out int index) => _indexByName.TryGetValue(name, out index);
 
-    private byte[] BuildPrefix()
+    private byte[] BuildPrefix(byte[] className)
     {
         byte[] library = Encoding.UTF8.GetBytes(Nrbf.LibraryName);
         int size = 17
             + 1 + 4 + Nrbf.VarIntSize(library.Length) + library.Length
-            + 1 + 4 + Nrbf.VarIntSize(ClassNameBytes.Length) + ClassNameBytes.Length + 4;
+            + 1 + 4 + Nrbf.VarIntSize(className.Length) + className.Length + 4;
         foreach (var member in Members)
         {
             size += Nrbf.VarIntSize(member.NameBytes.Length) + member.NameBytes.Length + 1;
@@ -75,7 +72,7 @@ internal sealed class SaveLayout<T>
 
         span[at++] = Nrbf.ClassWithMembersAndTypes;
         PutInt32(span, ref at, Nrbf.RootId);
-        PutBytes(span, ref at, ClassNameBytes);
+        PutBytes(span, ref at, className);
         PutInt32(span, ref at, Members.Count);
         foreach (var member in Members)
         {
