@@ -6,9 +6,11 @@ namespace Vexmire.Game.State.Serialization;
 
 /// <summary>
 /// Reads a save file with the platform's NRBF decoder and binds the record it holds to a save class by member name.
-/// Any conforming stream loads: members in any order, typed or untyped class records, values shared through member
-/// references, the class in any library. What it must hold is strict: a root object of our class, every member we
-/// expect with the type we expect and no other, no record that nothing refers to, and nothing after the message end.
+/// Any stream the decoder reads loads: members in any order and of any declared type (an Int32 declared as object
+/// arrives as a typed primitive record), values shared through member references, any ids, general or single array
+/// records, the class in any library or the system one. (Class records without member types are beyond the decoder
+/// and refused.) What it must hold is strict: a root object of our class, every member we expect holding the type we
+/// expect and no other member, no record that nothing refers to, and nothing after the message end.
 /// </summary>
 /// <remarks>
 /// The decoder never trusts a claimed count or length further than the bytes behind it, so a damaged file cannot
