@@ -109,23 +109,29 @@ public sealed class WindowHost
     private int RunLoop()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Opened hidden: the monitor's size is only known once a window exists, and the first size shown should
+        // already be the final one.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (_world.Time.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(160, _options.Width), Math.Max(90, _options.Height), _options.Title);
+        var reference = ((int)_world.Project.ReferenceResolution.X, (int)_world.Project.ReferenceResolution.Y);
+        var first = _options.Size ?? reference;
+        RL.InitWindow(Math.Max(160, first.Width), Math.Max(90, first.Height), _options.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("window: the window could not be opened");
             return ExitFailed;
         }
 
+        PlaceWindow(reference);
+
         // Escape is the game's pause and back key, never a silent way out.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(Math.Max(0, _world.Time.TargetFrameRate));
+        RL.SetTargetFPS(FrameCap(_world.Time.TargetFrameRate, _world.Time.VSync));
         if (_options.Fullscreen)
         {
             RL.ToggleBorderlessWindowed();
@@ -163,7 +169,7 @@ public sealed class WindowHost
                 if (_world.Time.TargetFrameRate != targetFps)
                 {
                     targetFps = _world.Time.TargetFrameRate;
-                    RL.SetTargetFPS(Math.Max(0, targetFps));
+                    RL.SetTargetFPS(FrameCap(targetFps, vsync));
                 }
 
                 if (_world.Time.VSync != vsync)
@@ -177,6 +183,8 @@ public sealed class WindowHost
                     {
                         RL.ClearWindowState(ConfigFlags.VSyncHint);
                     }
+
+                    RL.SetTargetFPS(FrameCap(targetFps, vsync));
                 }
 
                 float dt = frames == 0 ? 1f / 60f : RL.GetFrameTime();
@@ -234,6 +242,42 @@ public sealed class WindowHost
         }
 
         return ExitOk;
+    }
+
+    /// <summary>Sizes the hidden window for the monitor it opened on (unless a size was asked for), centres it
+    /// and shows it.</summary>
+    private void PlaceWindow((int Width, int Height) reference)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int displayWidth = RL.GetMonitorWidth(monitor);
+        int displayHeight = RL.GetMonitorHeight(monitor);
+        var size = _options.Size ?? WindowHostOptions.FitToDisplay(displayWidth, displayHeight, reference);
+        size = (Math.Max(160, size.Width), Math.Max(90, size.Height));
+        RL.SetWindowSize(size.Width, size.Height);
+        if (displayWidth > 0 && displayHeight > 0)
+        {
+            var origin = RL.GetMonitorPosition(monitor);
+            RL.SetWindowPosition((int)origin.X + Math.Max(0, (displayWidth - size.Width) / 2), (int)origin.Y + Math.Max(0, (displayHeight - size.Height) / 2));
+        }
+
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        Log.Info($"window: {size.Width}x{size.Height} on a {displayWidth}x{displayHeight} monitor");
+    }
+
+    /// <summary>
+    /// The frame cap to hand the timer. When vertical sync paces the frames at or below the game's rate, the
+    /// timer is left out: two clocks waiting on each other miss a refresh now and then, and the picture stutters.
+    /// </summary>
+    private static int FrameCap(int targetFrameRate, bool vsync)
+    {
+        int target = Math.Max(0, targetFrameRate);
+        if (!vsync)
+        {
+            return target;
+        }
+
+        int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        return refresh > 0 && target > 0 && refresh <= target ? 0 : target;
     }
 
     private void OpenAudio()
