@@ -131,7 +131,7 @@ public sealed class WindowHost
 
         // Escape is the game's pause and back key, never a silent way out.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(FrameCap(_world.Time.TargetFrameRate, _world.Time.VSync));
+        RL.SetTargetFPS(Math.Max(0, _world.Time.TargetFrameRate));
         if (_options.Fullscreen)
         {
             RL.ToggleBorderlessWindowed();
@@ -169,7 +169,7 @@ public sealed class WindowHost
                 if (_world.Time.TargetFrameRate != targetFps)
                 {
                     targetFps = _world.Time.TargetFrameRate;
-                    RL.SetTargetFPS(FrameCap(targetFps, vsync));
+                    RL.SetTargetFPS(Math.Max(0, targetFps));
                 }
 
                 if (_world.Time.VSync != vsync)
@@ -183,8 +183,6 @@ public sealed class WindowHost
                     {
                         RL.ClearWindowState(ConfigFlags.VSyncHint);
                     }
-
-                    RL.SetTargetFPS(FrameCap(targetFps, vsync));
                 }
 
                 float dt = frames == 0 ? 1f / 60f : RL.GetFrameTime();
@@ -261,23 +259,7 @@ public sealed class WindowHost
         }
 
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        Log.Info($"window: {size.Width}x{size.Height} on a {displayWidth}x{displayHeight} monitor");
-    }
-
-    /// <summary>
-    /// The frame cap to hand the timer. When vertical sync paces the frames at or below the game's rate, the
-    /// timer is left out: two clocks waiting on each other miss a refresh now and then, and the picture stutters.
-    /// </summary>
-    private static int FrameCap(int targetFrameRate, bool vsync)
-    {
-        int target = Math.Max(0, targetFrameRate);
-        if (!vsync)
-        {
-            return target;
-        }
-
-        int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-        return refresh > 0 && target > 0 && refresh <= target ? 0 : target;
+        Log.Info($"window: {size.Width}x{size.Height} on a {displayWidth}x{displayHeight} monitor at {RL.GetMonitorRefreshRate(monitor)} Hz");
     }
 
     private void OpenAudio()
