@@ -13,6 +13,8 @@ public sealed class CommandLine
           --scene NAME          start in scene NAME instead of the main menu
           --data-dir DIR        keep saves, preferences, logs and screenshots in DIR
           --screenshot FILE     save the last frame as PNG to FILE
+          --window WxH          open the window at W by H pixels (default: fitted to the monitor)
+          --fullscreen          start in borderless fullscreen (F11 or Alt+Enter toggles it)
           --seed N              seed the random generator with N
           --input FILE          play scripted input from FILE
           --check-content       load every scene and template, list every error, exit 1 if any
@@ -33,6 +35,11 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
 
     public ulong? Seed { get; private set; }
+
+    /// <summary>The window's first size, or null to fit it to the monitor.</summary>
+    public (int Width, int Height)? Window { get; private set; }
+
+    public bool Fullscreen { get; private set; }
 
     public string? InputFile { get; private set; }
 
@@ -72,6 +79,9 @@ public sealed class CommandLine
                 case "--check-content":
                     options.CheckContent = true;
                     break;
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    break;
                 case "--server":
                     options.Server = true;
                     break;
@@ -105,6 +115,15 @@ public sealed class CommandLine
 
                     options.Port = port;
                     break;
+                case "--window":
+                    if (ParseSize(Value()) is not { } size)
+                    {
+                        error = $"--window wants a size WxH, from {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide}, like 1280x720";
+                        return null;
+                    }
+
+                    options.Window = size;
+                    break;
                 case "--scene":
                     options.Scene = Value() ?? Missing(arg, "a scene name", out error);
                     break;
@@ -132,6 +151,28 @@ public sealed class CommandLine
         }
 
         return options;
+    }
+
+    /// <summary>The smallest window the game's layouts are made for.</summary>
+    public const int MinWindowWidth = 320;
+
+    public const int MinWindowHeight = 180;
+
+    public const int MaxWindowSide = 16384;
+
+    private static (int Width, int Height)? ParseSize(string? text)
+    {
+        int x = text?.IndexOf('x', StringComparison.OrdinalIgnoreCase) ?? -1;
+        if (x < 0
+            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w is < MinWindowWidth or > MaxWindowSide
+            || h is < MinWindowHeight or > MaxWindowSide)
+        {
+            return null;
+        }
+
+        return (w, h);
     }
 
     private static string? Missing(string option, string what, out string? error)

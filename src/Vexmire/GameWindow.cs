@@ -14,6 +14,8 @@ public static class GameWindow
             {
                 Title = "Vexmire",
                 Frames = options.Frames,
+                Size = options.Window,
+                Fullscreen = options.Fullscreen,
                 ScreenshotPath = options.Screenshot,
                 ContentRoot = GameLauncher.ContentRoot,
                 Starting = w => GameLauncher.StartScene(w, scene),

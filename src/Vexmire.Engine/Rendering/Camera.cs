@@ -4,10 +4,10 @@ using Vexmire.Engine.Core;
 namespace Vexmire.Engine.Rendering;
 
 /// <summary>
-/// An orthographic camera over the pixel-perfect world: the world is drawn into a picture of the project's
-/// reference resolution (480×270 by default) at its pixels per unit (16), and that picture is scaled up to the
-/// window by <see cref="Scaling"/> with black bars around it. The first enabled camera in creation order is
-/// <see cref="Main"/>.
+/// An orthographic camera over the pixel-perfect world: the world is drawn at the project's pixels per unit (16)
+/// into a picture that is scaled up to the window by <see cref="Scaling"/>. The project's reference resolution
+/// (640×360) is the least the picture shows; filling a window of another shape shows more of the world around
+/// it. The first enabled camera in creation order is <see cref="Main"/>.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -16,6 +16,7 @@ public sealed class Camera : Component
     private Vector2 _frozenCentre;
     private float _frozenPpu;
     private Vector2 _frozenHalf;
+    private Vector2 _frozenSize;
 
     /// <summary>The first enabled camera of the current world, or null.</summary>
     public static Camera? Main => MainOf(World.Current);
@@ -24,27 +25,34 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = new(0.08f, 0.08f, 0.1f);
 
     /// <summary>How the picture is scaled to the window.</summary>
-    public ViewportScaling Scaling { get; set; } = ViewportScaling.WholeFactor;
+    public ViewportScaling Scaling { get; set; } = ViewportScaling.Fill;
 
     /// <summary>Rounds the camera's position to whole picture pixels, so sprites never shimmer while it glides.</summary>
     public bool PixelSnap { get; set; } = true;
 
-    /// <summary>Half the visible height in world units. Leave it at its default (half the reference height in
-    /// units) to keep one world pixel per picture pixel.</summary>
+    /// <summary>Half the height of the reference view in world units. Leave it at its default (half the reference
+    /// height in units) to keep one world pixel per picture pixel.</summary>
     public float OrthographicSize
     {
-        get => _orthographicSize > 0f ? _orthographicSize : PictureHeight / (2f * World.Project.PixelsPerUnit);
+        get => _orthographicSize > 0f ? _orthographicSize : ReferenceHeight / (2f * World.Project.PixelsPerUnit);
         set => _orthographicSize = value > 0f && float.IsFinite(value) ? value : 0f;
     }
 
-    /// <summary>The picture's width in pixels: the project's reference width.</summary>
-    public int PictureWidth => Math.Max(1, (int)World.Project.ReferenceResolution.X);
+    /// <summary>The project's reference width in picture pixels: the least the picture is wide.</summary>
+    public int ReferenceWidth => Math.Max(1, (int)World.Project.ReferenceResolution.X);
 
-    /// <summary>The picture's height in pixels: the project's reference height.</summary>
-    public int PictureHeight => Math.Max(1, (int)World.Project.ReferenceResolution.Y);
+    /// <summary>The project's reference height in picture pixels: the least the picture is high.</summary>
+    public int ReferenceHeight => Math.Max(1, (int)World.Project.ReferenceResolution.Y);
 
-    /// <summary>Picture pixels per world unit.</summary>
-    public float PixelsPerUnit => _frozen ? _frozenPpu : PictureHeight / (2f * OrthographicSize);
+    /// <summary>The picture's width in pixels for the current window.</summary>
+    public int PictureWidth => Viewport.PictureWidth;
+
+    /// <summary>The picture's height in pixels for the current window.</summary>
+    public int PictureHeight => Viewport.PictureHeight;
+
+    /// <summary>Picture pixels per world unit. Tied to the reference height, not the picture's, so a taller window
+    /// shows more of the world rather than the same world larger.</summary>
+    public float PixelsPerUnit => _frozen ? _frozenPpu : ReferenceHeight / (2f * OrthographicSize);
 
     /// <summary>The centre of view in world units, snapped to picture pixels when <see cref="PixelSnap"/>.</summary>
     public Vector2 ViewCentre
@@ -78,11 +86,12 @@ public sealed class Camera : Component
         get
         {
             var screen = WorldScreen.Of(World);
-            return Viewport.Place(screen.Width, screen.Height, PictureWidth, PictureHeight, Scaling);
+            return Viewport.Place(screen.Width, screen.Height, ReferenceWidth, ReferenceHeight, Scaling);
         }
     }
 
-    /// <summary>A world point in picture pixels (x right, y down).</summary>
+    /// <summary>A world point in picture pixels (x right, y down). The view's centre is a whole picture pixel
+    /// even in an odd-sized picture, so snapped sprites stay on the pixel grid.</summary>
     public Vector2 WorldToPicture(Vector2 world)
     {
         if (_frozen)
@@ -92,7 +101,7 @@ public sealed class Camera : Component
 
         var c = ViewCentre;
         float ppu = PixelsPerUnit;
-        return new Vector2(((world.X - c.X) * ppu) + (PictureWidth / 2f), (PictureHeight / 2f) - ((world.Y - c.Y) * ppu));
+        return new Vector2(((world.X - c.X) * ppu) + (PictureWidth / 2), (PictureHeight / 2) - ((world.Y - c.Y) * ppu));
     }
 
     /// <summary>A picture pixel in world units.</summary>
@@ -100,7 +109,7 @@ public sealed class Camera : Component
     {
         var c = ViewCentre;
         float ppu = PixelsPerUnit;
-        return new Vector2(c.X + ((picture.X - (PictureWidth / 2f)) / ppu), c.Y + (((PictureHeight / 2f) - picture.Y) / ppu));
+        return new Vector2(c.X + ((picture.X - (PictureWidth / 2)) / ppu), c.Y + (((PictureHeight / 2) - picture.Y) / ppu));
     }
 
     /// <summary>A window point (the pointer) in world units.</summary>
@@ -115,14 +124,15 @@ public sealed class Camera : Component
         _frozen = false;
         _frozenCentre = ViewCentre;
         _frozenPpu = PixelsPerUnit;
-        _frozenHalf = new Vector2(PictureWidth / 2f, PictureHeight / 2f);
+        _frozenSize = new Vector2(PictureWidth, PictureHeight);
+        _frozenHalf = new Vector2(PictureWidth / 2, PictureHeight / 2);
         _frozen = true;
     }
 
     internal void ThawView() => _frozen = false;
 
     /// <summary>The picture's size in pixels, read from the frozen view during a pass.</summary>
-    internal Vector2 PictureSize => _frozen ? _frozenHalf * 2f : new Vector2(PictureWidth, PictureHeight);
+    internal Vector2 PictureSize => _frozen ? _frozenSize : new Vector2(PictureWidth, PictureHeight);
 
     /// <summary>The first enabled camera of <paramref name="world"/> in creation order, or null.</summary>
     public static Camera? MainOf(World world)

@@ -12,7 +12,8 @@ public sealed class Text : Graphic
     /// <summary>The font; the default font when null.</summary>
     public Font? Font { get; set; }
 
-    /// <summary>Height in canvas units; drawn at the nearest whole number of window pixels.</summary>
+    /// <summary>Height in canvas units; drawn at the nearest whole number of window pixels, and never below the
+    /// font's own pixel size.</summary>
     public float FontSize { get; set; } = 16f;
 
     public FontStyle Style { get; set; }
@@ -39,7 +40,14 @@ public sealed class Text : Graphic
         }
 
         var (position, size) = Image.ToWindow(canvas, rect);
+        // A bitmap font drawn below its own pixel size loses whole rows of its glyphs: in a small window the text
+        // comes out a little larger than designed, but legible.
         int pixels = Math.Max(1, (int)MathF.Round(FontSize * canvas.Scale));
+        if (FontSize > 0f)
+        {
+            pixels = Math.Max(pixels, (Font ?? Font.Default).BaseSize);
+        }
+
         list.Text(Value, Font, pixels, position, Vector2.Max(size, Vector2.Zero), Alignment, colour, Style, LineSpacing, Wrap);
     }
 }

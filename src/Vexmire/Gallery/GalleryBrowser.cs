@@ -163,7 +163,7 @@ public sealed class GalleryBrowser : Component, IUpdate, ILateUpdate, IStartsOnc
         var view = _camera.transform;
 
         // The view's top edge sits just above the page, under the header: see GalleryLayout.PageHeight.
-        var target = new Vector3((page.Origin.X + (GalleryLayout.PageWidth / 2f)) / 16f, (page.Origin.Y - 107f) / 16f, view.Position.Z);
+        var target = new Vector3((page.Origin.X + (GalleryLayout.PageWidth / 2f)) / 16f, (page.Origin.Y - ((GalleryLayout.ViewHeight / 2f) - GalleryLayout.HeaderHeight)) / 16f, view.Position.Z);
         var position = view.Position;
         if (_snap || Vector3.Distance(position, target) < 1f / 32f)
         {

@@ -21,10 +21,19 @@ public static class GalleryLayout
 
     public const int LineHeight = 16;
 
-    /// <summary>The part of the 480×270 view under the header and above the hints.</summary>
-    public const int PageWidth = 464;
+    /// <summary>The view the gallery is laid out for: the reference picture. A larger window shows more around
+    /// it, so pages stand far enough apart that a neighbour never peeks in.</summary>
+    public const int ViewWidth = 640;
 
-    public const int PageHeight = 216;
+    public const int ViewHeight = 360;
+
+    /// <summary>The header bar's height above the page.</summary>
+    public const int HeaderHeight = 28;
+
+    /// <summary>The part of the view under the header and above the hints.</summary>
+    public const int PageWidth = ViewWidth - 16;
+
+    public const int PageHeight = ViewHeight - HeaderHeight - 26;
 
     /// <summary>The most a page magnifies its art.</summary>
     public const int MaxZoom = 4;
@@ -62,10 +71,11 @@ public static class GalleryLayout
         var sounds = Sounds(catalog);
         pages.Add(new GalleryPage(GallerySection.Sounds, "sound board", $"{Count(sounds.Count(s => !s.IsMusic), "sound")}, {Count(sounds.Count(s => s.IsMusic), "track")}", []));
 
-        // Side by side with a gap, so a glide from one page to the next shows where one ends.
+        // Side by side with a view's width between them: a glide from one page to the next shows where one ends,
+        // and a wide window never shows the neighbours.
         for (int i = 0; i < pages.Count; i++)
         {
-            pages[i].Origin = new Vector2(i * (PageWidth + 64), 0);
+            pages[i].Origin = new Vector2(i * (PageWidth + ViewWidth), 0);
         }
 
         return pages;

@@ -54,15 +54,15 @@ public static class GalleryScene
         // The UI lies on the world's picture at the picture's own whole scale, so its text is as sharp as the
         // labels under the art and sits in the same place at 1×, 2× or 3×.
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        var frame = GalleryUi.Element(canvasObject, "Frame", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 270));
+        var frame = GalleryUi.Element(canvasObject, "Frame", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GalleryLayout.ViewWidth, GalleryLayout.ViewHeight));
         Bar(frame, "HeaderBar", top: true);
         Bar(frame, "FooterBar", top: false);
         var title = GalleryUi.Label(frame, "Title", new Vector2(0, 1), new Vector2(8, -4), 300, GalleryUi.Accent);
         var summary = GalleryUi.Label(frame, "Summary", new Vector2(0, 1), new Vector2(200, -4), 240, GalleryUi.Dim);
         var counter = GalleryUi.Label(frame, "Counter", new Vector2(1, 1), new Vector2(-8, -4), 64, GalleryUi.Dim, TextAlignment.MiddleRight);
-        var hints = GalleryUi.Label(frame, "Hints", new Vector2(0, 0), new Vector2(8, 4), 464, GalleryUi.Faint);
+        var hints = GalleryUi.Label(frame, "Hints", new Vector2(0, 0), new Vector2(8, 4), GalleryLayout.PageWidth, GalleryUi.Faint);
 
-        var soundPanel = GalleryUi.Element(frame, "SoundBoard", new Vector2(0, 1), new Vector2(8, -28), new Vector2(GalleryLayout.PageWidth, 220));
+        var soundPanel = GalleryUi.Element(frame, "SoundBoard", new Vector2(0, 1), new Vector2(8, -GalleryLayout.HeaderHeight), new Vector2(GalleryLayout.PageWidth, GalleryLayout.PageHeight + 4));
         var board = soundPanel.AddComponent<GallerySoundBoard>();
         board.Build(GalleryLayout.Sounds(catalog), soundPanel);
 

@@ -14,7 +14,7 @@ namespace Vexmire.Gallery;
 public sealed class GallerySoundBoard : Component, IUpdate
 {
     /// <summary>Entries shown at once; the list scrolls to keep the selection among them.</summary>
-    public const int VisibleRows = 10;
+    public const int VisibleRows = 15;
 
     private readonly int[] _selected = new int[2];
     private readonly Text[] _rows = new Text[VisibleRows];

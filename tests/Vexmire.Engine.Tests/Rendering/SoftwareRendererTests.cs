@@ -17,6 +17,7 @@ public sealed class SoftwareRendererTests
         var world = host.World;
         WorldScreen.Of(world).Resize(1280, 720);   // whole factor 2: picture at x 160..1120, y 90..630
         var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        camera.Scaling = ViewportScaling.WholeFactor;
         camera.BackgroundColor = Color.Blue;
         var red = Solid("red", 255, 0, 0);
         var green = Solid("green", 0, 255, 0);

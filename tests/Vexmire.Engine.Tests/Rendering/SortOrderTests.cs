@@ -63,8 +63,9 @@ public sealed class SortOrderTests
 
         var command = Assert.Single(list.Commands);
         Assert.Equal(expectedFlip, command.FlipX);
-        // The pivot sits on the object's position: 2 units right, 1 up from the centre of 480x270 at 16 px a unit.
-        Assert.Equal(new Vector2(240 + 32, 135 - 16), command.Position);
+        // The pivot sits on the object's position: 2 units right, 1 up from the centre at 16 px a unit. The
+        // headless 1280x720 window fills a 640x360 picture at twice the 480x270 reference.
+        Assert.Equal(new Vector2(320 + 32, 180 - 16), command.Position);
         Assert.Equal(new Vector2(16, 24), command.Size);
         // Mirrored, the pivot 4 px from the left edge is 4 px from the right one.
         Assert.Equal(expectedFlip ? 12f : 4f, command.Origin.X);

@@ -109,19 +109,25 @@ public sealed class WindowHost
     private int RunLoop()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Opened hidden: the monitor's size is only known once a window exists, and the first size shown should
+        // already be the final one.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (_world.Time.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(160, _options.Width), Math.Max(90, _options.Height), _options.Title);
+        var reference = ((int)_world.Project.ReferenceResolution.X, (int)_world.Project.ReferenceResolution.Y);
+        var first = _options.Size ?? reference;
+        RL.InitWindow(Math.Max(160, first.Width), Math.Max(90, first.Height), _options.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("window: the window could not be opened");
             return ExitFailed;
         }
+
+        PlaceWindow(reference);
 
         // Escape is the game's pause and back key, never a silent way out.
         RL.SetExitKey(KeyboardKey.Null);
@@ -234,6 +240,26 @@ public sealed class WindowHost
         }
 
         return ExitOk;
+    }
+
+    /// <summary>Sizes the hidden window for the monitor it opened on (unless a size was asked for), centres it
+    /// and shows it.</summary>
+    private void PlaceWindow((int Width, int Height) reference)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int displayWidth = RL.GetMonitorWidth(monitor);
+        int displayHeight = RL.GetMonitorHeight(monitor);
+        var size = _options.Size ?? WindowHostOptions.FitToDisplay(displayWidth, displayHeight, reference);
+        size = (Math.Max(160, size.Width), Math.Max(90, size.Height));
+        RL.SetWindowSize(size.Width, size.Height);
+        if (displayWidth > 0 && displayHeight > 0)
+        {
+            var origin = RL.GetMonitorPosition(monitor);
+            RL.SetWindowPosition((int)origin.X + Math.Max(0, (displayWidth - size.Width) / 2), (int)origin.Y + Math.Max(0, (displayHeight - size.Height) / 2));
+        }
+
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        Log.Info($"window: {size.Width}x{size.Height} on a {displayWidth}x{displayHeight} monitor at {RL.GetMonitorRefreshRate(monitor)} Hz");
     }
 
     private void OpenAudio()

@@ -6,11 +6,9 @@ public sealed class WindowHostOptions
     /// <summary>The window's title.</summary>
     public string Title { get; init; } = "Vexmire";
 
-    /// <summary>The window's first size in pixels; the player may resize it. <c>VEXMIRE_WINDOW_SIZE=WxH</c> in the
-    /// environment changes the default (checking layouts at other sizes).</summary>
-    public int Width { get; init; } = DefaultSize().Width;
-
-    public int Height { get; init; } = DefaultSize().Height;
+    /// <summary>The window's first size in pixels (<c>--window WxH</c>); the player may resize it. Null opens it
+    /// at the largest whole multiple of the reference resolution that fits the monitor (<see cref="FitToDisplay"/>).</summary>
+    public (int Width, int Height)? Size { get; init; }
 
     /// <summary>Starts borderless fullscreen (F11 or Alt+Enter toggles it at any time).</summary>
     public bool Fullscreen { get; init; }
@@ -39,18 +37,26 @@ public sealed class WindowHostOptions
     /// <summary>Skip the sound device (the game runs silent, sources still keep time).</summary>
     public bool NoAudio { get; init; }
 
-    private static (int Width, int Height) DefaultSize()
+    /// <summary>The share of the monitor a window may take when it opens, so its frame and the desktop's panels
+    /// still fit around it.</summary>
+    public const float DisplayShare = 0.85f;
+
+    /// <summary>
+    /// The largest whole multiple of <paramref name="reference"/> within <see cref="DisplayShare"/> of a
+    /// <paramref name="displayWidth"/>×<paramref name="displayHeight"/> monitor, never smaller than the reference
+    /// itself; an unknown monitor size (0) gives twice the reference.
+    /// </summary>
+    public static (int Width, int Height) FitToDisplay(int displayWidth, int displayHeight, (int Width, int Height) reference)
     {
-        var text = Environment.GetEnvironmentVariable("VEXMIRE_WINDOW_SIZE");
-        var parts = text?.Split('x');
-        if (parts is { Length: 2 }
-            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
-            && w is >= 160 and <= 16384 && h is >= 90 and <= 16384)
+        int rw = Math.Max(1, reference.Width);
+        int rh = Math.Max(1, reference.Height);
+        if (displayWidth <= 0 || displayHeight <= 0)
         {
-            return (w, h);
+            return (rw * 2, rh * 2);
         }
 
-        return (1280, 720);
+        int factor = (int)MathF.Floor(MathF.Min(displayWidth * DisplayShare / rw, displayHeight * DisplayShare / rh));
+        factor = Math.Max(1, factor);
+        return (rw * factor, rh * factor);
     }
 }

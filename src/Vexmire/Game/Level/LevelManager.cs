@@ -125,7 +125,6 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
         SaveLevelStart();
         SoundManager.instance?.SwitchToAmbientIfPlaying();
         Time.TargetFrameRate = 30;
-        Time.VSync = false;
         blackScreen?.Play("BlackScrFadeOut");
         canvas?.SetActive(true);
         StartSequence(WaitToActivate(), nameof(WaitToActivate));

@@ -53,7 +53,8 @@ public sealed class LevelManagerTests
         Assert.Equal(5, level.revivalAttempts);
         Assert.Equal(2, level.sceneID);
         Assert.Equal(30, rig.World.Time.TargetFrameRate);
-        Assert.False(rig.World.Time.VSync);
+        // Vertical sync stays on, so movement and the camera glide at the display's own pace.
+        Assert.True(rig.World.Time.VSync);
         Assert.Equal(1f, rig.World.Time.TimeScale);
         Assert.True(level.canvas!.ActiveSelf);
         Assert.False(level.loadingScreen!.ActiveSelf);
