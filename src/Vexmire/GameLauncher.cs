@@ -5,6 +5,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
+using Vexmire.Game.State;
 using Vexmire.Rooms;
 using Vexmire.Rooms.Server;
 using Vexmire.UI.Frontend.Localization;
@@ -90,9 +91,17 @@ public static class GameLauncher
 
     /// <summary>Builds the first scene, then tells the world the application has come to the front, so the
     /// game state reads its settings before any first frame applies them.</summary>
+    /// <remarks>A campaign level started directly reads the progress file first, as the menu would have before
+    /// leading there: the level's start then saves the player's own guns and progress, not the scene's defaults.</remarks>
     public static void StartScene(World world, string scene)
     {
         world.Scenes.LoadNow(scene);
+        if (world.Project.IsCampaignLevel(scene))
+        {
+            using var current = world.MakeCurrent();
+            GlobalControl.control?.Load();
+        }
+
         world.NotifyApplicationPause(false);
     }
 

@@ -15,6 +15,11 @@ namespace Vexmire.Game.State;
 /// then tells the world the application has resumed, which reads the settings file; the first frame runs
 /// <see cref="OnStart"/>, which applies quality, volume and music from what was read. The launcher guarantees
 /// this order (<c>GameLauncher.StartScene</c>).
+/// <para>
+/// An instance that claims the game state in one of the project's developer scenes (a weapon range started from
+/// the command line, say) is a stand-in with made-up guns and points: it reads the files like any other but never
+/// writes or deletes them, so trying something out cannot overwrite the player's campaign.
+/// </para>
 /// </remarks>
 public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicationPause, IApplicationQuit
 {
@@ -64,6 +69,9 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
     }
 #pragma warning restore IDE1006, CA1707, CA2211
 
+    /// <summary>Whether this game state may write and delete the save files; false for a developer scene's stand-in.</summary>
+    public bool WritesSaveFiles { get; private set; } = true;
+
     private string ProgressPath => SaveFiles.PathIn(Application.DataPath, SaveFileNames.PlayerSettings);
 
     private string SettingsPath => SaveFiles.PathIn(Application.DataPath, SaveFileNames.GameSettings);
@@ -74,6 +82,12 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
         {
             World.KeepOnSceneLoad(gameObject);
             control = this;
+            string scene = World.Scenes.ActiveSceneName;
+            if (World.Project.IsDevScene(scene))
+            {
+                WritesSaveFiles = false;
+                Log.Info($"saves: the game state of developer scene '{scene}' is a stand-in; the save files are left alone");
+            }
         }
         else if (!ReferenceEquals(control, this))
         {
@@ -121,6 +135,11 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
     /// <summary>Writes the progress file.</summary>
     public void Save()
     {
+        if (!WritesSaveFiles)
+        {
+            return;
+        }
+
         var data = new PlayerData
         {
             healthPoints = healthPoints,
@@ -143,7 +162,10 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
             companionsAvailable = companionsAvailable,
             compHealthPoints = compHealthPoints,
         };
-        SaveFiles.Save(ProgressPath, data);
+        if (SaveFiles.Save(ProgressPath, data))
+        {
+            Log.Info($"saves: wrote the progress file {ProgressPath} (level '{savedLevel}', health {healthPoints}/{maxHealthPoints})");
+        }
     }
 
     /// <summary>Reads the progress file, if there is a readable one.</summary>
@@ -170,6 +192,7 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
         currentLevel = data.currentLevel;
         age = data.age;
         playedGamesCount = data.playedGamesCount;
+        Log.Info($"saves: read the progress file {ProgressPath} (level '{savedLevel}')");
         // The game state's arrays are never null; a progress file with a missing array keeps the live one.
         gunsAvailable = data.gunsAvailable ?? gunsAvailable;
         companionsAvailable = data.companionsAvailable ?? companionsAvailable;
@@ -179,6 +202,11 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
     /// <summary>Writes the settings file: points and options.</summary>
     public void SavePointsAndGameSettings()
     {
+        if (!WritesSaveFiles)
+        {
+            return;
+        }
+
         var data = new PlayerData
         {
             xPoints = xPoints,
@@ -194,7 +222,10 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
             hardcoreON = hardcoreON,
             showAllMaps = showAllMaps,
         };
-        SaveFiles.Save(SettingsPath, data);
+        if (SaveFiles.Save(SettingsPath, data))
+        {
+            Log.Info($"saves: wrote the settings file {SettingsPath} ({xPoints} points)");
+        }
     }
 
     /// <summary>Reads the settings file, if there is a readable one.</summary>
@@ -223,7 +254,7 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
     /// <see cref="savedLevel"/> and the settings file stay.</summary>
     public void ResetSaved()
     {
-        if (File.Exists(ProgressPath))
+        if (WritesSaveFiles && File.Exists(ProgressPath))
         {
             SaveFiles.Delete(ProgressPath);
         }
@@ -249,9 +280,14 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
         Array.Fill(compHealthPoints, 1500);
     }
 
-    /// <summary>Deletes both save files and every preference.</summary>
+    /// <summary>Deletes both save files and every preference; a developer scene's stand-in deletes nothing.</summary>
     public void DeletAllData()
     {
+        if (!WritesSaveFiles)
+        {
+            return;
+        }
+
         if (File.Exists(SettingsPath))
         {
             SaveFiles.Delete(SettingsPath);
