@@ -85,6 +85,8 @@ public sealed class SceneManager(World world)
             Log.Error($"scenes: building '{name}' failed: {e}");
         }
 
+        Log.Info(ActiveSceneIndex >= 0 ? $"scenes: loaded '{name}' (build index {ActiveSceneIndex})" : $"scenes: loaded '{name}'");
+
         Loaded?.Invoke(name);
         return true;
     }
