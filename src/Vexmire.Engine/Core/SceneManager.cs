@@ -76,6 +76,8 @@ public sealed class SceneManager(World world)
         world.DestroySceneObjects();
         ActiveSceneName = name;
         ActiveSceneIndex = IndexOf(name);
+        // Logged before the build, so what the scene's objects log while they are made reads under its name.
+        Log.Info(ActiveSceneIndex >= 0 ? $"scenes: loading '{name}' (build index {ActiveSceneIndex})" : $"scenes: loading '{name}'");
         try
         {
             build(world);
@@ -85,7 +87,6 @@ public sealed class SceneManager(World world)
             Log.Error($"scenes: building '{name}' failed: {e}");
         }
 
-        Log.Info(ActiveSceneIndex >= 0 ? $"scenes: loaded '{name}' (build index {ActiveSceneIndex})" : $"scenes: loaded '{name}'");
 
         Loaded?.Invoke(name);
         return true;

@@ -1,11 +1,69 @@
+using Vexmire.Engine.Content;
+using Vexmire.Engine.Content.Scenes;
+using Vexmire.Engine.Platform;
 using Vexmire.Game.State;
 using Vexmire.Tests.Game.Level;
+using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.Tests.Game.State;
 
 /// <summary>A run started straight in a scene, as <c>--scene</c> does, against a campaign already on disk.</summary>
 public sealed class DirectStartTests
 {
+    private static readonly Lazy<GameContent> Content = new(() =>
+    {
+        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
+        StandardAssets.Register();
+        return ContentLoader.Load(GameLauncher.ContentRoot);
+    });
+
+    /// <summary>The game's own scenes and project file: the weapon range is a developer scene, Level1 a
+    /// campaign level.</summary>
+    [Theory]
+    [InlineData("WeaponRange", "Level4")]
+    [InlineData("Level1", "Level1")]
+    public void TheGamesScenesStartedDirectlyKeepTheCampaign(string scene, string savedLevel)
+    {
+        var content = Content.Value;
+        Assert.Empty(content.Errors);
+        using var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
+        using (world.MakeCurrent())
+        {
+            Locale.Tables = content.Catalog;
+        }
+
+        string progressFile = Path.Combine(world.Paths.DataFolder, SaveFileNames.PlayerSettings);
+        string settingsFile = Path.Combine(world.Paths.DataFolder, SaveFileNames.GameSettings);
+        var guns = new bool[22];
+        guns[0] = guns[7] = true;
+        Assert.True(SaveFiles.Save(progressFile, new PlayerData
+        {
+            savedLevel = "Level4",
+            healthPoints = 90,
+            maxHealthPoints = 260,
+            gunsAvailable = guns,
+            companionsAvailable = new bool[4],
+            compHealthPoints = [1500, 1500, 1500, 1500],
+        }));
+        Assert.True(SaveFiles.Save(settingsFile, new PlayerData { xPoints = 777, sounds = 1f, music = true }));
+
+        GameLauncher.StartScene(world, scene);
+        for (int i = 0; i < 5; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        world.NotifyApplicationQuit();
+
+        Assert.True(SaveFiles.TryLoad(progressFile, out PlayerData? progress));
+        Assert.Equal(savedLevel, progress.savedLevel);
+        Assert.Equal(90, progress.healthPoints);
+        Assert.Equal(260, progress.maxHealthPoints);
+        Assert.Equal(guns, progress.gunsAvailable);
+        Assert.True(SaveFiles.TryLoad(settingsFile, out PlayerData? settings));
+        Assert.Equal(777, settings.xPoints);
+    }
+
     [Theory]
     [InlineData("Level3", "Level3")]
     [InlineData(LevelRig.DevScene, "Level2")]
