@@ -91,17 +91,11 @@ public static class GameLauncher
 
     /// <summary>Builds the first scene, then tells the world the application has come to the front, so the
     /// game state reads its settings before any first frame applies them.</summary>
-    /// <remarks>A campaign level started directly reads the progress file first, as the menu would have before
-    /// leading there: the level's start then saves the player's own guns and progress, not the scene's defaults.</remarks>
+    /// <remarks>A campaign level started directly has its game state read the saves as it is made, as the menu
+    /// would have before leading there (<see cref="GlobalControl.OnCreated"/>).</remarks>
     public static void StartScene(World world, string scene)
     {
         world.Scenes.LoadNow(scene);
-        if (world.Project.IsCampaignLevel(scene))
-        {
-            using var current = world.MakeCurrent();
-            GlobalControl.control?.Load();
-        }
-
         world.NotifyApplicationPause(false);
     }
 

@@ -10,14 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // Exceptions on other threads (the network, finalizers) end the process without passing through Main.
-        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-        {
-            Log.Crash(e.IsTerminating ? "unhandled exception, the game ends" : "unhandled exception", e.ExceptionObject);
-            if (e.IsTerminating)
-            {
-                Log.CloseFile();
-            }
-        };
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
 
         var options = CommandLine.Parse(args, out string? error);
         if (options is null)
@@ -34,6 +27,17 @@ public static class Program
         }
 
         return RunGuarded(() => GameLauncher.Run(options));
+    }
+
+    /// <summary>Logs an exception no code caught, with its stack; when it ends the process, the log is closed so
+    /// that nothing written stays behind in a buffer.</summary>
+    internal static void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    {
+        Log.Crash(e.IsTerminating ? "unhandled exception, the game ends" : "unhandled exception", e.ExceptionObject);
+        if (e.IsTerminating)
+        {
+            Log.CloseFile();
+        }
     }
 
     /// <summary>

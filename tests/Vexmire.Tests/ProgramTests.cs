@@ -14,23 +14,49 @@ public sealed class ProgramTests : IDisposable
         Directory.Delete(_data, recursive: true);
     }
 
-    [Fact]
-    public void AnExceptionOutOfTheMainLoopIsLoggedWithItsStackAndTheFileClosed()
+    [Theory]
+    [InlineData(true, "crash: unhandled exception in the main loop")]
+    [InlineData(false, "crash: unhandled exception, the game ends")]
+    public void AnExceptionNothingCaughtIsLoggedWithItsStackAndTheFileClosed(bool onMainThread, string line)
     {
         string log = Log.OpenRunFile(_data, "vexmire")!;
 
-        int code = Program.RunGuarded(() => throw new InvalidOperationException("frame went wrong"));
+        if (onMainThread)
+        {
+            Assert.Equal(Program.CrashExitCode, Program.RunGuarded(Explode));
+        }
+        else
+        {
+            // What the runtime hands over when another thread dies: the handler runs, then the process ends.
+            Program.OnUnhandledException(null, new UnhandledExceptionEventArgs(Thrown(), isTerminating: true));
+        }
 
-        Assert.Equal(Program.CrashExitCode, code);
         // The file is closed: it opens for writing again, which the log's own share mode would refuse.
         using (new FileStream(log, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
         }
 
         string text = File.ReadAllText(log);
-        Assert.Contains("crash: unhandled exception in the main loop", text, StringComparison.Ordinal);
+        Assert.Contains(line, text, StringComparison.Ordinal);
         Assert.Contains("frame went wrong", text, StringComparison.Ordinal);
-        Assert.Contains(nameof(AnExceptionOutOfTheMainLoopIsLoggedWithItsStackAndTheFileClosed), text, StringComparison.Ordinal);
+        Assert.Contains(nameof(Explode), text, StringComparison.Ordinal);
+    }
+
+    private static int Explode() => throw new InvalidOperationException("frame went wrong");
+
+    /// <summary>An exception thrown, so it carries a stack of its own to find in the log.</summary>
+    private static InvalidOperationException Thrown()
+    {
+        try
+        {
+            Explode();
+        }
+        catch (InvalidOperationException e)
+        {
+            return e;
+        }
+
+        throw new System.Diagnostics.UnreachableException();
     }
 
     [Theory]

@@ -16,12 +16,14 @@ namespace Vexmire.Game.State;
 /// <see cref="OnStart"/>, which applies quality, volume and music from what was read. The launcher guarantees
 /// this order (<c>GameLauncher.StartScene</c>).
 /// <para>
-/// An instance that claims the game state in one of the project's developer scenes (a weapon range started from
-/// the command line, say) is a stand-in with made-up guns and points: it reads the files like any other but never
-/// writes or deletes them, so trying something out cannot overwrite the player's campaign.
+/// Where the game starts decides what the instance is. Claimed in the menu, it waits for the menu to read the
+/// saves. Claimed in a campaign level (the game started there directly), it reads them itself as it is created,
+/// so the level start saves the player's campaign rather than the scene's defaults. Claimed in one of the
+/// project's developer scenes (a weapon range, say), it is a stand-in with made-up guns and points: it reads the
+/// files like any other but never writes or deletes them, and it ends with its scene.
 /// </para>
 /// </remarks>
-public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicationPause, IApplicationQuit
+public sealed class GlobalControl : Component, ICreated, IStartsOnce, IDestroyedListener, IApplicationPause, IApplicationQuit
 {
     private static readonly WorldLocal<GlobalControl> Instance = new();
 
@@ -78,15 +80,20 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
 
     public void OnCreated()
     {
-        if (control is null)
+        string scene = World.Scenes.ActiveSceneName;
+        // A developer scene's stand-in does not outlive its scene (see below), so a dead instance is no claim.
+        if (control is not { IsAlive: true })
         {
-            World.KeepOnSceneLoad(gameObject);
             control = this;
-            string scene = World.Scenes.ActiveSceneName;
             if (World.Project.IsDevScene(scene))
             {
+                // It dies with its scene, so a menu or level loaded afterwards makes a real game state of its own.
                 WritesSaveFiles = false;
                 Log.Info($"saves: the game state of developer scene '{scene}' is a stand-in; the save files are left alone");
+            }
+            else
+            {
+                World.KeepOnSceneLoad(gameObject);
             }
         }
         else if (!ReferenceEquals(control, this))
@@ -95,6 +102,32 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
         }
 
         firstGameEver = !(File.Exists(ProgressPath) && File.Exists(SettingsPath));
+        if (ReferenceEquals(control, this) && World.Project.IsCampaignLevel(scene))
+        {
+            // The game state is born in a level only when the game did not come through the menu (a level
+            // started from the command line): read the saves as the menu would have, or the level start would
+            // write this scene's defaults over the player's campaign. Read once the scene is built, so that
+            // whatever the scene sets up on this component comes first and the saves win.
+            World.Scenes.Loaded += ReadSavesOnceBuilt;
+        }
+    }
+
+    private void ReadSavesOnceBuilt(string scene)
+    {
+        World.Scenes.Loaded -= ReadSavesOnceBuilt;
+        if (IsAlive && ReferenceEquals(control, this))
+        {
+            Load();
+            LoadPointsAndGameSettings();
+        }
+    }
+
+    public void OnDestroyed()
+    {
+        if (ReferenceEquals(control, this))
+        {
+            control = null;
+        }
     }
 
     public void OnStart()

@@ -112,12 +112,12 @@ public sealed class DirectStartTests
     }
 
     [Fact]
-    public void ADevScenesStandInNeitherResetsNorDeletesTheSaves()
+    public void ADevScenesStandInNeitherResetsNorDeletesTheSavesAndEndsWithItsScene()
     {
         using var rig = new LevelRig(LevelRig.DevScene);
         string progressFile = Path.Combine(rig.World.Paths.DataFolder, SaveFileNames.PlayerSettings);
         string settingsFile = Path.Combine(rig.World.Paths.DataFolder, SaveFileNames.GameSettings);
-        Assert.True(SaveFiles.Save(progressFile, new PlayerData { savedLevel = "Level4" }));
+        Assert.True(SaveFiles.Save(progressFile, new PlayerData { savedLevel = "Level4", healthPoints = 77 }));
         Assert.True(SaveFiles.Save(settingsFile, new PlayerData { xPoints = 12 }));
         rig.Control.healthPoints = 20;
 
@@ -132,5 +132,16 @@ public sealed class DirectStartTests
         Assert.Equal("Level4", progress.savedLevel);
         Assert.True(SaveFiles.TryLoad(settingsFile, out PlayerData? settings));
         Assert.Equal(12, settings.xPoints);
+
+        // A level loaded from the range gets a real game state, which reads the saves before its start writes them.
+        var standIn = rig.Control;
+        rig.Start("Level1");
+
+        Assert.NotSame(standIn, GlobalControl.control);
+        Assert.Same(rig.Control, GlobalControl.control);
+        Assert.True(rig.Control.WritesSaveFiles);
+        Assert.True(SaveFiles.TryLoad(progressFile, out progress));
+        Assert.Equal("Level1", progress.savedLevel);
+        Assert.Equal(77, progress.healthPoints);
     }
 }
