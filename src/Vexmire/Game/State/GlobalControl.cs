@@ -17,8 +17,8 @@ namespace Vexmire.Game.State;
 /// this order (<c>GameLauncher.StartScene</c>).
 /// <para>
 /// Where the game starts decides what the instance is. Claimed in the menu, it waits for the menu to read the
-/// saves. Claimed in a campaign level (the game started there directly), it reads them itself as it is created,
-/// so the level start saves the player's campaign rather than the scene's defaults. Claimed in one of the
+/// saves. Claimed in a campaign level (the game started there directly), it reads them itself as soon as that
+/// scene is built, so the level start saves the player's campaign rather than the scene's defaults. Claimed in one of the
 /// project's developer scenes (a weapon range, say), it is a stand-in with made-up guns and points: it reads the
 /// files like any other but never writes or deletes them, and it ends with its scene.
 /// </para>
