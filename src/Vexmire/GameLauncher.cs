@@ -5,6 +5,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
+using Vexmire.Game.State;
 using Vexmire.Rooms;
 using Vexmire.Rooms.Server;
 using Vexmire.UI.Frontend.Localization;
@@ -44,7 +45,7 @@ public static class GameLauncher
         }
 
         var paths = WorldPaths.ForUser(options.DataDir);
-        Log.OpenFile(Path.Combine(paths.DataFolder, "vexmire.log"));
+        OpenRunLog(paths, "vexmire");
         ContentLoader.CacheFolder = paths.CacheFolder;
         var content = ContentLoader.Load(ContentRoot);
         foreach (var e in content.Errors)
@@ -90,6 +91,8 @@ public static class GameLauncher
 
     /// <summary>Builds the first scene, then tells the world the application has come to the front, so the
     /// game state reads its settings before any first frame applies them.</summary>
+    /// <remarks>A campaign level started directly has its game state read the saves as it is made, as the menu
+    /// would have before leading there (<see cref="GlobalControl.OnCreated"/>).</remarks>
     public static void StartScene(World world, string scene)
     {
         world.Scenes.LoadNow(scene);
@@ -99,7 +102,7 @@ public static class GameLauncher
     /// <summary>A headless run pretends every frame took exactly this long, so a seed and a script replay alike.</summary>
     private const float HeadlessFrameTime = 1f / 60f;
 
-    private static int RunHeadless(World world, string scene, CommandLine options)
+    internal static int RunHeadless(World world, string scene, CommandLine options)
     {
         using var owned = world;
         // No window to read back from: a small software renderer draws the last frame for --screenshot.
@@ -115,7 +118,12 @@ public static class GameLauncher
         if (options.Screenshot is not null)
         {
             using var _ = world.MakeCurrent();
-            Application.CaptureScreenshot(options.Screenshot);
+            if (!Application.CaptureScreenshot(options.Screenshot))
+            {
+                // The capture has logged why; a run asked for a picture it did not get has failed.
+                Log.Error($"screenshot: {options.Screenshot} was not written");
+                return 1;
+            }
         }
 
         return 0;
@@ -125,7 +133,7 @@ public static class GameLauncher
     private static int RunDedicatedServer(CommandLine options)
     {
         var paths = WorldPaths.ForUser(options.DataDir);
-        Log.OpenFile(Path.Combine(paths.DataFolder, "server.log"));
+        OpenRunLog(paths, "server");
         RoomsLog.Sink = (level, message) => Log.Write(level switch
         {
             RoomsLogLevel.Debug => LogLevel.Debug,
@@ -181,6 +189,17 @@ public static class GameLauncher
 
         Console.WriteLine(errors == 0 ? "content: no errors" : $"content: {errors} error(s)");
         return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>The folder of the data folder that holds one log file per run.</summary>
+    public const string LogFolder = "logs";
+
+    private static void OpenRunLog(WorldPaths paths, string prefix)
+    {
+        if (Log.OpenRunFile(Path.Combine(paths.DataFolder, LogFolder), prefix) is { } file)
+        {
+            Log.Info($"log: {file} (process {Environment.ProcessId})");
+        }
     }
 
     private static bool HasDisplay() =>

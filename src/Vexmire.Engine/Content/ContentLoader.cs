@@ -72,6 +72,8 @@ public static class ContentLoader
             return project;
         }
 
+        // The scene lists are checked against "scenes" once the whole file is read, so the keys may come in any order.
+        var sceneLists = new List<(string At, List<string> Names, HashSet<string> Into)>();
         foreach (var (key, value) in root)
         {
             string at = $"$.{key}";
@@ -84,6 +86,12 @@ public static class ContentLoader
                         break;
                     case "tags":
                         project.Tags.UnionWith(Strings(value, at, file));
+                        break;
+                    case "campaignLevels":
+                        sceneLists.Add((at, Strings(value, at, file), project.CampaignLevels));
+                        break;
+                    case "devScenes":
+                        sceneLists.Add((at, Strings(value, at, file), project.DevScenes));
                         break;
                     case "sortingLayers":
                         project.SortingLayers.Clear();
@@ -155,7 +163,35 @@ public static class ContentLoader
             }
         }
 
+        foreach (var (at, names, into) in sceneLists)
+        {
+            AddSceneNames(project, file, at, names, into, errors);
+        }
+
+        foreach (var both in project.CampaignLevels.Intersect(project.DevScenes))
+        {
+            errors.Add(new ContentException(file, "$.devScenes", $"'{both}' is a campaign level and a developer scene at once; a scene is one or the other"));
+        }
+
         return project;
+    }
+
+    /// <summary>A misspelt name here would quietly leave a level unsaved, or let a test scene overwrite the
+    /// player's campaign, so every name must be one of the project's scenes.</summary>
+    private static void AddSceneNames(ProjectSettings project, string file, string at, List<string> names, HashSet<string> into, List<ContentException> errors)
+    {
+        for (int i = 0; i < names.Count; i++)
+        {
+            string name = names[i];
+            if (!project.Scenes.Contains(name))
+            {
+                errors.Add(new ContentException(file, $"{at}[{i}]", $"no scene '{name}' in $.scenes{Suggest.DidYouMean(name, project.Scenes)}"));
+            }
+            else if (!into.Add(name))
+            {
+                errors.Add(new ContentException(file, $"{at}[{i}]", $"'{name}' is listed twice"));
+            }
+        }
     }
 
     internal static JsonNode? ParseFile(string path, string file, List<ContentException> errors)

@@ -10,7 +10,8 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The process-wide log: the console plus, once <see cref="OpenFile"/> is called, a file in the data folder.
+/// The process-wide log: the console plus, once <see cref="OpenFile"/> or <see cref="OpenRunFile(string, string, int)"/>
+/// is called, a file in the data folder.
 /// Tests can capture lines with <see cref="AddSink"/>.
 /// </summary>
 /// <remarks>
@@ -103,6 +104,104 @@ public static class Log
         {
             Warning($"log: cannot open {path}: {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>How many run logs <see cref="OpenRunFile(string, string, int)"/> keeps in a folder by default.</summary>
+    public const int RunFilesKept = 5;
+
+    /// <summary>
+    /// Starts this run's own log file in <paramref name="folder"/>, named <c>PREFIX-yyyyMMdd-HHmmss-PID.log</c>,
+    /// and deletes the oldest files of that prefix beyond <paramref name="keep"/> (this one included). Returns
+    /// the file's path, or null when it cannot be opened (the console log goes on).
+    /// </summary>
+    /// <remarks>Each run has a file of its own because two games may share one data folder: appending to one
+    /// common file would interleave their lines.</remarks>
+    public static string? OpenRunFile(string folder, string prefix, int keep = RunFilesKept) =>
+        OpenRunFile(folder, prefix, keep, System.DateTime.UtcNow, Environment.ProcessId);
+
+    internal static string? OpenRunFile(string folder, string prefix, int keep, System.DateTime startedUtc, int processId)
+    {
+        string name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{prefix}-{startedUtc:yyyyMMdd-HHmmss}-{processId}.log");
+        string path = Path.Combine(folder, name);
+        if (!OpenFile(path))
+        {
+            return null;
+        }
+
+        PruneRunFiles(folder, prefix, keep, path);
+        return path;
+    }
+
+    /// <summary>The run logs of <paramref name="prefix"/> in <paramref name="folder"/>, oldest first.</summary>
+    public static List<string> RunFiles(string folder, string prefix)
+    {
+        try
+        {
+            // The time stamp is fixed-width and comes first, so the names sort by start time.
+            var files = Directory.GetFiles(folder, prefix + "-*.log")
+                .Where(f => IsRunFileName(Path.GetFileName(f), prefix))
+                .ToList();
+            files.Sort(StringComparer.Ordinal);
+            return files;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warning($"log: cannot list {folder}: {e.Message}");
+            return [];
+        }
+    }
+
+    private static bool IsRunFileName(string name, string prefix)
+    {
+        // prefix-yyyyMMdd-HHmmss-PID.log: another prefix that merely starts the same ("vexmire-old-…") is not ours.
+        string rest = name[(prefix.Length + 1)..^".log".Length];
+        return rest.Length > 16 && rest[8] == '-' && rest[15] == '-'
+            && rest.Remove(15, 1).Remove(8, 1).All(char.IsAsciiDigit);
+    }
+
+    private static void PruneRunFiles(string folder, string prefix, int keep, string current)
+    {
+        var old = RunFiles(folder, prefix);
+        old.RemoveAll(f => string.Equals(Path.GetFullPath(f), Path.GetFullPath(current), StringComparison.Ordinal));
+        for (int i = 0; i < old.Count - Math.Max(0, keep - 1); i++)
+        {
+            try
+            {
+                // Another game may still be writing the file; on Linux it keeps its open handle and loses nothing.
+                File.Delete(old[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Warning($"log: cannot delete the old log {old[i]}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Logs an exception nothing else caught, with its stack, and flushes the console and the file: the process
+    /// may be about to end, and this line is what is left to find the fault by.
+    /// </summary>
+    public static void Crash(string where, object? exception)
+    {
+        Write(LogLevel.Error, $"crash: {where}: {exception}");
+        Flush();
+    }
+
+    /// <summary>Pushes everything written so far to the console and the file.</summary>
+    public static void Flush()
+    {
+        lock (Gate)
+        {
+            try
+            {
+                System.Console.Error.Flush();
+                _file?.Flush();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // Nothing sensible is left to report a failing flush to.
+            }
         }
     }
 

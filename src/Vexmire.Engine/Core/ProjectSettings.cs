@@ -5,7 +5,8 @@ namespace Vexmire.Engine.Core;
 /// <summary>
 /// The project-wide settings from <c>content/project.json</c>: scenes in build order, tags, the 32 layers and
 /// which of them collide, sorting layers in draw order, pixels per unit, the reference resolution and the
-/// physics step.
+/// physics step; and which scenes are campaign levels and which are developer scenes, the two facts that decide
+/// who may touch the player's save files.
 /// </summary>
 public sealed class ProjectSettings
 {
@@ -29,6 +30,18 @@ public sealed class ProjectSettings
     /// <summary>Scene names by build index.</summary>
     public List<string> Scenes { get; } = [];
 
+    /// <summary>
+    /// The levels of the campaign: a level start there records the level and writes the saves, and a run started
+    /// directly in one reads the saves first, as the menu would have.
+    /// </summary>
+    public HashSet<string> CampaignLevels { get; } = [];
+
+    /// <summary>
+    /// Scenes for trying things out (a sandbox, an art gallery, a weapon range). A game state made in one of them
+    /// is a stand-in: it never writes or deletes the player's save files.
+    /// </summary>
+    public HashSet<string> DevScenes { get; } = [];
+
     public HashSet<string> Tags { get; } = ["Untagged"];
 
     /// <summary>Layer names by index; unnamed layers are empty.</summary>
@@ -42,6 +55,10 @@ public sealed class ProjectSettings
     public Vector2 ReferenceResolution { get; set; } = new(480, 270);
 
     public float FixedDeltaTime { get; set; } = 0.02f;
+
+    public bool IsCampaignLevel(string scene) => CampaignLevels.Contains(scene);
+
+    public bool IsDevScene(string scene) => DevScenes.Contains(scene);
 
     /// <summary>The index of a named layer, or -1.</summary>
     public int LayerIndex(string name) => Array.IndexOf(LayerNames, name);

@@ -76,6 +76,8 @@ public sealed class SceneManager(World world)
         world.DestroySceneObjects();
         ActiveSceneName = name;
         ActiveSceneIndex = IndexOf(name);
+        // Logged before the build, so what the scene's objects log while they are made reads under its name.
+        Log.Info(ActiveSceneIndex >= 0 ? $"scenes: loading '{name}' (build index {ActiveSceneIndex})" : $"scenes: loading '{name}'");
         try
         {
             build(world);
@@ -84,6 +86,7 @@ public sealed class SceneManager(World world)
         {
             Log.Error($"scenes: building '{name}' failed: {e}");
         }
+
 
         Loaded?.Invoke(name);
         return true;

@@ -20,7 +20,7 @@ public sealed class HeadlessPlatform : IPlatform
             return Screenshotter(path);
         }
 
-        Core.Log.Info($"screenshot: no window, nothing to capture for {path}");
+        Core.Log.Warning($"screenshot: no window, nothing to capture for {path}");
         return false;
     }
 

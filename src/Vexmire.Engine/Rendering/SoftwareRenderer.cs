@@ -34,9 +34,9 @@ public static class SoftwareRenderer
                     Log.Info($"screenshot: {path} (drawn without a window)");
                     return true;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
-                    Log.Warning($"screenshot: could not write {path}: {e.Message}");
+                    Log.Error($"screenshot: could not write {path}: {e.Message}");
                     return false;
                 }
             };

@@ -43,6 +43,9 @@ public sealed class WindowHost
     private bool _everFocused;
     private int _screenshotCounter;
 
+    // A stale file from an earlier run would pass a check for the file alone, so failed writes are remembered.
+    private readonly HashSet<string> _failedScreenshots = [];
+
     private WindowHost(World world, WindowHostOptions options)
     {
         _world = world;
@@ -233,7 +236,7 @@ public sealed class WindowHost
             RL.CloseWindow();
         }
 
-        if (_options.ScreenshotPath is { } wanted && !File.Exists(Path.GetFullPath(wanted)))
+        if (_options.ScreenshotPath is { } wanted && (!File.Exists(Path.GetFullPath(wanted)) || _failedScreenshots.Contains(Path.GetFullPath(wanted))))
         {
             Log.Error($"window: the screenshot {wanted} was not written");
             return ExitFailed;
@@ -361,7 +364,7 @@ public sealed class WindowHost
         RL.EndDrawing();
     }
 
-    private static unsafe void WriteScreenshots(List<string> paths)
+    private unsafe void WriteScreenshots(List<string> paths)
     {
         var image = RL.LoadImageFromScreen();
         try
@@ -377,12 +380,14 @@ public sealed class WindowHost
                     }
                     else
                     {
-                        Log.Warning($"screenshot: could not write {path}");
+                        _failedScreenshots.Add(path);
+                        Log.Error($"screenshot: could not write {path}");
                     }
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
-                    Log.Warning($"screenshot: could not write {path}: {e.Message}");
+                    _failedScreenshots.Add(path);
+                    Log.Error($"screenshot: could not write {path}: {e.Message}");
                 }
             }
         }

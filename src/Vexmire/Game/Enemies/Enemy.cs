@@ -722,6 +722,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     /// is counted and, half of the time, the points.</summary>
     public void Die()
     {
+        Log.Debug($"enemy: '{SafeName}' ({enemyType}) died in '{Scenes.ActiveSceneName}'");
         if (enemyType == EnemyType.bossSmall)
         {
             SpawnOnce();

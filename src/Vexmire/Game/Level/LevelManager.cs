@@ -378,14 +378,23 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
         Instantiate(playerTemplate, at.Position, at.Rotation);
     }
 
-    private static void SaveLevelStart()
+    private void SaveLevelStart()
     {
         if (Control is not { } control)
         {
             return;
         }
 
-        control.savedLevel = Scenes.ActiveSceneName;
+        // Only a campaign level is a place to continue from: a weapon range or test scene with a level manager
+        // must neither become the saved level nor write its made-up state over the player's.
+        string scene = Scenes.ActiveSceneName;
+        if (!World.Project.IsCampaignLevel(scene))
+        {
+            Log.Info($"saves: '{scene}' is not a campaign level; its start is not saved");
+            return;
+        }
+
+        control.savedLevel = scene;
         control.SavePointsAndGameSettings();
         control.Save();
     }

@@ -244,6 +244,7 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
     /// takes it from here.</summary>
     public void Die()
     {
+        Log.Info(FormattableString.Invariant($"player: died in '{Scenes.ActiveSceneName}' at {transform.Position.X:0.#}, {transform.Position.Y:0.#}"));
         if (GetComponent<AudioSource>() is { } voice)
         {
             voice.Clip = levelManager?.playerDieSound;
@@ -282,6 +283,7 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
     /// <summary>Back on his feet after the game-over screen restored his health.</summary>
     public void Revive()
     {
+        Log.Info($"player: revived in '{Scenes.ActiveSceneName}' with {Control?.healthPoints} health");
         if (levelManager != null)
         {
             levelManager!.playerIsDead = false;

@@ -15,8 +15,15 @@ namespace Vexmire.Game.State;
 /// then tells the world the application has resumed, which reads the settings file; the first frame runs
 /// <see cref="OnStart"/>, which applies quality, volume and music from what was read. The launcher guarantees
 /// this order (<c>GameLauncher.StartScene</c>).
+/// <para>
+/// Where the game starts decides what the instance is. Claimed in the menu, it waits for the menu to read the
+/// saves. Claimed in a campaign level (the game started there directly), it reads them itself as soon as that
+/// scene is built, so the level start saves the player's campaign rather than the scene's defaults. Claimed in one of the
+/// project's developer scenes (a weapon range, say), it is a stand-in with made-up guns and points: it reads the
+/// files like any other but never writes or deletes them, and it ends with its scene.
+/// </para>
 /// </remarks>
-public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicationPause, IApplicationQuit
+public sealed class GlobalControl : Component, ICreated, IStartsOnce, IDestroyedListener, IApplicationPause, IApplicationQuit
 {
     private static readonly WorldLocal<GlobalControl> Instance = new();
 
@@ -64,16 +71,30 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
     }
 #pragma warning restore IDE1006, CA1707, CA2211
 
+    /// <summary>Whether this game state may write and delete the save files; false for a developer scene's stand-in.</summary>
+    public bool WritesSaveFiles { get; private set; } = true;
+
     private string ProgressPath => SaveFiles.PathIn(Application.DataPath, SaveFileNames.PlayerSettings);
 
     private string SettingsPath => SaveFiles.PathIn(Application.DataPath, SaveFileNames.GameSettings);
 
     public void OnCreated()
     {
-        if (control is null)
+        string scene = World.Scenes.ActiveSceneName;
+        // A developer scene's stand-in does not outlive its scene (see below), so a dead instance is no claim.
+        if (control is not { IsAlive: true })
         {
-            World.KeepOnSceneLoad(gameObject);
             control = this;
+            if (World.Project.IsDevScene(scene))
+            {
+                // It dies with its scene, so a menu or level loaded afterwards makes a real game state of its own.
+                WritesSaveFiles = false;
+                Log.Info($"saves: the game state of developer scene '{scene}' is a stand-in; the save files are left alone");
+            }
+            else
+            {
+                World.KeepOnSceneLoad(gameObject);
+            }
         }
         else if (!ReferenceEquals(control, this))
         {
@@ -81,6 +102,32 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
         }
 
         firstGameEver = !(File.Exists(ProgressPath) && File.Exists(SettingsPath));
+        if (ReferenceEquals(control, this) && World.Project.IsCampaignLevel(scene))
+        {
+            // The game state is born in a level only when the game did not come through the menu (a level
+            // started from the command line): read the saves as the menu would have, or the level start would
+            // write this scene's defaults over the player's campaign. Read once the scene is built, so that
+            // whatever the scene sets up on this component comes first and the saves win.
+            World.Scenes.Loaded += ReadSavesOnceBuilt;
+        }
+    }
+
+    private void ReadSavesOnceBuilt(string scene)
+    {
+        World.Scenes.Loaded -= ReadSavesOnceBuilt;
+        if (IsAlive && ReferenceEquals(control, this))
+        {
+            Load();
+            LoadPointsAndGameSettings();
+        }
+    }
+
+    public void OnDestroyed()
+    {
+        if (ReferenceEquals(control, this))
+        {
+            control = null;
+        }
     }
 
     public void OnStart()
@@ -121,6 +168,11 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
     /// <summary>Writes the progress file.</summary>
     public void Save()
     {
+        if (!WritesSaveFiles)
+        {
+            return;
+        }
+
         var data = new PlayerData
         {
             healthPoints = healthPoints,
@@ -143,7 +195,10 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
             companionsAvailable = companionsAvailable,
             compHealthPoints = compHealthPoints,
         };
-        SaveFiles.Save(ProgressPath, data);
+        if (SaveFiles.Save(ProgressPath, data))
+        {
+            Log.Info($"saves: wrote the progress file {ProgressPath} (level '{savedLevel}', health {healthPoints}/{maxHealthPoints})");
+        }
     }
 
     /// <summary>Reads the progress file, if there is a readable one.</summary>
@@ -170,6 +225,7 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
         currentLevel = data.currentLevel;
         age = data.age;
         playedGamesCount = data.playedGamesCount;
+        Log.Info($"saves: read the progress file {ProgressPath} (level '{savedLevel}')");
         // The game state's arrays are never null; a progress file with a missing array keeps the live one.
         gunsAvailable = data.gunsAvailable ?? gunsAvailable;
         companionsAvailable = data.companionsAvailable ?? companionsAvailable;
@@ -179,6 +235,11 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
     /// <summary>Writes the settings file: points and options.</summary>
     public void SavePointsAndGameSettings()
     {
+        if (!WritesSaveFiles)
+        {
+            return;
+        }
+
         var data = new PlayerData
         {
             xPoints = xPoints,
@@ -194,7 +255,10 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
             hardcoreON = hardcoreON,
             showAllMaps = showAllMaps,
         };
-        SaveFiles.Save(SettingsPath, data);
+        if (SaveFiles.Save(SettingsPath, data))
+        {
+            Log.Info($"saves: wrote the settings file {SettingsPath} ({xPoints} points)");
+        }
     }
 
     /// <summary>Reads the settings file, if there is a readable one.</summary>
@@ -223,7 +287,7 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
     /// <see cref="savedLevel"/> and the settings file stay.</summary>
     public void ResetSaved()
     {
-        if (File.Exists(ProgressPath))
+        if (WritesSaveFiles && File.Exists(ProgressPath))
         {
             SaveFiles.Delete(ProgressPath);
         }
@@ -249,9 +313,14 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IApplicati
         Array.Fill(compHealthPoints, 1500);
     }
 
-    /// <summary>Deletes both save files and every preference.</summary>
+    /// <summary>Deletes both save files and every preference; a developer scene's stand-in deletes nothing.</summary>
     public void DeletAllData()
     {
+        if (!WritesSaveFiles)
+        {
+            return;
+        }
+
         if (File.Exists(SettingsPath))
         {
             SaveFiles.Delete(SettingsPath);

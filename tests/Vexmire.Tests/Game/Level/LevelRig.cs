@@ -16,7 +16,8 @@ namespace Vexmire.Tests.Game.Level;
 /// <summary>
 /// A small level built in code: the game state, a sound manager with its eight channels and music source, a
 /// camera, a spawn point, a HUD with the texts and animators the level manager drives, and a level manager
-/// that spawns a bare hero. Scenes carry the campaign's build order, so "Level1" is build index 2.
+/// that spawns a bare hero. Scenes carry the campaign's build order, so "Level1" is build index 2; Level0 to
+/// Level18 are campaign levels, and <see cref="DevScene"/> after them is a developer scene.
 /// </summary>
 internal sealed class LevelRig : IDisposable
 {
@@ -27,6 +28,9 @@ internal sealed class LevelRig : IDisposable
                       "GunShopButtonShow": {}, "GunShopButtonHide": {}, "InGamBtnTopMoveDown": {}, "InGamBtnBottomMoveUp": {},
                       "BlackScrFadeOut": {} } }
         """;
+
+    /// <summary>A developer scene built like a level: it has a level manager but is not part of the campaign.</summary>
+    public const string DevScene = "WeaponRange";
 
     private static readonly AnimatorController Controller = AnimatorController.Parse(HudController, "test", "hud");
 
@@ -39,9 +43,12 @@ internal sealed class LevelRig : IDisposable
         for (int i = 0; i <= 18; i++)
         {
             project.Scenes.Add("Level" + i);
+            project.CampaignLevels.Add("Level" + i);
         }
 
         project.Scenes.Add("Credits");
+        project.Scenes.Add(DevScene);
+        project.DevScenes.Add(DevScene);
         Host = new HeadlessHost(new WorldOptions { Project = project });
         _scope = World.MakeCurrent();
         Tables = new AssetCatalog();
