@@ -28,6 +28,9 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     /// <summary>The preference that holds the difficulty: 1 easy, 2 normal, 3 hardcore.</summary>
     public const string DifficultyKey = "difficulty";
 
+    /// <summary>Normal, the difficulty of a player who never chose one.</summary>
+    public const int DefaultDifficulty = 2;
+
     /// <summary>Seconds of the safe window after a revive.</summary>
     public const float SafeWindowSeconds = 2f;
 

@@ -2,6 +2,7 @@ using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
+using Vexmire.Game.Level;
 
 namespace Vexmire.Game.State;
 
@@ -119,6 +120,14 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IDestroyed
         {
             Load();
             LoadPointsAndGameSettings();
+
+            // The menu creates the difficulty on its first start; a level entered without it would leave the
+            // enemies at no difficulty at all.
+            if (!Preferences.HasKey(LevelManager.DifficultyKey))
+            {
+                Preferences.SetInt(LevelManager.DifficultyKey, LevelManager.DefaultDifficulty);
+                Preferences.Save();
+            }
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class MenuButtons : Component, IStartsOnce, IUpdate
     public const string FirstCampaignScene = "Level0";
 
     /// <summary>The difficulty a first start gets: normal.</summary>
-    public const int DefaultDifficulty = 2;
+    public const int DefaultDifficulty = LevelManager.DefaultDifficulty;
 
 #pragma warning disable IDE1006, CA1051 // The fields keep the names the menu scene uses.
     /// <summary>The New game button.</summary>

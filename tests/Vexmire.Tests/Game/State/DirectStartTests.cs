@@ -2,6 +2,7 @@ using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Platform;
 using Vexmire.Game.State;
+using Vexmire.Game.Level;
 using Vexmire.Tests.Game.Level;
 using Vexmire.UI.Frontend.Localization;
 
@@ -62,6 +63,11 @@ public sealed class DirectStartTests
         Assert.Equal(guns, progress.gunsAvailable);
         Assert.True(SaveFiles.TryLoad(settingsFile, out PlayerData? settings));
         Assert.Equal(777, settings.xPoints);
+        using (world.MakeCurrent())
+        {
+            // The menu would have created the difficulty; a level entered directly must do so too.
+            Assert.Equal(scene == "Level1" ? 2 : 0, Preferences.GetInt(LevelManager.DifficultyKey));
+        }
     }
 
     [Theory]
