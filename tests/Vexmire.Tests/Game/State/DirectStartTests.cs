@@ -1,8 +1,8 @@
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Platform;
-using Vexmire.Game.State;
 using Vexmire.Game.Level;
+using Vexmire.Game.State;
 using Vexmire.Tests.Game.Level;
 using Vexmire.UI.Frontend.Localization;
 
