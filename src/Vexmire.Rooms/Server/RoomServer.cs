@@ -15,55 +15,30 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     private const int LogLinesPerSecond = 5;
 
     private readonly RoomServerSettings _settings;
-
     private readonly ITransport _transport;
-
     private readonly IRoomsClock _clock;
-
     private readonly Dictionary<int, ServerSession> _sessions = [];
-
     private readonly Dictionary<IPAddress, int> _connectionsPerAddress = [];
-
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
-
     private readonly Dictionary<ulong, ServerPlayer> _away = [];
-
     private readonly HashSet<ServerRoom> _dirtyRooms = [];
-
     private readonly PacketWriter _writer = new(1024);
-
     private readonly PacketWriter _scratch = new(1024);
-
     private readonly List<ServerPlayer> _expired = [];
-
     private readonly List<ServerSession> _timedOut = [];
-
     private readonly List<ServerSession> _streamTargets = [];
-
     private Thread? _thread;
-
     private volatile bool _running;
-
     private volatile ServerStatus _status = new(0, 0, 0, 0, 0, 0, 0);
-
     private long _statusAt;
-
     private long _messagesInAt;
-
     private long _messagesOutAt;
-
     private long _bytesIn;
-
     private long _bytesOut;
-
     private long _bytesInAt;
-
     private long _bytesOutAt;
-
     private int _discoveryAnswersThisSecond;
-
     private long _discoverySecond;
-
     private int _events;
 
     /// <summary>Creates a server; nothing is bound until <see cref="Start"/>.</summary>
