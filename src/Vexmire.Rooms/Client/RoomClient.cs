@@ -12,6 +12,7 @@ namespace Vexmire.Rooms.Client;
 public sealed partial class RoomClient : ITransportListener, IDisposable
 {
     private const int MaxOutboxMessages = 1024;
+
     private readonly ITransport _transport;
     private readonly IRoomsClock _clock;
     private readonly Action<RoomsLogLevel, string> _log;
