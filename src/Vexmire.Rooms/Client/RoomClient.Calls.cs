@@ -69,7 +69,7 @@ public sealed partial class RoomClient
         return true;
     }
 
-    private bool ApplyCall(Room room, ref PacketReader reader)
+    private bool ApplyCall(ref PacketReader reader)
     {
         var sender = reader.ReadVarInt();
         var viewId = reader.ReadVarInt();

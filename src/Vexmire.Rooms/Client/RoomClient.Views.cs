@@ -92,7 +92,7 @@ public sealed partial class RoomClient
         _views.Remove(view.ViewId);
     }
 
-    private bool ApplySpawned(Room room, ref PacketReader reader)
+    private bool ApplySpawned(ref PacketReader reader)
     {
         var viewId = reader.ReadVarInt();
         var owner = reader.ReadVarInt();

@@ -355,8 +355,8 @@ public sealed partial class RoomClient : ITransportListener, IDisposable
         MessageType.PlayerProperties => ApplyPlayerProperties(room, ref reader),
         MessageType.RoomState => ApplyRoomState(room, ref reader),
         MessageType.SceneLoad => ApplySceneLoad(room, ref reader),
-        MessageType.Spawned => ApplySpawned(room, ref reader),
-        MessageType.CallReceived => ApplyCall(room, ref reader),
+        MessageType.Spawned => ApplySpawned(ref reader),
+        MessageType.CallReceived => ApplyCall(ref reader),
         _ => false,
     };
 
