@@ -23,6 +23,8 @@ public sealed partial class RoomServer
             return;
         }
 
+        // Not the in-room guard: a stream gets no answer. Updates keep coming many times a second, often just after
+        // their object went away, and a refusal for each would be traffic for nothing.
         if (session.Player is not { } player || !player.Room.Views.TryGetValue(viewId, out var view))
         {
             Counters.CountRefused();
