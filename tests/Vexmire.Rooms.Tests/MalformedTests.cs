@@ -49,6 +49,68 @@ public sealed class MalformedTests
         net.RunUntil(() => c.Client.Views.ContainsKey(hero.ViewId), "c joins and sees the object");
     }
 
+    /// <summary>Well-formed requests that need a room, with the refusal the server answers when the sender is in none.</summary>
+    public static TheoryData<byte[], string> RoomOnlyRequests => new()
+    {
+        { AuthorityTests.Message(MessageType.LeaveRoom, _ => { }), "the server refused LeaveRoom: NotInRoom" },
+        { AuthorityTests.SpawnBytes(200_001, "Player", false), "the server refused Spawn on object 200001: NotInRoom" },
+        { AuthorityTests.Message(MessageType.Destroy, w => w.WriteVarInt(200_001)), "the server refused Destroy on object 200001: NotInRoom" },
+        { AuthorityTests.CallBytes(200_001, "AddSyncPoints"), "the server refused Call on object 200001: NotInRoom" },
+        { AuthorityTests.Message(MessageType.SetRoomState, w => w.WriteByte(0b0011)), "the server refused SetRoomState: NotInRoom" },
+        { AuthorityTests.Message(MessageType.LoadScene, w => w.WriteString("Multiplayer_Level1")), "the server refused LoadScene: NotInRoom" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoomOnlyRequests))]
+    public void RoomRequestsFromOutsideARoomAreRefusedNamingTheRequest(byte[] request, string refusal)
+    {
+        using var net = TestNet.InMemory();
+        var outside = net.AddClient("outside");
+        outside.Client.JoinLobby();
+        net.RunUntil(() => outside.Client.InLobby, "outside is in the lobby");
+        var malformedBefore = net.Server.Counters.Malformed;
+
+        outside.Client.SendRaw(request, TransportChannel.Reliable);
+        net.RunUntil(() => outside.Has("Refused:NotInRoom"), "the request is refused");
+
+        Assert.Contains($"Warning: {refusal}", outside.Log);
+        Assert.Equal(malformedBefore, net.Server.Counters.Malformed);
+        Assert.Equal(0, net.Server.RoomCount);
+    }
+
+    /// <summary>Well-formed server messages that only make sense inside a room.</summary>
+    public static TheoryData<string, byte[]> RoomOnlyMessages => new()
+    {
+        { "PlayerLeft", AuthorityTests.Message(MessageType.PlayerLeft, w => w.WriteVarInt(2)) },
+        { "PlayerActivity", AuthorityTests.Message(MessageType.PlayerActivity, w => { w.WriteVarInt(2); w.WriteBool(false); }) },
+        { "MasterChanged", AuthorityTests.Message(MessageType.MasterChanged, w => w.WriteVarInt(2)) },
+        { "PlayerProperties", AuthorityTests.Message(MessageType.PlayerProperties, w => { w.WriteVarInt(2); w.WriteBool(true); w.WriteString("Nick"); w.WriteVarUInt(0); }) },
+        { "RoomState", AuthorityTests.Message(MessageType.RoomState, w => w.WriteByte(3)) },
+        { "SceneLoad", AuthorityTests.Message(MessageType.SceneLoad, w => w.WriteString("Multiplayer_Level1")) },
+        { "Spawned", AuthorityTests.Message(MessageType.Spawned, w => { w.WriteVarInt(900_001); w.WriteVarInt(9); w.WriteBool(false); w.WriteString("Player"); w.WriteVector3(Vector3.One); w.WriteRotation(Quaternion.Identity); }) },
+        { "CallReceived", AuthorityTests.Message(MessageType.CallReceived, w => { w.WriteVarInt(2); w.WriteVarInt(900_001); w.WriteString("AddSyncPoints"); w.WriteVarUInt(0); }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoomOnlyMessages))]
+    public void RoomMessagesOutsideARoomAreDroppedAndInsideOneApplied(string type, byte[] message)
+    {
+        using var net = TestNet.InMemory();
+        var outside = net.AddClient("outside");
+        var eventsBefore = outside.Events.Count;
+
+        outside.Client.HandleMessage(message, TransportChannel.Reliable);
+
+        Assert.Equal(eventsBefore, outside.Events.Count);
+        Assert.Contains($"Warning: dropped a malformed {type} message from the server", outside.Log);
+        Assert.Empty(outside.Client.Views);
+
+        // The same bytes are fine once there is a room: the guard, not the message, dropped them.
+        var inside = net.AddPlayer("inside", "Room", create: true);
+        inside.Client.HandleMessage(message, TransportChannel.Reliable);
+        Assert.DoesNotContain(inside.Log, l => l.Contains("dropped a malformed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AClientThatKeepsSendingGarbageIsDisconnectedAndOthersPlayOn()
     {

@@ -1,0 +1,328 @@
+using System.Diagnostics.CodeAnalysis;
+using Vexmire.Rooms.Protocol;
+
+namespace Vexmire.Rooms.Server;
+
+/// <summary>Rooms and their members: creating, joining, leaving, the master, properties and the scene.</summary>
+public sealed partial class RoomServer
+{
+    private const int MaxPropertyBytes = 3_000;
+
+    private void HandleCreateRoom(ServerSession session, ref PacketReader reader)
+    {
+        var rawName = reader.ReadString();
+        var maxPlayers = reader.ReadByte();
+        var flags = reader.ReadByte();
+        if (flags > 3)
+        {
+            reader.Fail();
+        }
+
+        if (!Complete(session, ref reader, MessageType.CreateRoom))
+        {
+            return;
+        }
+
+        var name = TextRules.NormalizeRoomName(rawName);
+        var error = name is null ? RoomError.InvalidName
+            : session.Player is not null ? RoomError.AlreadyInRoom
+            : _rooms.ContainsKey(name) ? RoomError.NameTaken
+            : RoomError.None;
+        if (error != RoomError.None)
+        {
+            _writer.Start(MessageType.CreateFailed);
+            _writer.WriteByte((byte)error);
+            Send(session, _writer.Span);
+            LogClient(session, RoomsLogLevel.Info, $"could not create room: {error}");
+            return;
+        }
+
+        var limit = Math.Clamp(_settings.MaxPlayersPerRoom, 1, ProtocolLimits.MaxPlayersLimit);
+        var room = new ServerRoom(name!, maxPlayers == 0 ? limit : Math.Min((int)maxPlayers, limit), (flags & 1) != 0, (flags & 2) != 0);
+        _rooms.Add(room.Name, room);
+        Log(RoomsLogLevel.Info, $"room '{room.Name}' created (max {room.MaxPlayers})");
+        EnterRoom(session, room);
+    }
+
+    private void HandleJoinRoom(ServerSession session, ref PacketReader reader)
+    {
+        var rawName = reader.ReadString();
+        if (!Complete(session, ref reader, MessageType.JoinRoom))
+        {
+            return;
+        }
+
+        var name = TextRules.NormalizeRoomName(rawName);
+        ServerRoom? room = null;
+        var error = session.Player is not null ? RoomError.AlreadyInRoom
+            : name is null || !_rooms.TryGetValue(name, out room) ? RoomError.NotFound
+            : !room.IsOpen ? RoomError.Closed
+            : room.Players.Count >= room.MaxPlayers || room.NextActorNumber > ProtocolLimits.MaxActorNumber ? RoomError.Full
+            : RoomError.None;
+        if (error != RoomError.None)
+        {
+            _writer.Start(MessageType.JoinFailed);
+            _writer.WriteByte((byte)error);
+            Send(session, _writer.Span);
+            LogClient(session, RoomsLogLevel.Info, $"could not join room '{name}': {error}");
+            return;
+        }
+
+        EnterRoom(session, room!);
+    }
+
+    private void HandleLeaveRoom(ServerSession session, ref PacketReader reader)
+    {
+        if (!Complete(session, ref reader, MessageType.LeaveRoom) || !InRoom(session, MessageType.LeaveRoom, out var player))
+        {
+            return;
+        }
+
+        session.Player = null;
+        RemovePlayer(player);
+        Send(session, _writer.Start(MessageType.LeftRoom).Span);
+    }
+
+    private void EnterRoom(ServerSession session, ServerRoom room)
+    {
+        LeaveLobby(session);
+        var player = new ServerPlayer(room, room.NextActorNumber++, session.NickName) { Session = session };
+        foreach (var (key, value) in session.Properties)
+        {
+            player.Properties[key] = value;
+        }
+
+        room.Players.Add(player.ActorNumber, player);
+        session.Player = player;
+        if (room.MasterActorNumber == 0)
+        {
+            room.MasterActorNumber = player.ActorNumber;
+        }
+
+        // The header, then every member in its own message (a member's properties alone may fill one),
+        // then the replay: creations and buffered calls in order, all before anything live.
+        _writer.Start(MessageType.JoinedRoom);
+        _writer.WriteString(room.Name);
+        _writer.WriteByte((byte)room.MaxPlayers);
+        _writer.WriteByte((byte)((room.IsOpen ? 1 : 0) | (room.IsVisible ? 2 : 0)));
+        _writer.WriteVarInt(player.ActorNumber);
+        _writer.WriteVarInt(room.MasterActorNumber);
+        _writer.WriteString(room.Scene);
+        _writer.WriteVarUInt((uint)room.Players.Count);
+        Send(session, _writer.Span);
+        foreach (var member in room.Players.Values)
+        {
+            WritePlayer(member, existing: true);
+            Send(session, _writer.Span);
+        }
+
+        foreach (var entry in room.Buffer.Entries)
+        {
+            if (entry.Message is { } message)
+            {
+                Send(session, message);
+            }
+            else if (room.Views.TryGetValue(entry.ViewId, out var view))
+            {
+                WriteSpawned(view);
+                Send(session, _writer.Span);
+            }
+        }
+
+        WritePlayer(player, existing: false);
+        Broadcast(room, _writer.Span, player.ActorNumber);
+        MarkDirty(room);
+    }
+
+    private void WritePlayer(ServerPlayer player, bool existing)
+    {
+        _writer.Start(MessageType.PlayerEntered);
+        _writer.WriteBool(existing);
+        _writer.WriteVarInt(player.ActorNumber);
+        _writer.WriteString(player.NickName);
+        _writer.WriteBool(player.IsActive);
+        _writer.WriteProperties(player.Properties);
+    }
+
+    private void RemovePlayer(ServerPlayer player)
+    {
+        var room = player.Room;
+        if (!room.Players.Remove(player.ActorNumber))
+        {
+            return;
+        }
+
+        player.Session = null;
+        _away.Remove(player.SessionId);
+        _writer.Start(MessageType.PlayerLeft);
+        _writer.WriteVarInt(player.ActorNumber);
+        Broadcast(room, _writer.Span, player.ActorNumber);
+        if (room.Players.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            room.Removed = true;
+            foreach (var member in _away.Where(a => a.Value.Room == room).Select(a => a.Key).ToArray())
+            {
+                _away.Remove(member);
+            }
+
+            Log(RoomsLogLevel.Info, $"room '{room.Name}' is empty and closed");
+        }
+        else if (room.MasterActorNumber == player.ActorNumber)
+        {
+            ChooseMaster(room);
+        }
+
+        MarkDirty(room);
+    }
+
+    /// <summary>The lowest connected actor becomes master and takes over the scene's objects.</summary>
+    private void ChooseMaster(ServerRoom room)
+    {
+        var next = 0;
+        foreach (var member in room.ActivePlayers)
+        {
+            next = member.ActorNumber;
+            break;
+        }
+
+        room.MasterActorNumber = next;
+        if (next == 0)
+        {
+            return;
+        }
+
+        foreach (var view in room.Views.Values)
+        {
+            if (view.IsSceneObject)
+            {
+                view.Owner = next;
+            }
+        }
+
+        _writer.Start(MessageType.MasterChanged);
+        _writer.WriteVarInt(next);
+        Broadcast(room, _writer.Span, 0);
+    }
+
+    private void HandleSetProperties(ServerSession session, ref PacketReader reader)
+    {
+        var properties = reader.ReadProperties();
+        if (!Complete(session, ref reader, MessageType.SetProperties))
+        {
+            return;
+        }
+
+        var target = session.Player?.Properties ?? session.Properties;
+        var merged = new Dictionary<string, NetValue>(target, StringComparer.Ordinal);
+        foreach (var (key, value) in properties!)
+        {
+            merged[key] = value;
+        }
+
+        _scratch.Reset();
+        _scratch.WriteProperties(merged);
+        if (merged.Count > ProtocolLimits.MaxProperties || _scratch.Length > MaxPropertyBytes)
+        {
+            Refuse(session, MessageType.SetProperties, RoomError.TooManyProperties);
+            return;
+        }
+
+        foreach (var (key, value) in properties)
+        {
+            target[key] = value;
+        }
+
+        if (session.Player is { } player)
+        {
+            _writer.Start(MessageType.PlayerProperties);
+            _writer.WriteVarInt(player.ActorNumber);
+            _writer.WriteBool(false);
+            _writer.WriteProperties(properties);
+            Broadcast(player.Room, _writer.Span, 0);
+        }
+    }
+
+    private void HandleSetNickName(ServerSession session, ref PacketReader reader)
+    {
+        var nick = TextRules.SanitizeNickName(reader.ReadString());
+        if (!Complete(session, ref reader, MessageType.SetNickName))
+        {
+            return;
+        }
+
+        session.NickName = nick;
+        if (session.Player is { } player)
+        {
+            player.NickName = nick;
+            _writer.Start(MessageType.PlayerProperties);
+            _writer.WriteVarInt(player.ActorNumber);
+            _writer.WriteBool(true);
+            _writer.WriteString(nick);
+            _writer.WriteVarUInt(0);
+            Broadcast(player.Room, _writer.Span, 0);
+        }
+    }
+
+    private void HandleSetRoomState(ServerSession session, ref PacketReader reader)
+    {
+        var flags = reader.ReadByte();
+        if (flags > 15)
+        {
+            reader.Fail();
+        }
+
+        if (!Complete(session, ref reader, MessageType.SetRoomState) || !IsMaster(session, MessageType.SetRoomState, out var room))
+        {
+            return;
+        }
+
+        if ((flags & 1) != 0)
+        {
+            room.IsOpen = (flags & 2) != 0;
+        }
+
+        if ((flags & 4) != 0)
+        {
+            room.IsVisible = (flags & 8) != 0;
+        }
+
+        _writer.Start(MessageType.RoomState);
+        _writer.WriteByte((byte)((room.IsOpen ? 1 : 0) | (room.IsVisible ? 2 : 0)));
+        Broadcast(room, _writer.Span, 0);
+        MarkDirty(room);
+    }
+
+    private void HandleLoadScene(ServerSession session, ref PacketReader reader)
+    {
+        var scene = reader.ReadName(ProtocolLimits.MaxNameLength);
+        if (!Complete(session, ref reader, MessageType.LoadScene) || !IsMaster(session, MessageType.LoadScene, out var room))
+        {
+            return;
+        }
+
+        room.Scene = scene;
+        _writer.Start(MessageType.SceneLoad);
+        _writer.WriteString(scene);
+        Broadcast(room, _writer.Span, 0);
+    }
+
+    /// <summary>A room's master alone changes the room; the others are refused.</summary>
+    private bool IsMaster(ServerSession session, MessageType type, [NotNullWhen(true)] out ServerRoom? room)
+    {
+        room = null;
+        if (!InRoom(session, type, out var player))
+        {
+            return false;
+        }
+
+        if (player.Room.MasterActorNumber != player.ActorNumber)
+        {
+            Refuse(session, type, RoomError.NotMaster);
+            return false;
+        }
+
+        room = player.Room;
+        return true;
+    }
+}
