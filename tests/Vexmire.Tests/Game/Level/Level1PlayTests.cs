@@ -139,7 +139,9 @@ public sealed class Level1PlayTests
         shot.Transform.Position = hero.transform.Position + new System.Numerics.Vector3(0.2f, 0.3f, 0f);
         shot.AddComponent<Engine.Physics.CircleCollider2D>().IsTrigger = true;
         var bullet = shot.AddComponent<Vexmire.Game.Player.Bullet>();
-        // An enemy's bullet with no difficulty stored keeps the damage it was given.
+        // An enemy's bullet with no difficulty stored keeps the damage it was given (the level, entered
+        // directly, created the default one).
+        world.Preferences.DeleteKey(LevelManager.DifficultyKey);
         bullet.bulletBelonging = Vexmire.Game.Player.BulletBelonging.enemyBullet;
         bullet.hitPoints = 9;
         bullet.knockBackForce = 1f;

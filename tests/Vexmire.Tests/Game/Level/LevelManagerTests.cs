@@ -176,6 +176,11 @@ public sealed class LevelManagerTests
         {
             rig.World.Preferences.SetInt(LevelManager.DifficultyKey, difficulty);
         }
+        else
+        {
+            // A level entered directly creates the default; this case is the store without one.
+            rig.World.Preferences.DeleteKey(LevelManager.DifficultyKey);
+        }
 
         var draws = new ScriptedRandom(draw) { Strict = true };
         rig.World.Random = draws;
