@@ -250,7 +250,8 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     /// <summary>Raises the player's power shield, unless it is up already.</summary>
     public void AcivateShield()
     {
-        if (Control is not { } control)
+        // The shield is the hero's to raise; a body on the floor has no hand for it.
+        if (Control is not { } control || playerIsDead)
         {
             return;
         }

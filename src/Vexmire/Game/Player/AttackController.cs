@@ -66,6 +66,12 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
 
     public void OnUpdate()
     {
+        // A dead hero does not aim: the fight music and target follow him again once he is revived.
+        if (player != null && player!.IsDead)
+        {
+            return;
+        }
+
         var centre = (playerTransform ?? transform).Position2;
         IsCompanionAround = Physics2D.OverlapCircle(centre, detectCompanionRadius, whatIsCompanion) != null;
         IsEnemyAround = Physics2D.OverlapCircle(centre, detectEnemyRadius, whatIsEnemy) != null;

@@ -141,6 +141,71 @@ public sealed class WeaponPlayTests
         Assert.Same(hero.GetComponent<InventoryManager>()!.guns[2]!.GetComponent<Engine.Rendering.SpriteRenderer>()!.Sprite, image.Sprite);
     }
     /// <summary>
+    /// A dead hero lies still with fire, shield and gun change held: no shot, no aim, no shield, no other gun, and
+    /// no gun in sight. After the revive the same held fire shoots again.
+    /// </summary>
+    [Fact]
+    public void ADeadHeroNeitherShootsNorAimsNorShieldsNorChangesGuns()
+    {
+        using var world = Start("""
+            1   Fire1=1
+            80  tap=ChangeGun
+            81  Shield=1
+            """);
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var hero = level.player!;
+        var control = GlobalControl.control!;
+        control.gunsAvailable[1] = true;
+        control.shieldButtonOn = true;
+        var aim = hero.GetComponentInChildren<AttackController>()!;
+        var pistol = hero.GetComponent<InventoryManager>()!.guns[0]!.GetComponent<Gun>()!;
+        world.Destroy(world.Find("Enemies")!);
+        foreach (var enemy in world.FindObjectsOfType<Enemy>())
+        {
+            world.Destroy(enemy.gameObject);
+        }
+
+        var target = WeaponRig.Target(world, hero.transform.Position + new Vector3(3f, 0.6f, 0f));
+        target.GetComponent<Engine.Physics.RigidBody2D>()!.BodyType = Engine.Physics.RigidbodyType2D.Static;
+        for (int i = 0; i < 60; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.True(pistol.gunDepreciation > 0, "the living hero never fired");
+        hero.hitPlayer(control.healthPoints);
+        Assert.True(hero.IsDead);
+        int shots = pistol.gunDepreciation;
+        int hits = target.Hits.Count;
+        var aimAtDeath = aim.transform.Rotation;
+        target.transform.Position = hero.transform.Position + new Vector3(0f, -3f, 0f);
+        for (int i = 0; i < 120; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.Equal(shots, pistol.gunDepreciation);
+        Assert.Equal(hits, target.Hits.Count);
+        Assert.Equal(aimAtDeath, aim.transform.Rotation);
+        Assert.False(aim.gameObject.ActiveInHierarchy, "the gun floats over the body");
+        Assert.Equal(0, control.activatedGun);
+        Assert.False(control.playerInvincibleOn);
+        Assert.False(hero.shield!.ActiveSelf);
+
+        control.healthPoints = control.maxHealthPoints;
+        hero.Revive();
+        for (int i = 0; i < 60; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.True(aim.gameObject.ActiveInHierarchy);
+        Assert.True(pistol.gunDepreciation > shots, "the revived hero cannot fire");
+    }
+
+    /// <summary>
     /// Corridors and rooms, the hero pressed against the wall above him: the gun sits above his feet, so it must
     /// not reach into that wall, or every shot along the corridor dies where it starts.
     /// </summary>
