@@ -184,6 +184,31 @@ public sealed class Level1PlayTests
         Assert.All(walkers, w => Assert.Equal(10f, w.detectPlayerRadius));
     }
 
+    /// <summary>
+    /// The crew placed in the level draws the level's health as it starts, and a guard put out mid-fight (as a
+    /// spawner does) draws its own and heals no one.
+    /// </summary>
+    [Fact]
+    public void AnEnemyStartingMidFightLeavesTheWoundedWounded()
+    {
+        using var world = Start("Level1", "1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var placed = world.FindObjectsOfType<Enemy>().Where(e => e.GetComponent<Boss>() is null).ToList();
+        Assert.NotEmpty(placed);
+
+        // Level 1's row draws 12, and normal difficulty adds 5.
+        Assert.All(placed, e => Assert.Equal(17, e.healthPoints));
+        var wounded = placed[0];
+        wounded.healthPoints = 4;
+        var newcomer = world.Instantiate(Content.Value.Catalog.Templates["Enemies/Guard"], wounded.transform.Position + new Vector3(1f, 0f, 0f), Quaternion.Identity);
+        world.RunFrame(1f / 60f);
+        world.RunFrame(1f / 60f);
+
+        Assert.Equal(17, newcomer.GetComponent<Enemy>()!.healthPoints);
+        Assert.Equal(4, wounded.healthPoints);
+    }
+
     [Fact]
     public void AGuardsSwingLandsThroughItsAttackAnimation()
     {
