@@ -104,7 +104,7 @@ public sealed class WeaponPlayTests
         Assert.True(shield.gameObject.ActiveSelf);
 
         world.Preferences.SetInt("difficulty", 2);
-        var shot = world.Instantiate(Content.Value.Catalog.Templates["Bullets/EnemyBullet"], hero.transform.Position + new Vector3(0.2f, 0.7f, 0f), Quaternion.Identity);
+        var shot = world.Instantiate(Content.Value.Catalog.Templates["Enemies/Bullets/Pistol"], hero.transform.Position + new Vector3(0.2f, 0.7f, 0f), Quaternion.Identity);
         for (int i = 0; i < 5; i++)
         {
             world.RunFrame(1f / 60f);
