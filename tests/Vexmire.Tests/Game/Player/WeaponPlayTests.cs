@@ -212,7 +212,7 @@ public sealed class WeaponPlayTests
     [Theory]
     [InlineData("Level2", 10f, -19f)]
     [InlineData("Level1", 15f, -8f)]
-    [InlineData("Level1", 5f, -4f)]
+    [InlineData("Level1", 22f, -18f)]
     public void TheHeroAgainstTheWallAboveShootsAlongIt(string scene, float x, float y)
     {
         using var world = Start("""
