@@ -141,6 +141,68 @@ public sealed class WeaponPlayTests
         Assert.Same(hero.GetComponent<InventoryManager>()!.guns[2]!.GetComponent<Engine.Rendering.SpriteRenderer>()!.Sprite, image.Sprite);
     }
     /// <summary>
+    /// Flames fired from the far side of the cryo bay's south wall at a hero standing behind it: the wall takes
+    /// every one. (The enemy flame had no body of its own, so it never heard the static walls and burnt through.)
+    /// </summary>
+    [Fact]
+    public void EnemyFlamesStopAtTheWall()
+    {
+        using var world = Start("1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var hero = world.FindObjectOfType<LevelManager>()!.player!;
+        world.Destroy(world.Find("Enemies")!);
+        hero.transform.Position = new Vector3(3f, -10.8f, 0f);
+        var flame = Content.Value.Catalog.Templates["Enemies/Bullets/Flame"];
+        float reached = float.NegativeInfinity;
+        for (int shot = 0; shot < 8; shot++)
+        {
+            var fire = world.Instantiate(flame, new Vector3(3f, -13.4f, 0f), Mathf.RotationZ(90f));
+            for (int i = 0; i < 45 && fire.IsAlive; i++)
+            {
+                world.RunFrame(1f / 60f);
+                if (fire.IsAlive)
+                {
+                    reached = MathF.Max(reached, fire.Transform.Position.Y);
+                }
+            }
+        }
+
+        // The wall's row spans y -12.5 to -11.5; the hero's feet stand at -10.8.
+        Assert.True(reached < -11.3f, $"a flame reached y {reached:0.00}");
+        Assert.Equal(200, GlobalControl.control!.healthPoints);
+    }
+
+    /// <summary>The captain's last-phase shield lets his own shots out, and still stops the hero's.</summary>
+    [Fact]
+    public void TheCaptainsShieldLetsHisOwnShotsThrough()
+    {
+        using var world = Start("1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        world.Destroy(world.Find("Enemies")!);
+        // Out of the way of both shots.
+        world.FindObjectOfType<LevelManager>()!.player!.transform.Position = new Vector3(2f, -11f, 0f);
+        var captain = world.Instantiate(Content.Value.Catalog.Templates["Enemies/Captain"], new Vector3(7f, -8f, 0f), Quaternion.Identity);
+        var shield = captain.GetComponentInChildren<Shield>(includeInactive: true)!;
+        shield.gameObject.SetActive(true);
+        world.RunFrame(1f / 60f);
+        int full = shield.healthPoints;
+
+        var own = world.Instantiate(Content.Value.Catalog.Templates["Enemies/Bullets/Pistol"], shield.transform.Position, Quaternion.Identity);
+        var heros = world.Instantiate(Content.Value.Catalog.Templates["Bullets/Pistol"], shield.transform.Position + new Vector3(0f, 3f, 0f), Mathf.RotationZ(-90f));
+        for (int i = 0; i < 20; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.True(own.IsAlive, "the captain's own shot died in his shield");
+        Assert.True(own.Transform.Position.X > shield.transform.Position.X + 1.5f);
+        Assert.False(heros.IsAlive);
+        Assert.True(shield.healthPoints < full, "the hero's shot did not reach the shield");
+    }
+
+    /// <summary>
     /// A dead hero lies still with fire, shield and gun change held: no shot, no aim, no shield, no other gun, and
     /// no gun in sight. After the revive the same held fire shoots again.
     /// </summary>
