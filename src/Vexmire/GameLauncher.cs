@@ -5,6 +5,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
+using Vexmire.Game.Player;
 using Vexmire.Game.State;
 using Vexmire.Rooms;
 using Vexmire.Rooms.Server;
@@ -185,6 +186,12 @@ public static class GameLauncher
         foreach (var e in content.Errors)
         {
             Console.WriteLine($"error: {e.Message}");
+        }
+
+        foreach (string e in BulletContentCheck.Check(content.Project, content.Catalog.Templates.Values))
+        {
+            Console.WriteLine($"error: {e}");
+            errors++;
         }
 
         Console.WriteLine(errors == 0 ? "content: no errors" : $"content: {errors} error(s)");

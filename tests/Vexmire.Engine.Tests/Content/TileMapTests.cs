@@ -94,6 +94,39 @@ public sealed class TileMapTests : IDisposable
         Assert.Equal(1.5f, hit.Point.X, 3);
     }
 
+    /// <summary>Furniture that looks solid is solid: a solid decor cell stops rays and bodies like a wall, while
+    /// plain decor (an open door, a rug) is walked over.</summary>
+    [Fact]
+    public void SolidDecorBlocksLikeAWallAndPlainDecorDoesNot()
+    {
+        File.WriteAllText(Path.Combine(_root, "scenes", "Room.json"), """
+            {
+              "tilemap": {
+                "origin": [0, 0],
+                "legend": {
+                  ".": { "kind": "floor", "sprites": ["t/floor"] },
+                  "c": { "kind": "decor", "sprites": ["t/top"], "under": ".", "solid": true },
+                  "d": { "kind": "decor", "sprites": ["t/top"], "under": "." }
+                },
+                "rows": [ ".c.d." ]
+              }
+            }
+            """);
+        var content = ContentLoader.Load(_root);
+        Assert.Empty(content.Errors);
+        using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
+        content.Attach(host.World);
+        host.World.Scenes.LoadNow("Room");
+        host.RunFrames(2);
+
+        var box = Assert.Single(host.World.Find("Tilemap")!.GetComponentsInChildren<BoxCollider2D>());
+        Assert.Equal("Walls", box.Tag);
+        Assert.Equal(12, box.gameObject.Layer);
+        using var _ = host.World.MakeCurrent();
+        Assert.Equal(0.5f, Physics2D.Raycast(new Vector2(0f, 0f), Vector2.UnitX, 10f, -1).Point.X, 3);
+        Assert.False(Physics2D.Raycast(new Vector2(2f, 0f), Vector2.UnitX, 10f, -1));
+    }
+
     [Theory]
     [InlineData("\"rows\": [\"#x#\"]", "$.tilemap.rows[0]", "column 2: 'x' is not in the legend")]
     [InlineData("\"legend\": { \"#\": { \"kind\": \"wal\" } }, \"rows\": []", "$.tilemap.legend.#", "wants { \"kind\"")]
@@ -103,6 +136,8 @@ public sealed class TileMapTests : IDisposable
     [InlineData("\"floorSortingLayer\": [\"Floor\"], \"rows\": []", "$.tilemap.floorSortingLayer", "wants a non-empty string")]
     [InlineData("\"legend\": { \"#\": { \"kind\": 5 } }, \"rows\": []", "$.tilemap.legend.#", "wants { \"kind\"")]
     [InlineData("\"rows\": [\"#\", 7]", "$.tilemap.rows[1]", "wants a string of cells")]
+    [InlineData("\"legend\": { \"c\": { \"kind\": \"decor\", \"solid\": \"yes\" } }, \"rows\": []", "$.tilemap.legend.c.solid", "wants true or false")]
+    [InlineData("\"legend\": { \"f\": { \"kind\": \"floor\", \"solid\": true } }, \"rows\": []", "$.tilemap.legend.f.solid", "only decor can be solid, not floor")]
     public void TileMapMistakesNameTheirPlace(string body, string where, string problem)
     {
         string legend = body.Contains("\"legend\"") ? string.Empty : "\"legend\": { \"#\": { \"kind\": \"wall\" } }, ";

@@ -14,13 +14,14 @@ namespace Vexmire.Engine.Content.Scenes;
 ///   "legend": {
 ///     "#": { "kind": "wall",  "sprites": ["tiles_corridor/wall_top"], "faces": ["tiles_corridor/wall_face_0"] },
 ///     ".": { "kind": "floor", "sprites": ["tiles_corridor/floor_0"] },
-///     "c": { "kind": "decor", "sprites": ["tiles_corridor/crate"], "under": "." }
+///     "c": { "kind": "decor", "sprites": ["tiles_corridor/crate"], "under": ".", "solid": true }
 ///   },
 ///   "rows": [ "#####", "#.c.#", "#####" ]
 /// }
 /// </code>
 /// Walls become box colliders tagged "Walls" (runs of wall cells merged into as few boxes as possible), floors and
-/// decor become sprites. A wall cell with no wall below it shows one of its "faces", the side of the wall seen in
+/// decor become sprites. Solid decor (furniture: a crate, a console, a bed) also gets a box of its cell on the wall
+/// layer, tagged "Walls" as well, so that it stops bodies and shots like the walls do. A wall cell with no wall below it shows one of its "faces", the side of the wall seen in
 /// the three-quarter view; other wall cells show the top. Each sprite sits so that its pivot lands where the
 /// cell's own top-left-based pivot would be, so tiles with a top-left pivot fill their cell exactly. Variants are picked from the cell's position, not from the game's random generator, so
 /// the same map always looks the same and loading it draws no random numbers.
@@ -28,9 +29,9 @@ namespace Vexmire.Engine.Content.Scenes;
 internal static class TileMapSection
 {
     private static readonly string[] Keys = ["origin", "legend", "rows", "cellSize", "wallLayer", "floorSortingLayer", "wallSortingLayer"];
-    private static readonly string[] CellKeys = ["kind", "sprites", "faces", "under"];
+    private static readonly string[] CellKeys = ["kind", "sprites", "faces", "under", "solid"];
 
-    internal sealed record Cell(string Kind, Sprite[] Sprites, Sprite[] Faces, char? Under);
+    internal sealed record Cell(string Kind, Sprite[] Sprites, Sprite[] Faces, char? Under, bool Solid = false);
 
     /// <summary>An optional name; anything but a string is reported (reading it as one would throw).</summary>
     private static string Name(JsonObject obj, string key, string fallback, string where, Binder binder)
@@ -112,7 +113,20 @@ internal static class TileMapSection
             var sprites = Sprites(entry["sprites"], $"{at}.sprites", binder, content);
             var faces = Sprites(entry["faces"], $"{at}.faces", binder, content);
             char? under = entry["under"] is JsonValue u && u.TryGetValue(out string? us) && us.Length == 1 ? us[0] : null;
-            legend[symbol[0]] = new Cell(kind, sprites, faces, under);
+            bool solid = false;
+            if (entry["solid"] is { } solidNode && !(solidNode is JsonValue sv && sv.TryGetValue(out solid)))
+            {
+                binder.Error($"{at}.solid", "wants true or false");
+            }
+
+            if (solid && kind != "decor")
+            {
+                // Walls are solid already and floors never are: the key would say something the map does not do.
+                binder.Error($"{at}.solid", $"only decor can be solid, not {kind}");
+                solid = false;
+            }
+
+            legend[symbol[0]] = new Cell(kind, sprites, faces, under, solid);
         }
 
         if (obj["rows"] is not JsonArray rowsNode)
@@ -167,6 +181,14 @@ internal static class TileMapSection
 
                     var sprites = c.Kind == "wall" && c.Faces.Length > 0 && !WallAt(x, y + 1) ? c.Faces : c.Sprites;
                     AddTile(c.Kind == "floor" ? floors : walls, sprites, x, y, At(x, y), cell, c.Kind == "floor" ? floorSorting : wallSorting, c.Kind == "decor" ? 1 : 0);
+                    if (c.Solid)
+                    {
+                        var prop = walls.CreateChild("Prop");
+                        prop.Tag = "Walls";
+                        prop.Layer = wallLayer;
+                        prop.Transform.LocalPosition = new Vector3(At(x, y), 0f);
+                        prop.AddComponent<BoxCollider2D>().Size = new Vector2(cell, cell);
+                    }
                 }
             }
 

@@ -191,7 +191,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
         if (levelManager != null)
         {
             levelManager!.enemyTargets.Add(myTransform);
-            levelManager.LevelSetup();
+            levelManager.LevelSetup(this);
         }
 
         if (enemyType == EnemyType.followPathEnemy)

@@ -115,7 +115,13 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
 
     private static GlobalControl? Control => GlobalControl.control;
 
-    public void OnCreated() => canvas?.SetActive(true);
+    public void OnCreated()
+    {
+        canvas?.SetActive(true);
+        // Set at creation, not at the start: the level's enemies come before the manager in the scene and start
+        // first, and each draws its health from this level's row as it starts.
+        sceneID = Scenes.ActiveSceneIndex;
+    }
 
     public void OnStart()
     {
@@ -252,7 +258,8 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     /// <summary>Raises the player's power shield, unless it is up already.</summary>
     public void AcivateShield()
     {
-        if (Control is not { } control)
+        // The shield is the hero's to raise; a body on the floor has no hand for it.
+        if (Control is not { } control || playerIsDead)
         {
             return;
         }
@@ -267,25 +274,19 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
         control.playerInvincibleOn = true;
     }
 
-    /// <summary>Draws the health of the level's ordinary enemies from the row of this level and adds the
-    /// difficulty's adjustment. Levels without a row keep every enemy's own health.</summary>
-    public void LevelSetup()
+    /// <summary>Draws the health of an ordinary enemy that has just started from the row of this level and adds
+    /// the difficulty's adjustment. Levels without a row, and bosses, keep the enemy's own health.</summary>
+    /// <remarks>Once per enemy, at its start: drawing again for every listed enemy whenever one starts would heal
+    /// the wounded to full each time a spawner fires mid-fight.</remarks>
+    public void LevelSetup(ILevelEnemy enemy)
     {
-        if (!EnemyHealthTable.TryGetRow(sceneID, out var row))
+        if (enemy is null || !IsLive(enemy) || enemy.IsBoss || !EnemyHealthTable.TryGetRow(sceneID, out var row))
         {
             return;
         }
 
-        foreach (var enemy in enemies)
-        {
-            if (enemy is null || !IsLive(enemy) || enemy.IsBoss)
-            {
-                continue;
-            }
-
-            int health = Random.Range(row.Low, row.High);
-            enemy.HealthPoints = health + row.Adjustment(Preferences.GetInt(DifficultyKey));
-        }
+        int health = Random.Range(row.Low, row.High);
+        enemy.HealthPoints = health + row.Adjustment(Preferences.GetInt(DifficultyKey));
     }
 
     public void ChangePlayerGun()

@@ -66,6 +66,12 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
 
     public void OnUpdate()
     {
+        // A dead hero does not aim: the fight music and target follow him again once he is revived.
+        if (player != null && player!.IsDead)
+        {
+            return;
+        }
+
         var centre = (playerTransform ?? transform).Position2;
         IsCompanionAround = Physics2D.OverlapCircle(centre, detectCompanionRadius, whatIsCompanion) != null;
         IsEnemyAround = Physics2D.OverlapCircle(centre, detectEnemyRadius, whatIsEnemy) != null;
@@ -172,8 +178,11 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
             return;
         }
 
-        // Every living enemy is a candidate, near or far, seen or behind a wall. Each improvement turns the aim a
-        // little at once, so the last of a frame's turns is toward the nearest.
+        // Every living enemy is a candidate, near or far, seen or behind a wall; the nearest wins, an earlier entry
+        // winning a tie. The aim turns once, toward the winner only: a partial turn at every nearer-so-far entry
+        // let the rest of the level's crew, all off to one side, hold the gun pointing away from a boss at arm's
+        // length.
+        Transform? nearest = null;
         for (int i = 0; i < targets.Count; i++)
         {
             var entry = targets[i];
@@ -187,9 +196,14 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
             if (distance > curDistance)
             {
                 distance = curDistance;
-                targetEnemy = entry;
-                gunMoveInEnemyDir();
+                nearest = entry;
             }
+        }
+
+        if (nearest is not null)
+        {
+            targetEnemy = nearest;
+            gunMoveInEnemyDir();
         }
     }
 

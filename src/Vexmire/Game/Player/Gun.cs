@@ -15,7 +15,7 @@ namespace Vexmire.Game.Player;
 /// </summary>
 /// <remarks>
 /// The muzzle is the gun's first child. The gun fires only while it sits in the holder (it has a parent) and the
-/// level has let the player shoot.
+/// level has let the player shoot, and never while he lies dead.
 /// </remarks>
 public sealed class Gun : Component, IStartsOnce, IUpdate
 {
@@ -103,7 +103,7 @@ public sealed class Gun : Component, IStartsOnce, IUpdate
     /// <summary>One shot, if the rate, the level and the holder allow it.</summary>
     public void Fire()
     {
-        if (Time.GameTime < timestamp || player == null || !player!.canShoot || transform.Parent is null)
+        if (Time.GameTime < timestamp || player == null || !player!.canShoot || player.IsDead || transform.Parent is null)
         {
             return;
         }

@@ -69,7 +69,8 @@ public sealed class InventoryManager : Component, IStartsOnce, IUpdate, IGunInve
             activeGun = control.activatedGun;
         }
 
-        if (Input.GetButtonDown(ChangeGunButton))
+        // A dead hero's hand is empty: the change waits for the revive.
+        if (Input.GetButtonDown(ChangeGunButton) && GetComponentInParent<PlayerController>() is not { IsDead: true })
         {
             ChangeGun();
         }

@@ -85,6 +85,9 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
     public int isSpeed;
 #pragma warning restore IDE1006
 
+    // Kept here as well as in the level manager: a hero without a level (the range, a test rig) dies too.
+    private bool _dead;
+
     private static GlobalControl? Control => GlobalControl.control;
 
     public void OnStart()
@@ -135,7 +138,7 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
             }
         }
 
-        if (Control is { playerInvincibleOn: true } && shield != null)
+        if (!IsDead && Control is { playerInvincibleOn: true } && shield != null)
         {
             shield!.SetActive(true);
         }
@@ -252,6 +255,8 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
         }
 
         HealthBarAnimator()?.SetBool("isDead", true);
+        _dead = true;
+        ShowGunHolder(false);
         if (levelManager != null)
         {
             levelManager!.playerIsDead = true;
@@ -283,6 +288,8 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
     /// <summary>Back on his feet after the game-over screen restored his health.</summary>
     public void Revive()
     {
+        _dead = false;
+        ShowGunHolder(true);
         Log.Info($"player: revived in '{Scenes.ActiveSceneName}' with {Control?.healthPoints} health");
         if (levelManager != null)
         {
@@ -313,7 +320,9 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
         }
     }
 
-    private bool IsDead => levelManager != null && levelManager!.playerIsDead;
+    /// <summary>Between <see cref="Die"/> and <see cref="Revive"/>. His guns, aim, shield and gun change ask
+    /// this, so a body on the floor neither fights nor shields.</summary>
+    public bool IsDead => _dead || (levelManager != null && levelManager!.playerIsDead);
 
     private void PlayerHitEffect(Bullet bullet)
     {
@@ -374,6 +383,15 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
         if (Control is { } control && levelManager?.healBtnAnim is { } heal)
         {
             heal.Play(control.healthPoints < control.maxHealthPoints / 4 ? "RedHeal" : "GreenHeal");
+        }
+    }
+
+    // The gun holder goes with the body: a gun left floating over the corpse reads as a hero still fighting.
+    private void ShowGunHolder(bool show)
+    {
+        if (GetComponentInChildren<AttackController>(includeInactive: true) is { } holder)
+        {
+            holder.gameObject.SetActive(show);
         }
     }
 

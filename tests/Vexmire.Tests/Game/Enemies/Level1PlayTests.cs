@@ -184,6 +184,31 @@ public sealed class Level1PlayTests
         Assert.All(walkers, w => Assert.Equal(10f, w.detectPlayerRadius));
     }
 
+    /// <summary>
+    /// The crew placed in the level draws the level's health as it starts, and a guard put out mid-fight (as a
+    /// spawner does) draws its own and heals no one.
+    /// </summary>
+    [Fact]
+    public void AnEnemyStartingMidFightLeavesTheWoundedWounded()
+    {
+        using var world = Start("Level1", "1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var placed = world.FindObjectsOfType<Enemy>().Where(e => e.GetComponent<Boss>() is null).ToList();
+        Assert.NotEmpty(placed);
+
+        // Level 1's row draws 12, and normal difficulty adds 5.
+        Assert.All(placed, e => Assert.Equal(17, e.healthPoints));
+        var wounded = placed[0];
+        wounded.healthPoints = 4;
+        var newcomer = world.Instantiate(Content.Value.Catalog.Templates["Enemies/Guard"], wounded.transform.Position + new Vector3(1f, 0f, 0f), Quaternion.Identity);
+        world.RunFrame(1f / 60f);
+        world.RunFrame(1f / 60f);
+
+        Assert.Equal(17, newcomer.GetComponent<Enemy>()!.healthPoints);
+        Assert.Equal(4, wounded.healthPoints);
+    }
+
     [Fact]
     public void AGuardsSwingLandsThroughItsAttackAnimation()
     {
@@ -228,9 +253,8 @@ public sealed class Level1PlayTests
         Assert.False(aim.isBossAround);
         Assert.NotEqual("BossHealthBarIn", bar.bossHealthAnim!.CurrentStateName);
 
-        // The rooms on the way are cleared (the aim makes a partial turn toward every nearer enemy of the level, so
-        // the living crew of other rooms would pull it aside). The hero steps into the lift room beside the boss,
-        // with enemy fire held back, and shoots.
+        // The rooms on the way are cleared, so the boss is the only target. The hero steps into the lift room beside
+        // the boss, with enemy fire held back, and shoots.
         foreach (var other in world.FindObjectsOfType<Enemy>())
         {
             if (other != boss)
@@ -252,5 +276,81 @@ public sealed class Level1PlayTests
         Assert.Equal("BossHealthBarIn", bar.bossHealthAnim.CurrentStateName);
         Assert.Equal("PointIn", bar.pointsAnim!.CurrentStateName);
         Assert.True(boss.healthPoints < full, "the hero's shots never reached the boss");
+    }
+
+    /// <summary>Holds fire and walks the hero toward the next point of a route, as a player on the stick does.</summary>
+    private sealed class RouteInput : IInputSource
+    {
+        public Func<Vector2>? Hero { get; set; }
+
+        public Func<Vector2>? Goal { get; set; }
+
+        public void Poll(InputFrame frame)
+        {
+            frame.HoldButton("Fire1");
+            if (Hero is null || Goal is null)
+            {
+                return;
+            }
+
+            var way = Goal() - Hero();
+            if (way.Length() < 0.3f)
+            {
+                return;
+            }
+
+            way = Vector2.Normalize(way);
+            frame.SetAxis("Horizontal", way.X);
+            frame.SetAxis("Vertical", way.Y);
+        }
+    }
+
+    /// <summary>
+    /// Level 2 played to its boss: along the corridor past the crew, down into the lift room, and point-blank fire
+    /// at the boss while it closes in. The bar falls with its health. (The aim used to take a partial turn toward
+    /// every nearer-so-far enemy of the level, so the crew left behind to the west held the gun pointing away from
+    /// the boss at arm's length, and the bar stayed full.)
+    /// </summary>
+    [Fact]
+    public void Level2sBossFallsToPointBlankFireAndItsBarFollows()
+    {
+        var route = new RouteInput();
+        var content = Content.Value;
+        using var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 3, platform: null);
+        world.Preferences.SetInt(LevelManager.DifficultyKey, 2);
+        world.Input.AddSource(route);
+        GameLauncher.StartScene(world, "Level2");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var hero = level.player!;
+        // The fight's balance is not this test's business: the hero lasts until the boss is down.
+        var control = GlobalControl.control!;
+        control.healthPoints = control.maxHealthPoints = 100_000;
+        var boss = Assert.Single(world.FindObjectsOfType<Boss>()).BossEnemy!;
+        var bar = world.FindObjectOfType<EnemyBossHealthBar>()!;
+        Vector2[] legs = [new(61.5f, -19f), new(61.5f, -24.5f)];
+        int leg = 0;
+        route.Hero = () => hero.transform.Position2;
+        route.Goal = () => leg < legs.Length ? legs[leg] : boss.transform.Position2 + new Vector2(-1f, 0f);
+        int frames = 0;
+        int lowestShown = boss.healthPoints;
+        for (; frames < 60 * 40 && !boss.isDead; frames++)
+        {
+            if (leg < legs.Length && (legs[leg] - hero.transform.Position2).Length() < 0.5f)
+            {
+                leg++;
+            }
+
+            world.RunFrame(1f / 60f);
+            if (int.TryParse(bar.bossHealthText!.Value.Split('/')[0], System.Globalization.CultureInfo.InvariantCulture, out int value))
+            {
+                lowestShown = Math.Min(lowestShown, value);
+            }
+        }
+
+        Assert.Equal(legs.Length, leg);
+        Assert.True(boss.isDead, $"the boss still has {boss.healthPoints} health after {frames / 60} s of fire at arm's length");
+        Assert.True(lowestShown < 120 / 4, $"the bar showed {lowestShown} at the lowest");
     }
 }

@@ -117,10 +117,10 @@ public sealed class Level1PlayTests
             world.RunFrame(1f / 60f);
         }
 
-        // Up and right from the middle of the cryo bay ends in its top right corner: the corridor east leaves
-        // lower down.
+        // Up and right from the middle of the cryo bay ends against the last cryo pod along its top wall, short of
+        // the corner: the corridor east leaves lower down, and the pods are as solid as the walls.
         var hero = world.FindObjectOfType<LevelManager>()!.player!;
-        Assert.InRange(hero.transform.Position.X, 12.5f, 13.5f);
+        Assert.InRange(hero.transform.Position.X, 10.5f, 11.5f);
         Assert.InRange(hero.transform.Position.Y, -3.7f, -2.9f);
     }
 

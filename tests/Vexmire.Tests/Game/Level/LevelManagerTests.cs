@@ -170,7 +170,6 @@ public sealed class LevelManagerTests
         var boss = rig.World.CreateObject("Chief").AddComponent<TestEnemy>();
         boss.IsBoss = true;
         boss.HealthPoints = 900;
-        rig.Level.enemies = [enemy, boss];
         rig.Level.sceneID = buildIndex;
         if (difficulty != 0)
         {
@@ -184,7 +183,8 @@ public sealed class LevelManagerTests
 
         var draws = new ScriptedRandom(draw) { Strict = true };
         rig.World.Random = draws;
-        rig.Level.LevelSetup();
+        rig.Level.LevelSetup(enemy);
+        rig.Level.LevelSetup(boss);
 
         Assert.Equal(expected, enemy.HealthPoints);
         Assert.Equal(900, boss.HealthPoints);
@@ -199,31 +199,35 @@ public sealed class LevelManagerTests
     {
         using var rig = new LevelRig();
         var enemy = rig.World.CreateObject("Guard").AddComponent<TestEnemy>();
-        rig.Level.enemies = [enemy];
         rig.Level.sceneID = buildIndex;
         rig.World.Random = new ScriptedRandom { Strict = true };
 
-        rig.Level.LevelSetup();
+        rig.Level.LevelSetup(enemy);
 
         Assert.Equal(100, enemy.HealthPoints);
     }
 
+    /// <summary>An enemy that starts mid-fight (a spawner firing) draws its own health and no one else's: the
+    /// wounded stay wounded. The difficulty is read afresh at each start.</summary>
     [Fact]
-    public void EachLevelSetupDrawsEveryListedEnemyAgainAndReadsTheDifficultyAfresh()
+    public void EachEnemyDrawsItsOwnHealthOnceAndLeavesTheWoundedAlone()
     {
         using var rig = new LevelRig("Level1");
         var first = rig.World.CreateObject("A").AddComponent<TestEnemy>();
         var second = rig.World.CreateObject("B").AddComponent<TestEnemy>();
         rig.Level.enemies = [first, second];
-        rig.World.Random = new ScriptedRandom(12, 12, 12, 12) { Strict = true };
+        var draws = new ScriptedRandom(12, 12) { Strict = true };
+        rig.World.Random = draws;
 
         rig.World.Preferences.SetInt(LevelManager.DifficultyKey, 1);
-        rig.Level.LevelSetup();
-        Assert.Equal((11, 11), (first.HealthPoints, second.HealthPoints));
+        rig.Level.LevelSetup(first);
+        Assert.Equal(11, first.HealthPoints);
+        first.HealthPoints = 3;
 
         rig.World.Preferences.SetInt(LevelManager.DifficultyKey, 3);
-        rig.Level.LevelSetup();
-        Assert.Equal((25, 25), (first.HealthPoints, second.HealthPoints));
+        rig.Level.LevelSetup(second);
+        Assert.Equal((3, 25), (first.HealthPoints, second.HealthPoints));
+        Assert.Equal(2, draws.Draws);
     }
 
     [Fact]
@@ -425,7 +429,7 @@ public sealed class LevelManagerTests
         level.AddDeadBody(1);
         level.AcivateShield();
         level.ChangePlayerGun();
-        level.LevelSetup();
+        level.LevelSetup(null!);
     }
 
     private sealed class TestWeapons : Component, ICompanionWeapons

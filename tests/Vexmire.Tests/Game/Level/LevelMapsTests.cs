@@ -16,9 +16,9 @@ public sealed class LevelMapsTests
         var rows = map["rows"]!.AsArray().Select(r => (string)r!).ToArray();
         var legend = map["legend"]!.AsObject();
         var origin = map["origin"]!.AsArray().Select(v => (float)v!).ToArray();
+        // Furniture is solid: the way round it must stay open.
         bool Walkable(int x, int y) =>
-            y >= 0 && y < rows.Length && x >= 0 && x < rows[y].Length
-            && (string?)legend[rows[y][x].ToString()]!["kind"] is "floor" or "decor";
+            y >= 0 && y < rows.Length && x >= 0 && x < rows[y].Length && Open(legend[rows[y][x].ToString()]!);
 
         var spawn = root["objects"]!.AsArray().Single(o => (string?)o!["tag"] == "PlayerSpawnPoint")!["position"]!.AsArray();
         var start = ((int)MathF.Round((float)spawn[0]! - origin[0]), (int)MathF.Round(origin[1] - (float)spawn[1]!));
@@ -59,7 +59,7 @@ public sealed class LevelMapsTests
         var legend = map["legend"]!.AsObject();
         var origin = map["origin"]!.AsArray().Select(v => (float)v!).ToArray();
         string Kind(int x, int y) =>
-            y >= 0 && y < rows.Length && x >= 0 && x < rows[y].Length ? (string)legend[rows[y][x].ToString()]!["kind"]! : "empty";
+            y >= 0 && y < rows.Length && x >= 0 && x < rows[y].Length ? KindOf(legend[rows[y][x].ToString()]!) : "empty";
 
         var objects = root["objects"]!.AsArray();
         var spawn = Position(objects.Single(o => (string?)o!["tag"] == "PlayerSpawnPoint")!);
@@ -105,6 +105,12 @@ public sealed class LevelMapsTests
 
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
+
+    /// <summary>A cell's kind, with solid decor (furniture) told apart from decor that is walked over.</summary>
+    private static string KindOf(JsonNode cell) =>
+        (string)cell["kind"]! is "decor" && cell["solid"] is JsonValue solid && solid.GetValue<bool>() ? "furniture" : (string)cell["kind"]!;
+
+    private static bool Open(JsonNode cell) => KindOf(cell) is "floor" or "decor";
 
     private static Vector2 Position(JsonNode node) =>
         node["position"] is JsonArray p ? new Vector2((float)p[0]!, (float)p[1]!) : Vector2.Zero;

@@ -40,6 +40,28 @@ public sealed class AttackControllerTests
         Assert.Equal(left ? new Vector3(-1f, 1f, 1f) : Vector3.One, rig.Hero.transform.LocalScale);
     }
 
+    /// <summary>
+    /// The rest of the level's crew off to the west, listed first, and the boss at arm's length to the east: the gun
+    /// settles on the boss. (Turning a little at every nearer-so-far entry held it pointing west for good.)
+    /// </summary>
+    [Fact]
+    public void FarEnemiesListedFirstDoNotPullTheAimOffTheNearestOne()
+    {
+        using var rig = new WeaponRig(aim: a => a.rotationSpeed = 12f).Start();
+        var origin = rig.Holder.transform.Position;
+        for (int i = 0; i < 4; i++)
+        {
+            WeaponRig.Target(rig.World, origin + new Vector3(-30f + (i * 5f), 1f, 0f), "Crew" + i);
+        }
+
+        var boss = WeaponRig.Target(rig.World, origin + new Vector3(1.2f, -0.6f, 0f), "Boss");
+        rig.RunFrames(60);
+
+        Assert.Same(boss.transform, rig.Holder.targetEnemy);
+        var to = boss.transform.Position - rig.Holder.transform.Position;
+        Assert.Equal(0f, Mathf.DeltaAngle(MathF.Atan2(to.Y, to.X) * Mathf.Rad2Deg, rig.Holder.transform.EulerZ), 1);
+    }
+
     [Fact]
     public void AnEnemyBehindAWallIsAimedAtWhenItIsTheNearest()
     {

@@ -104,7 +104,7 @@ public sealed class WeaponPlayTests
         Assert.True(shield.gameObject.ActiveSelf);
 
         world.Preferences.SetInt("difficulty", 2);
-        var shot = world.Instantiate(Content.Value.Catalog.Templates["Bullets/EnemyBullet"], hero.transform.Position + new Vector3(0.2f, 0.7f, 0f), Quaternion.Identity);
+        var shot = world.Instantiate(Content.Value.Catalog.Templates["Enemies/Bullets/Pistol"], hero.transform.Position + new Vector3(0.2f, 0.7f, 0f), Quaternion.Identity);
         for (int i = 0; i < 5; i++)
         {
             world.RunFrame(1f / 60f);
@@ -141,13 +141,140 @@ public sealed class WeaponPlayTests
         Assert.Same(hero.GetComponent<InventoryManager>()!.guns[2]!.GetComponent<Engine.Rendering.SpriteRenderer>()!.Sprite, image.Sprite);
     }
     /// <summary>
+    /// Flames fired from the far side of the cryo bay's south wall at a hero standing behind it: the wall takes
+    /// every one. (The enemy flame had no body of its own, so it never heard the static walls and burnt through.)
+    /// </summary>
+    [Fact]
+    public void EnemyFlamesStopAtTheWall()
+    {
+        using var world = Start("1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var hero = world.FindObjectOfType<LevelManager>()!.player!;
+        world.Destroy(world.Find("Enemies")!);
+        hero.transform.Position = new Vector3(3f, -10.8f, 0f);
+        var flame = Content.Value.Catalog.Templates["Enemies/Bullets/Flame"];
+        float reached = float.NegativeInfinity;
+        for (int shot = 0; shot < 8; shot++)
+        {
+            var fire = world.Instantiate(flame, new Vector3(3f, -13.4f, 0f), Mathf.RotationZ(90f));
+            for (int i = 0; i < 45 && fire.IsAlive; i++)
+            {
+                world.RunFrame(1f / 60f);
+                if (fire.IsAlive)
+                {
+                    reached = MathF.Max(reached, fire.Transform.Position.Y);
+                }
+            }
+        }
+
+        // The wall's row spans y -12.5 to -11.5; the hero's feet stand at -10.8.
+        Assert.True(reached < -11.3f, $"a flame reached y {reached:0.00}");
+        Assert.Equal(200, GlobalControl.control!.healthPoints);
+    }
+
+    /// <summary>The captain's last-phase shield lets his own shots out, and still stops the hero's.</summary>
+    [Fact]
+    public void TheCaptainsShieldLetsHisOwnShotsThrough()
+    {
+        using var world = Start("1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        world.Destroy(world.Find("Enemies")!);
+        // Out of the way of both shots.
+        world.FindObjectOfType<LevelManager>()!.player!.transform.Position = new Vector3(2f, -11f, 0f);
+        var captain = world.Instantiate(Content.Value.Catalog.Templates["Enemies/Captain"], new Vector3(7f, -8f, 0f), Quaternion.Identity);
+        var shield = captain.GetComponentInChildren<Shield>(includeInactive: true)!;
+        shield.gameObject.SetActive(true);
+        world.RunFrame(1f / 60f);
+        int full = shield.healthPoints;
+
+        var own = world.Instantiate(Content.Value.Catalog.Templates["Enemies/Bullets/Pistol"], shield.transform.Position, Quaternion.Identity);
+        var heros = world.Instantiate(Content.Value.Catalog.Templates["Bullets/Pistol"], shield.transform.Position + new Vector3(0f, 3f, 0f), Mathf.RotationZ(-90f));
+        for (int i = 0; i < 20; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.True(own.IsAlive, "the captain's own shot died in his shield");
+        Assert.True(own.Transform.Position.X > shield.transform.Position.X + 1.5f);
+        Assert.False(heros.IsAlive);
+        Assert.True(shield.healthPoints < full, "the hero's shot did not reach the shield");
+    }
+
+    /// <summary>
+    /// A dead hero lies still with fire, shield and gun change held: no shot, no aim, no shield, no other gun, and
+    /// no gun in sight. After the revive the same held fire shoots again.
+    /// </summary>
+    [Fact]
+    public void ADeadHeroNeitherShootsNorAimsNorShieldsNorChangesGuns()
+    {
+        using var world = Start("""
+            1   Fire1=1
+            80  tap=ChangeGun
+            81  Shield=1
+            """);
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var hero = level.player!;
+        var control = GlobalControl.control!;
+        control.gunsAvailable[1] = true;
+        control.shieldButtonOn = true;
+        var aim = hero.GetComponentInChildren<AttackController>()!;
+        var pistol = hero.GetComponent<InventoryManager>()!.guns[0]!.GetComponent<Gun>()!;
+        world.Destroy(world.Find("Enemies")!);
+        foreach (var enemy in world.FindObjectsOfType<Enemy>())
+        {
+            world.Destroy(enemy.gameObject);
+        }
+
+        var target = WeaponRig.Target(world, hero.transform.Position + new Vector3(3f, 0.6f, 0f));
+        target.GetComponent<Engine.Physics.RigidBody2D>()!.BodyType = Engine.Physics.RigidbodyType2D.Static;
+        for (int i = 0; i < 60; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.True(pistol.gunDepreciation > 0, "the living hero never fired");
+        hero.hitPlayer(control.healthPoints);
+        Assert.True(hero.IsDead);
+        int shots = pistol.gunDepreciation;
+        int hits = target.Hits.Count;
+        var aimAtDeath = aim.transform.Rotation;
+        target.transform.Position = hero.transform.Position + new Vector3(0f, -3f, 0f);
+        for (int i = 0; i < 120; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.Equal(shots, pistol.gunDepreciation);
+        Assert.Equal(hits, target.Hits.Count);
+        Assert.Equal(aimAtDeath, aim.transform.Rotation);
+        Assert.False(aim.gameObject.ActiveInHierarchy, "the gun floats over the body");
+        Assert.Equal(0, control.activatedGun);
+        Assert.False(control.playerInvincibleOn);
+        Assert.False(hero.shield!.ActiveSelf);
+
+        control.healthPoints = control.maxHealthPoints;
+        hero.Revive();
+        for (int i = 0; i < 60; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.True(aim.gameObject.ActiveInHierarchy);
+        Assert.True(pistol.gunDepreciation > shots, "the revived hero cannot fire");
+    }
+
+    /// <summary>
     /// Corridors and rooms, the hero pressed against the wall above him: the gun sits above his feet, so it must
     /// not reach into that wall, or every shot along the corridor dies where it starts.
     /// </summary>
     [Theory]
     [InlineData("Level2", 10f, -19f)]
     [InlineData("Level1", 15f, -8f)]
-    [InlineData("Level1", 5f, -4f)]
+    [InlineData("Level1", 22f, -18f)]
     public void TheHeroAgainstTheWallAboveShootsAlongIt(string scene, float x, float y)
     {
         using var world = Start("""
