@@ -37,10 +37,11 @@ public sealed class DeviceInputSource : IInputSource
             }
         }
 
-        float keyX = (AnyDown(b.Right, typing) ? 1f : 0f) - (AnyDown(b.Left, typing) ? 1f : 0f);
-        float keyY = (AnyDown(b.Up, typing) ? 1f : 0f) - (AnyDown(b.Down, typing) ? 1f : 0f);
-        frame.SetAxis(InputNames.Horizontal, keyX);
-        frame.SetAxis(InputNames.Vertical, keyY);
+        var keys = ClampToUnitCircle(new Vector2(
+            (AnyDown(b.Right, typing) ? 1f : 0f) - (AnyDown(b.Left, typing) ? 1f : 0f),
+            (AnyDown(b.Up, typing) ? 1f : 0f) - (AnyDown(b.Down, typing) ? 1f : 0f)));
+        frame.SetAxis(InputNames.Horizontal, keys.X);
+        frame.SetAxis(InputNames.Vertical, keys.Y);
 
         if (_devices.IsGamepadConnected)
         {
@@ -57,12 +58,13 @@ public sealed class DeviceInputSource : IInputSource
 
             // Pads report y down; the game's "Vertical" is up.
             var stick = ApplyDeadZone(new Vector2(_devices.PadAxisValue(PadAxis.LeftX), -_devices.PadAxisValue(PadAxis.LeftY)), b.DeadZone);
-            float padX = (_devices.IsPadButtonDown(PadButton.DpadRight) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadLeft) ? 1f : 0f);
-            float padY = (_devices.IsPadButtonDown(PadButton.DpadUp) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadDown) ? 1f : 0f);
+            var dpad = ClampToUnitCircle(new Vector2(
+                (_devices.IsPadButtonDown(PadButton.DpadRight) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadLeft) ? 1f : 0f),
+                (_devices.IsPadButtonDown(PadButton.DpadUp) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadDown) ? 1f : 0f)));
             frame.SetAxis(InputNames.Horizontal, stick.X);
             frame.SetAxis(InputNames.Vertical, stick.Y);
-            frame.SetAxis(InputNames.Horizontal, padX);
-            frame.SetAxis(InputNames.Vertical, padY);
+            frame.SetAxis(InputNames.Horizontal, dpad.X);
+            frame.SetAxis(InputNames.Vertical, dpad.Y);
         }
 
         if (_devices.MousePosition is { } mouse)
@@ -99,6 +101,17 @@ public sealed class DeviceInputSource : IInputSource
 
         float scaled = Math.Min(1f, (length - deadZone) / (1f - deadZone));
         return stick / length * scaled;
+    }
+
+    /// <summary>Scales a direction longer than one back onto the unit circle.</summary>
+    /// <remarks>
+    /// Two keys or d-pad arrows held together report (1, 1); taken as is, the hero would walk diagonals 1.4 times
+    /// faster than straight lines. A stick never leaves the circle, so digital directions are brought to it.
+    /// </remarks>
+    public static Vector2 ClampToUnitCircle(Vector2 direction)
+    {
+        float length = direction.Length();
+        return length > 1f ? direction / length : direction;
     }
 
     /// <summary>Keys that make a character: while a field takes text they type, not play.</summary>
