@@ -113,6 +113,36 @@ public sealed class DeviceMappingTests
     }
 
     [Fact]
+    public void TheLastDeviceTouchedIsTheOneInUse()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.Input;
+        var devices = new FakeDevices { Connected = true, Mouse = new Vector2(5, 5) };
+        input.AddSource(new DeviceInputSource(devices));
+        var seen = new List<InputDevice>();
+        void Step(Action change)
+        {
+            change();
+            host.RunFrames(1);
+            seen.Add(input.LastUsedDevice);
+        }
+
+        Step(() => { });                                        // nothing touched: the keyboard is assumed
+        Step(() => devices.Pad.Add(PadButton.Start));
+        Step(() => devices.Pad.Clear());                        // let go: still the pad
+        Step(() => devices.Keys.Add(Key.W));
+        Step(() => devices.Pad.Add(PadButton.FaceDown));        // both at once: no change
+        Step(() => { devices.Keys.Clear(); });
+        Step(() => devices.Pad.Clear());
+        Step(() => devices.Mouse = new Vector2(6, 5));          // the mouse moved
+
+        Assert.Equal(
+            [InputDevice.Keyboard, InputDevice.Gamepad, InputDevice.Gamepad, InputDevice.Keyboard, InputDevice.Keyboard,
+             InputDevice.Gamepad, InputDevice.Gamepad, InputDevice.Keyboard],
+            seen);
+    }
+
+    [Fact]
     public void MouseIsThePointerAndNotFire()
     {
         using var host = new HeadlessHost();
@@ -143,7 +173,7 @@ public sealed class DeviceMappingTests
 
         public bool Connected { get; init; }
 
-        public Vector2? Mouse { get; init; }
+        public Vector2? Mouse { get; set; }
 
         public bool MouseDown { get; init; }
 

@@ -57,6 +57,16 @@ public static class ControlsTable
         _ => button.ToString(),
     };
 
+    /// <summary>A pad button's name alone ("A", "left bumper"), for prompts short of room.</summary>
+    public static string PadButtonShortName(PadButton button) => button switch
+    {
+        PadButton.FaceDown => "A",
+        PadButton.FaceRight => "B",
+        PadButton.FaceLeft => "X",
+        PadButton.FaceUp => "Y",
+        _ => PadButtonName(button),
+    };
+
     /// <summary>The keys that hold <paramref name="name"/>, in binding order.</summary>
     public static IReadOnlyList<Key> KeysFor(InputBindings bindings, string name)
     {

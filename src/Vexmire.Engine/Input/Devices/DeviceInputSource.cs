@@ -10,8 +10,11 @@ namespace Vexmire.Engine.Input.Devices;
 /// </summary>
 public sealed class DeviceInputSource : IInputSource
 {
+    private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
+
     private readonly IDeviceReader _devices;
     private readonly TextEntry? _text;
+    private Vector2? _lastMouse;
 
     public DeviceInputSource(IDeviceReader devices, InputBindings? bindings = null, TextEntry? textEntry = null)
     {
@@ -26,10 +29,12 @@ public sealed class DeviceInputSource : IInputSource
     {
         var b = Bindings;
         bool typing = _text?.Capturing == true;
+        bool keyboardUsed = false;
         foreach (var (key, names) in b.Keys)
         {
             if (_devices.IsKeyDown(key) && !(typing && Types(key)))
             {
+                keyboardUsed = true;
                 foreach (var name in names)
                 {
                     frame.HoldButton(name);
@@ -42,7 +47,9 @@ public sealed class DeviceInputSource : IInputSource
             (AnyDown(b.Up, typing) ? 1f : 0f) - (AnyDown(b.Down, typing) ? 1f : 0f)));
         frame.SetAxis(InputNames.Horizontal, keys.X);
         frame.SetAxis(InputNames.Vertical, keys.Y);
+        keyboardUsed |= keys != Vector2.Zero;
 
+        bool padUsed = false;
         if (_devices.IsGamepadConnected)
         {
             foreach (var (button, names) in b.PadButtons)
@@ -65,13 +72,17 @@ public sealed class DeviceInputSource : IInputSource
             frame.SetAxis(InputNames.Vertical, stick.Y);
             frame.SetAxis(InputNames.Horizontal, dpad.X);
             frame.SetAxis(InputNames.Vertical, dpad.Y);
+            padUsed = stick != Vector2.Zero || Array.Exists(AllPadButtons, _devices.IsPadButtonDown);
         }
 
         if (_devices.MousePosition is { } mouse)
         {
             frame.Pointer = mouse;
             frame.PointerHeld |= _devices.IsMouseLeftDown;
+            keyboardUsed |= _devices.IsMouseLeftDown || (_lastMouse is { } last && last != mouse);
         }
+
+        _lastMouse = _devices.MousePosition;
 
         string typed = _devices.TakeTypedText();
         int backspaces = _devices.TakeBackspaces();
@@ -86,6 +97,14 @@ public sealed class DeviceInputSource : IInputSource
             {
                 _text.Type(typed);
             }
+        }
+
+        keyboardUsed |= typed.Length > 0 || backspaces > 0;
+
+        // Both at once says nothing about which the player means to use; the last clear choice stands.
+        if (keyboardUsed != padUsed)
+        {
+            frame.UsedDevice = keyboardUsed ? InputDevice.Keyboard : InputDevice.Gamepad;
         }
     }
 
