@@ -55,6 +55,7 @@ public sealed class DeviceMappingTests
         { [Key.Left, Key.Down], [], Vector2.Zero, new Vector2(-MathF.Sqrt(0.5f), -MathF.Sqrt(0.5f)) },
         { [Key.A, Key.D, Key.W], [], Vector2.Zero, new Vector2(0, 1) },        // opposite keys cancel, no shrink
         { [], [PadButton.DpadRight, PadButton.DpadDown], Vector2.Zero, new Vector2(MathF.Sqrt(0.5f), -MathF.Sqrt(0.5f)) },
+        { [Key.D], [PadButton.DpadUp], Vector2.Zero, new Vector2(MathF.Sqrt(0.5f), MathF.Sqrt(0.5f)) },   // a key and an arrow
         { [], [], new Vector2(0.6f, 0f), new Vector2(0.5f, 0f) },              // a stick keeps its own length
         { [], [], new Vector2(0.6f, -0.6f), new Vector2(0.6f, 0.6f) * ((MathF.Sqrt(0.72f) - 0.2f) / 0.8f / MathF.Sqrt(0.72f)) },
     };

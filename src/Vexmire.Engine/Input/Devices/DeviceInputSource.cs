@@ -42,12 +42,11 @@ public sealed class DeviceInputSource : IInputSource
             }
         }
 
-        var keys = ClampToUnitCircle(new Vector2(
+        var keys = new Vector2(
             (AnyDown(b.Right, typing) ? 1f : 0f) - (AnyDown(b.Left, typing) ? 1f : 0f),
-            (AnyDown(b.Up, typing) ? 1f : 0f) - (AnyDown(b.Down, typing) ? 1f : 0f)));
-        frame.SetAxis(InputNames.Horizontal, keys.X);
-        frame.SetAxis(InputNames.Vertical, keys.Y);
+            (AnyDown(b.Up, typing) ? 1f : 0f) - (AnyDown(b.Down, typing) ? 1f : 0f));
         keyboardUsed |= keys != Vector2.Zero;
+        var digital = keys;
 
         bool padUsed = false;
         if (_devices.IsGamepadConnected)
@@ -65,15 +64,21 @@ public sealed class DeviceInputSource : IInputSource
 
             // Pads report y down; the game's "Vertical" is up.
             var stick = ApplyDeadZone(new Vector2(_devices.PadAxisValue(PadAxis.LeftX), -_devices.PadAxisValue(PadAxis.LeftY)), b.DeadZone);
-            var dpad = ClampToUnitCircle(new Vector2(
+            var dpad = new Vector2(
                 (_devices.IsPadButtonDown(PadButton.DpadRight) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadLeft) ? 1f : 0f),
-                (_devices.IsPadButtonDown(PadButton.DpadUp) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadDown) ? 1f : 0f)));
+                (_devices.IsPadButtonDown(PadButton.DpadUp) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadDown) ? 1f : 0f));
             frame.SetAxis(InputNames.Horizontal, stick.X);
             frame.SetAxis(InputNames.Vertical, stick.Y);
-            frame.SetAxis(InputNames.Horizontal, dpad.X);
-            frame.SetAxis(InputNames.Vertical, dpad.Y);
+
+            // Keys and d-pad count as one digital direction, so a key on one axis and an arrow on the other
+            // make a diagonal of length one as well.
+            digital = new Vector2(Stronger(keys.X, dpad.X), Stronger(keys.Y, dpad.Y));
             padUsed = stick != Vector2.Zero || Array.Exists(AllPadButtons, _devices.IsPadButtonDown);
         }
+
+        digital = ClampToUnitCircle(digital);
+        frame.SetAxis(InputNames.Horizontal, digital.X);
+        frame.SetAxis(InputNames.Vertical, digital.Y);
 
         if (_devices.MousePosition is { } mouse)
         {
@@ -132,6 +137,8 @@ public sealed class DeviceInputSource : IInputSource
         float length = direction.Length();
         return length > 1f ? direction / length : direction;
     }
+
+    private static float Stronger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 
     /// <summary>Keys that make a character: while a field takes text they type, not play.</summary>
     private static bool Types(Key key) => key is >= Key.A and <= Key.Z or Key.Space;
