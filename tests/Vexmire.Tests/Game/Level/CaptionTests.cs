@@ -88,6 +88,29 @@ public sealed class CaptionTests
         devices.Keys.Add(Key.D);
         world.RunFrame(Frame);
         Assert.Equal("Weapon Range\nQ: next gun   E: shield", text.Value);
+        devices.Keys.Clear();
+
+        // Long after the level start hid it, a switch of device brings it back for a while.
+        var caption = text.gameObject;
+        Run(world, 60 * 8);
+        Assert.False(caption.ActiveSelf);
+        devices.Pad.Add(PadButton.DpadLeft);
+        world.RunFrame(Frame);
+        devices.Pad.Clear();
+        Assert.True(caption.ActiveSelf);
+        Assert.Equal("Weapon Range\nX: next gun   Y: shield", text.Value);
+        Run(world, 60 * 3);
+        Assert.True(caption.ActiveSelf);
+        Run(world, 60 * 2);
+        Assert.False(caption.ActiveSelf);
+    }
+
+    private static void Run(Engine.Core.World world, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            world.RunFrame(Frame);
+        }
     }
 
     private sealed class Devices : IDeviceReader
