@@ -23,6 +23,9 @@ public static class Input
     /// <summary>Whether the back key went down this frame.</summary>
     public static bool BackPressed => State.GetButtonDown(InputNames.Back);
 
+    /// <summary>The device the player last touched, keyboard and mouse or gamepad.</summary>
+    public static InputDevice LastUsedDevice => State.LastUsedDevice;
+
     public static Vector2? PointerPosition => State.PointerPosition;
 
     public static bool PointerDown => State.PointerDown;

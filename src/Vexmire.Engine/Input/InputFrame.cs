@@ -17,6 +17,9 @@ public sealed class InputFrame
     /// <summary>Whether the pointer's primary button (or a touch) is down.</summary>
     public bool PointerHeld { get; set; }
 
+    /// <summary>The device a source saw used this frame, or null when none was touched.</summary>
+    public InputDevice? UsedDevice { get; set; }
+
     public IReadOnlyDictionary<string, float> Axes => _axes;
 
     public IReadOnlyCollection<string> Buttons => _buttons;
@@ -43,6 +46,7 @@ public sealed class InputFrame
         _buttons.Clear();
         Pointer = null;
         PointerHeld = false;
+        UsedDevice = null;
     }
 
     internal void CopyFrom(InputFrame other)
@@ -56,6 +60,7 @@ public sealed class InputFrame
         _buttons.UnionWith(other._buttons);
         Pointer = other.Pointer;
         PointerHeld = other.PointerHeld;
+        UsedDevice = other.UsedDevice;
         FrameNumber = other.FrameNumber;
     }
 }

@@ -31,6 +31,9 @@ public sealed class InputState
 
     public bool PointerUp => !_current.PointerHeld && _pointerWasHeld;
 
+    /// <summary>The device last used: it stays until a source sees the other one touched.</summary>
+    public InputDevice LastUsedDevice { get; private set; } = InputDevice.Keyboard;
+
     public void AddSource(IInputSource source) => _sources.Add(source);
 
     public void RemoveSource(IInputSource source) => _sources.Remove(source);
@@ -71,6 +74,11 @@ public sealed class InputState
         foreach (var source in _sources)
         {
             source.Poll(_current);
+        }
+
+        if (_current.UsedDevice is { } used)
+        {
+            LastUsedDevice = used;
         }
 
         foreach (var (name, value) in _virtualAxes)

@@ -59,6 +59,9 @@ public struct DrawCommand
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing;
 
+    /// <summary>How many characters of <see cref="Text"/> to draw, laid out as the whole text; all when negative.</summary>
+    public int VisibleRunes;
+
     public Vector2[]? Vertices;
 
     public Vector2[]? Uvs;

@@ -48,8 +48,9 @@ public sealed class DrawList
         _commands.Add(new DrawCommand { Kind = DrawKind.CircleOutline, Position = centre, Size = new Vector2(radius, radius), Color = color });
 
     /// <summary>Text laid out inside the rectangle at <paramref name="position"/> of <paramref name="size"/>
-    /// (a zero size anchors the text at the point by <paramref name="alignment"/>).</summary>
-    public void Text(string text, Font? font, int fontSize, Vector2 position, Vector2 size, TextAlignment alignment, Color color, FontStyle style = FontStyle.Normal, float lineSpacing = 1f, bool wrap = false) =>
+    /// (a zero size anchors the text at the point by <paramref name="alignment"/>). Only the first
+    /// <paramref name="visibleRunes"/> characters are drawn, where the whole text puts them; all when negative.</summary>
+    public void Text(string text, Font? font, int fontSize, Vector2 position, Vector2 size, TextAlignment alignment, Color color, FontStyle style = FontStyle.Normal, float lineSpacing = 1f, bool wrap = false, int visibleRunes = -1) =>
         _commands.Add(new DrawCommand
         {
             Kind = DrawKind.Text,
@@ -63,6 +64,7 @@ public sealed class DrawList
             Style = style,
             LineSpacing = lineSpacing,
             Wrap = wrap,
+            VisibleRunes = visibleRunes,
         });
 
     public void Triangles(Sprite? sprite, Vector2[] vertices, Vector2[] uvs, Color color) =>

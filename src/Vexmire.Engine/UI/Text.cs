@@ -26,6 +26,13 @@ public sealed class Text : Graphic
     /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>How many characters (runes) of <see cref="Value"/> are drawn, from the start; all when null.</summary>
+    /// <remarks>
+    /// The lines are laid out for the whole value, so text revealed a character at a time stays where it will end
+    /// up: a centred line does not slide sideways as it grows, nor does a block climb as lines are added.
+    /// </remarks>
+    public int? VisibleCharacters { get; set; }
+
     public Text()
     {
         RaycastTarget = false;
@@ -34,7 +41,7 @@ public sealed class Text : Graphic
     internal override void Render(DrawList list, Canvas canvas, UiRect rect)
     {
         var colour = DrawnColor;
-        if (string.IsNullOrEmpty(Value) || colour.A <= 0f)
+        if (string.IsNullOrEmpty(Value) || colour.A <= 0f || VisibleCharacters <= 0)
         {
             return;
         }
@@ -48,6 +55,6 @@ public sealed class Text : Graphic
             pixels = Math.Max(pixels, (Font ?? Font.Default).BaseSize);
         }
 
-        list.Text(Value, Font, pixels, position, Vector2.Max(size, Vector2.Zero), Alignment, colour, Style, LineSpacing, Wrap);
+        list.Text(Value, Font, pixels, position, Vector2.Max(size, Vector2.Zero), Alignment, colour, Style, LineSpacing, Wrap, VisibleCharacters ?? -1);
     }
 }

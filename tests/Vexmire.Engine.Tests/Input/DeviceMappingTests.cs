@@ -12,7 +12,8 @@ public sealed class DeviceMappingTests
     {
         // script line, keys held, pad buttons held (with the stick), expected axes, expected buttons
         { "Horizontal=1", [Key.D], [], new Vector2(1, 0), [] },
-        { "Horizontal=-1 Vertical=1", [Key.Left, Key.W], [PadButton.DpadLeft, PadButton.DpadUp], Vector2.Zero, [] },
+        { "Horizontal=-1", [Key.Left], [PadButton.DpadLeft], Vector2.Zero, [] },
+        { "Vertical=1", [Key.W], [PadButton.DpadUp], Vector2.Zero, [] },
         { "Vertical=-1", [Key.Down], [], new Vector2(0, 1), [] },               // pads report y down
         { "Fire1=1 Submit=1", [Key.Space], [PadButton.FaceDown], Vector2.Zero, [InputNames.Fire1, InputNames.Submit] },
         { "Fire1=1", [Key.J], [], Vector2.Zero, [InputNames.Fire1] },
@@ -45,6 +46,28 @@ public sealed class DeviceMappingTests
         }
 
         Assert.Equal(buttons.Order(StringComparer.Ordinal), fromScript.Buttons);
+    }
+
+    public static TheoryData<Key[], PadButton[], Vector2, Vector2> Directions => new()
+    {
+        // keys held, d-pad held, stick, expected (Horizontal, Vertical)
+        { [Key.D, Key.W], [], Vector2.Zero, new Vector2(MathF.Sqrt(0.5f), MathF.Sqrt(0.5f)) },
+        { [Key.Left, Key.Down], [], Vector2.Zero, new Vector2(-MathF.Sqrt(0.5f), -MathF.Sqrt(0.5f)) },
+        { [Key.A, Key.D, Key.W], [], Vector2.Zero, new Vector2(0, 1) },        // opposite keys cancel, no shrink
+        { [], [PadButton.DpadRight, PadButton.DpadDown], Vector2.Zero, new Vector2(MathF.Sqrt(0.5f), -MathF.Sqrt(0.5f)) },
+        { [Key.D], [PadButton.DpadUp], Vector2.Zero, new Vector2(MathF.Sqrt(0.5f), MathF.Sqrt(0.5f)) },   // a key and an arrow
+        { [], [], new Vector2(0.6f, 0f), new Vector2(0.5f, 0f) },              // a stick keeps its own length
+        { [], [], new Vector2(0.6f, -0.6f), new Vector2(0.6f, 0.6f) * ((MathF.Sqrt(0.72f) - 0.2f) / 0.8f / MathF.Sqrt(0.72f)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Directions))]
+    public void DigitalDiagonalsWalkNoFasterThanStraightLines(Key[] keys, PadButton[] pad, Vector2 stick, Vector2 expected)
+    {
+        var state = Read(new DeviceInputSource(new FakeDevices { Keys = [.. keys], Connected = true, Pad = [.. pad], Stick = stick }));
+        Assert.Equal(expected.X, state.H, 4);
+        Assert.Equal(expected.Y, state.V, 4);
+        Assert.True(new Vector2(state.H, state.V).Length() <= 1.0001f);
     }
 
     [Fact]
@@ -91,6 +114,36 @@ public sealed class DeviceMappingTests
     }
 
     [Fact]
+    public void TheLastDeviceTouchedIsTheOneInUse()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.Input;
+        var devices = new FakeDevices { Connected = true, Mouse = new Vector2(5, 5) };
+        input.AddSource(new DeviceInputSource(devices));
+        var seen = new List<InputDevice>();
+        void Step(Action change)
+        {
+            change();
+            host.RunFrames(1);
+            seen.Add(input.LastUsedDevice);
+        }
+
+        Step(() => { });                                        // nothing touched: the keyboard is assumed
+        Step(() => devices.Pad.Add(PadButton.Start));
+        Step(() => devices.Pad.Clear());                        // let go: still the pad
+        Step(() => devices.Keys.Add(Key.W));
+        Step(() => devices.Pad.Add(PadButton.FaceDown));        // both at once: no change
+        Step(() => { devices.Keys.Clear(); });
+        Step(() => devices.Pad.Clear());
+        Step(() => devices.Mouse = new Vector2(6, 5));          // the mouse moved
+
+        Assert.Equal(
+            [InputDevice.Keyboard, InputDevice.Gamepad, InputDevice.Gamepad, InputDevice.Keyboard, InputDevice.Keyboard,
+             InputDevice.Gamepad, InputDevice.Gamepad, InputDevice.Keyboard],
+            seen);
+    }
+
+    [Fact]
     public void MouseIsThePointerAndNotFire()
     {
         using var host = new HeadlessHost();
@@ -121,7 +174,7 @@ public sealed class DeviceMappingTests
 
         public bool Connected { get; init; }
 
-        public Vector2? Mouse { get; init; }
+        public Vector2? Mouse { get; set; }
 
         public bool MouseDown { get; init; }
 

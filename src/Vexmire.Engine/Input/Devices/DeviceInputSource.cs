@@ -10,8 +10,11 @@ namespace Vexmire.Engine.Input.Devices;
 /// </summary>
 public sealed class DeviceInputSource : IInputSource
 {
+    private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
+
     private readonly IDeviceReader _devices;
     private readonly TextEntry? _text;
+    private Vector2? _lastMouse;
 
     public DeviceInputSource(IDeviceReader devices, InputBindings? bindings = null, TextEntry? textEntry = null)
     {
@@ -26,10 +29,12 @@ public sealed class DeviceInputSource : IInputSource
     {
         var b = Bindings;
         bool typing = _text?.Capturing == true;
+        bool keyboardUsed = false;
         foreach (var (key, names) in b.Keys)
         {
             if (_devices.IsKeyDown(key) && !(typing && Types(key)))
             {
+                keyboardUsed = true;
                 foreach (var name in names)
                 {
                     frame.HoldButton(name);
@@ -37,11 +42,13 @@ public sealed class DeviceInputSource : IInputSource
             }
         }
 
-        float keyX = (AnyDown(b.Right, typing) ? 1f : 0f) - (AnyDown(b.Left, typing) ? 1f : 0f);
-        float keyY = (AnyDown(b.Up, typing) ? 1f : 0f) - (AnyDown(b.Down, typing) ? 1f : 0f);
-        frame.SetAxis(InputNames.Horizontal, keyX);
-        frame.SetAxis(InputNames.Vertical, keyY);
+        var keys = new Vector2(
+            (AnyDown(b.Right, typing) ? 1f : 0f) - (AnyDown(b.Left, typing) ? 1f : 0f),
+            (AnyDown(b.Up, typing) ? 1f : 0f) - (AnyDown(b.Down, typing) ? 1f : 0f));
+        keyboardUsed |= keys != Vector2.Zero;
+        var digital = keys;
 
+        bool padUsed = false;
         if (_devices.IsGamepadConnected)
         {
             foreach (var (button, names) in b.PadButtons)
@@ -57,19 +64,30 @@ public sealed class DeviceInputSource : IInputSource
 
             // Pads report y down; the game's "Vertical" is up.
             var stick = ApplyDeadZone(new Vector2(_devices.PadAxisValue(PadAxis.LeftX), -_devices.PadAxisValue(PadAxis.LeftY)), b.DeadZone);
-            float padX = (_devices.IsPadButtonDown(PadButton.DpadRight) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadLeft) ? 1f : 0f);
-            float padY = (_devices.IsPadButtonDown(PadButton.DpadUp) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadDown) ? 1f : 0f);
+            var dpad = new Vector2(
+                (_devices.IsPadButtonDown(PadButton.DpadRight) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadLeft) ? 1f : 0f),
+                (_devices.IsPadButtonDown(PadButton.DpadUp) ? 1f : 0f) - (_devices.IsPadButtonDown(PadButton.DpadDown) ? 1f : 0f));
             frame.SetAxis(InputNames.Horizontal, stick.X);
             frame.SetAxis(InputNames.Vertical, stick.Y);
-            frame.SetAxis(InputNames.Horizontal, padX);
-            frame.SetAxis(InputNames.Vertical, padY);
+
+            // Keys and d-pad count as one digital direction, so a key on one axis and an arrow on the other
+            // make a diagonal of length one as well.
+            digital = new Vector2(Stronger(keys.X, dpad.X), Stronger(keys.Y, dpad.Y));
+            padUsed = stick != Vector2.Zero || Array.Exists(AllPadButtons, _devices.IsPadButtonDown);
         }
+
+        digital = ClampToUnitCircle(digital);
+        frame.SetAxis(InputNames.Horizontal, digital.X);
+        frame.SetAxis(InputNames.Vertical, digital.Y);
 
         if (_devices.MousePosition is { } mouse)
         {
             frame.Pointer = mouse;
             frame.PointerHeld |= _devices.IsMouseLeftDown;
+            keyboardUsed |= _devices.IsMouseLeftDown || (_lastMouse is { } last && last != mouse);
         }
+
+        _lastMouse = _devices.MousePosition;
 
         string typed = _devices.TakeTypedText();
         int backspaces = _devices.TakeBackspaces();
@@ -84,6 +102,14 @@ public sealed class DeviceInputSource : IInputSource
             {
                 _text.Type(typed);
             }
+        }
+
+        keyboardUsed |= typed.Length > 0 || backspaces > 0;
+
+        // Both at once says nothing about which the player means to use; the last clear choice stands.
+        if (keyboardUsed != padUsed)
+        {
+            frame.UsedDevice = keyboardUsed ? InputDevice.Keyboard : InputDevice.Gamepad;
         }
     }
 
@@ -100,6 +126,19 @@ public sealed class DeviceInputSource : IInputSource
         float scaled = Math.Min(1f, (length - deadZone) / (1f - deadZone));
         return stick / length * scaled;
     }
+
+    /// <summary>Scales a direction longer than one back onto the unit circle.</summary>
+    /// <remarks>
+    /// Two keys or d-pad arrows held together report (1, 1); taken as is, the hero would walk diagonals 1.4 times
+    /// faster than straight lines. A stick never leaves the circle, so digital directions are brought to it.
+    /// </remarks>
+    public static Vector2 ClampToUnitCircle(Vector2 direction)
+    {
+        float length = direction.Length();
+        return length > 1f ? direction / length : direction;
+    }
+
+    private static float Stronger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 
     /// <summary>Keys that make a character: while a field takes text they type, not play.</summary>
     private static bool Types(Key key) => key is >= Key.A and <= Key.Z or Key.Space;

@@ -199,12 +199,21 @@ internal sealed unsafe class RaylibDrawer : IDisposable
 
         float y = MathF.Round(c.Position.Y + ((c.Size.Y - blockHeight) * vertical));
         float scale = size / font.BaseSize;
+
+        // Lines come from the whole text; the budget only stops the drawing. A line break, or the space a wrap
+        // swallowed, counts as the one character it stood for.
+        int budget = c.VisibleRunes < 0 ? int.MaxValue : c.VisibleRunes;
         foreach (var line in _lines)
         {
             float width = Measure(line, font, size);
             float x = MathF.Round(c.Position.X + ((c.Size.X - width) * horizontal));
             foreach (var rune in line.EnumerateRunes())
             {
+                if (budget-- <= 0)
+                {
+                    return;
+                }
+
                 int cp = rune.Value;
                 if (!font.TryGlyph(cp, out int index))
                 {
@@ -233,6 +242,7 @@ internal sealed unsafe class RaylibDrawer : IDisposable
                 x += MathF.Round(font.Advance(index, size));
             }
 
+            budget--;
             y += lineHeight;
         }
     }

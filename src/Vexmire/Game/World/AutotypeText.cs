@@ -1,5 +1,5 @@
-using System.Text;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Input;
 using Vexmire.Engine.UI;
 using Vexmire.UI.Frontend.Localization;
 
@@ -7,9 +7,9 @@ namespace Vexmire.Game.World;
 
 /// <summary>
 /// The intro scene's opening text, typed into the UI text on this object a character at a time; the first level
-/// follows after a fixed time, finished or not.
+/// follows after a fixed time, finished or not, or at once when the player presses fire, Enter, Esc or clicks.
 /// </summary>
-public sealed class AutotypeText : Component, IStartsOnce
+public sealed class AutotypeText : Component, IStartsOnce, IUpdate
 {
     /// <summary>Shown instead of the intro when the language table lacks it, so a broken table is obvious.</summary>
     private const string MissingText = "Translation error 404";
@@ -25,6 +25,8 @@ public sealed class AutotypeText : Component, IStartsOnce
     public string myString = string.Empty;
 #pragma warning restore IDE1006, CA1051
 
+    private bool _leaving;
+
     /// <remarks>Runs before the object's first frame; the delays count game time from then.</remarks>
     public void OnStart()
     {
@@ -34,20 +36,49 @@ public sealed class AutotypeText : Component, IStartsOnce
 
     public void Typing() => StartSequence(Autotype(), nameof(Autotype));
 
-    public void LoadLeve1() => World.Scenes.Load("Level1");
+    public void LoadLeve1()
+    {
+        // A skip and the timer can both land; the second must not queue the level again.
+        if (_leaving)
+        {
+            return;
+        }
+
+        _leaving = true;
+        CancelInvoke();
+        World.Scenes.Load("Level1");
+    }
+
+    /// <remarks>Runs each frame after input is polled.</remarks>
+    public void OnUpdate()
+    {
+        if (Input.GetButtonDown(InputNames.Fire1) || Input.GetButtonDown(InputNames.Submit)
+            || Input.GetButtonDown(InputNames.Back) || Input.GetButtonDown(InputNames.Pause) || Input.PointerDown)
+        {
+            LoadLeve1();
+        }
+    }
 
     private IEnumerator<Wait> Autotype()
     {
         myString = LocaleText.Has(IntroKey) ? LocaleText.Get(IntroKey) : MissingText;
 
         var text = GetComponent<Text>();
+        if (text is not null)
+        {
+            // The whole text is laid out from the start and revealed in place, so lines neither slide nor climb.
+            text.Value = myString;
+            text.VisibleCharacters = 0;
+        }
 
         // By rune rather than by char, so a character outside the basic plane never shows as half a pair.
-        foreach (var rune in myString.EnumerateRunes())
+        int shown = 0;
+        foreach (var _ in myString.EnumerateRunes())
         {
+            shown++;
             if (text is not null && text.IsAlive)
             {
-                text.Value += rune.ToString();
+                text.VisibleCharacters = shown;
             }
 
             yield return Wait.Seconds(SecondsPerCharacter);

@@ -27,18 +27,18 @@ public sealed class AutotypeTextTests
 
         // Nothing is typed for the first three seconds.
         f.Host.RunSeconds(2.9f);
-        Assert.Equal(string.Empty, text.Value);
+        Assert.Equal(string.Empty, Shown(text));
 
         // Then one character at a time, in order: what shows is always the start of the text.
         var seen = new List<string>();
-        while (text.Value.Length < typed.Length && !levelLoaded)
+        while (Shown(text).Length < typed.Length && !levelLoaded)
         {
             f.Host.RunFrames(1);
-            Assert.StartsWith(text.Value, typed, StringComparison.Ordinal);
-            seen.Add(text.Value);
+            Assert.StartsWith(Shown(text), typed, StringComparison.Ordinal);
+            seen.Add(Shown(text));
         }
 
-        Assert.Equal(typed, text.Value);
+        Assert.Equal(typed, Shown(text));
         Assert.True(seen.Distinct().Count() >= typed.Length, "each character should show on its own before the next");
         Assert.False(levelLoaded);
 
@@ -68,6 +68,11 @@ public sealed class AutotypeTextTests
 
         Assert.Equal("Level1", f.World.Scenes.ActiveSceneName);
         Assert.NotNull(text);
-        Assert.InRange(text.Value.Length, 200, 999);
+        Assert.InRange(Shown(text).Length, 200, 999);
     }
+
+    /// <summary>What the text draws: its value cut to the characters revealed so far.</summary>
+    private static string Shown(Text text) => text.VisibleCharacters is { } n
+        ? string.Concat(text.Value.EnumerateRunes().Take(n).Select(r => r.ToString()))
+        : text.Value;
 }
