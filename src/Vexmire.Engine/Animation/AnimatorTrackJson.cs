@@ -78,16 +78,8 @@ internal sealed class AnimatorTrackJson(ContentJson reader)
             return null;
         }
 
-        string propPath = Child(path, "property");
-        if (reader.String(prop, propPath) is not string propName)
+        if (reader.OneOf(prop, Child(path, "property"), "property", Properties) is not int propIndex)
         {
-            return null;
-        }
-
-        int propIndex = Array.IndexOf(Properties, propName);
-        if (propIndex < 0)
-        {
-            reader.NotOneOf(propPath, "property", propName, Properties);
             return null;
         }
 

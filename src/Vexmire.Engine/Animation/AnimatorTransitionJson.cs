@@ -150,15 +150,8 @@ internal sealed class AnimatorTransitionJson(
         string modePath = Child(path, "mode");
         if (element.TryGetProperty("mode", out var m))
         {
-            if (reader.String(m, modePath) is not string modeName)
+            if (reader.OneOf(m, modePath, "mode", Modes) is not int at)
             {
-                return null;
-            }
-
-            int at = Array.IndexOf(Modes, modeName);
-            if (at < 0)
-            {
-                reader.NotOneOf(modePath, "mode", modeName, Modes);
                 return null;
             }
 

@@ -225,6 +225,27 @@ internal sealed class ContentJson(string file, List<ContentException> errors)
         _ => "null",
     };
 
+    /// <summary>Where the word stands in <paramref name="choices"/> (content lists them in the order of the enum they
+    /// stand for); null, and reported, when the value is not a string or not one of them.</summary>
+    public int? OneOf(JsonElement value, string where, string what, IReadOnlyList<string> choices)
+    {
+        if (String(value, where) is not string word)
+        {
+            return null;
+        }
+
+        for (int i = 0; i < choices.Count; i++)
+        {
+            if (string.Equals(choices[i], word, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        NotOneOf(where, what, word, choices);
+        return null;
+    }
+
     /// <summary>A number as an error shows it: invariant, at most four decimals.</summary>
     public static string Format(double number) => number.ToString("0.####", CultureInfo.InvariantCulture);
 

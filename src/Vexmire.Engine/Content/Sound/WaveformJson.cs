@@ -5,7 +5,8 @@ namespace Vexmire.Engine.Content.Sound;
 /// <summary>Reads a <see cref="Waveform"/> by its lower-case name, for sounds and music instruments alike.</summary>
 internal static class WaveformJson
 {
-    private static readonly string[] Names = [.. Enum.GetValues<Waveform>().Select(NameOf)];
+    private static readonly Waveform[] Waves = Enum.GetValues<Waveform>();
+    private static readonly string[] Names = [.. Waves.Select(w => w.ToString().ToLowerInvariant())];
 
     /// <summary>The wave named at <paramref name="key"/>; <paramref name="fallback"/> when it is absent or unknown.</summary>
     public static Waveform Wave(this ContentJson reader, JsonElement obj, string path, string key, Waveform fallback)
@@ -15,21 +16,6 @@ internal static class WaveformJson
             return fallback;
         }
 
-        string where = ContentJson.Child(path, key);
-        if (reader.String(value, where) is not string name)
-        {
-            return fallback;
-        }
-
-        int at = Array.IndexOf(Names, name);
-        if (at < 0)
-        {
-            reader.NotOneOf(where, "wave", name, Names);
-            return fallback;
-        }
-
-        return Enum.GetValues<Waveform>()[at];
+        return reader.OneOf(value, ContentJson.Child(path, key), "wave", Names) is int at ? Waves[at] : fallback;
     }
-
-    public static string NameOf(Waveform wave) => wave.ToString().ToLowerInvariant();
 }
