@@ -129,49 +129,35 @@ internal sealed class AnimatorJson
             return;
         }
 
-        string? typeName = null;
+        // A parameter is its type's name, or an object with the type and a default.
+        JsonElement type = element;
         JsonElement defaultValue = default;
         bool hasDefault = false;
         string typePath = path;
-        if (element.ValueKind == JsonValueKind.String)
-        {
-            typeName = element.GetString();
-        }
-        else if (element.ValueKind == JsonValueKind.Object)
+        if (element.ValueKind == JsonValueKind.Object)
         {
             _reader.CheckKeys(element, path, ParameterFields, "a parameter");
             typePath = Child(path, "type");
-            if (!element.TryGetProperty("type", out var type))
+            if (!element.TryGetProperty("type", out type))
             {
                 _reader.Error(path, $"missing field 'type': one of {string.Join(", ", ParameterTypes)}");
                 return;
             }
 
-            typeName = _reader.String(type, typePath);
             hasDefault = element.TryGetProperty("default", out defaultValue);
         }
-        else
+        else if (element.ValueKind != JsonValueKind.String)
         {
             _reader.Error(path, $"expected a type name or an object, found {Describe(element)}");
             return;
         }
 
-        if (typeName is null)
+        if (_reader.OneOf(type, typePath, "parameter type", ParameterTypes) is not int typeIndex)
         {
             return;
         }
 
-        AnimatorParameterType kind;
-        switch (typeName)
-        {
-            case "float": kind = AnimatorParameterType.Float; break;
-            case "int": kind = AnimatorParameterType.Int; break;
-            case "bool": kind = AnimatorParameterType.Bool; break;
-            case "trigger": kind = AnimatorParameterType.Trigger; break;
-            default:
-                _reader.NotOneOf(typePath, "parameter type", typeName, ParameterTypes);
-                return;
-        }
+        var kind = (AnimatorParameterType)typeIndex;
 
         float f = 0f;
         int n = 0;

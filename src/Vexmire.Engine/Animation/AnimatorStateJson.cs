@@ -9,13 +9,10 @@ namespace Vexmire.Engine.Animation;
 /// <summary>Reads one state of an animator controller: its frames, rate and length, its tracks and events, and the
 /// transitions out of it.</summary>
 internal sealed class AnimatorStateJson(
-    ContentJson reader, IReadOnlyDictionary<string, Sprite>? sprites, AssetCatalog? catalog, AnimatorTrackJson tracks, AnimatorTransitionJson transitions)
+    ContentJson reader, IReadOnlyDictionary<string, Sprite>? sprites, AssetCatalog? catalog, AnimatorTrackJson trackReader, AnimatorTransitionJson transitionReader)
 {
     private static readonly string[] StateFields = ["clip", "frames", "fps", "loop", "length", "tracks", "events", "transitions"];
     private static readonly string[] EventFields = ["time", "normalizedTime", "call", "int", "float", "string"];
-
-    private readonly AnimatorTrackJson _tracks = tracks;
-    private readonly AnimatorTransitionJson _transitions = transitions;
 
     public AnimatorState Read(string name, int index, JsonElement element, string path)
     {
@@ -38,9 +35,13 @@ internal sealed class AnimatorStateJson(
             else if (reader.String(clipElement, where) is string clipName)
             {
                 var clip = catalog?.Get<SpriteClip>(clipName);
-                if (clip is null)
+                if (catalog is null)
                 {
-                    reader.Error(where, catalog is null ? $"no sprite clips are loaded to find '{clipName}' in" : $"no sprite clip '{clipName}'{Suggest(clipName, catalog.Names<SpriteClip>())}");
+                    reader.Error(where, $"no sprite clips are loaded to find '{clipName}' in");
+                }
+                else if (clip is null)
+                {
+                    reader.NoSuch(where, "sprite clip", clipName, catalog.Names<SpriteClip>());
                 }
                 else
                 {
@@ -122,7 +123,7 @@ internal sealed class AnimatorStateJson(
             }
         }
 
-        var tracks = element.TryGetProperty("tracks", out var trackArray) ? _tracks.ReadAll(trackArray, Child(path, "tracks")) : [];
+        var tracks = element.TryGetProperty("tracks", out var trackArray) ? trackReader.ReadAll(trackArray, Child(path, "tracks")) : [];
 
         // The length: set outright, else the frames' duration, else as long as the last key or event.
         float lastKey = tracks.Count == 0 ? 0f : tracks.Max(t => t.TimeArray[^1]);
@@ -171,7 +172,7 @@ internal sealed class AnimatorStateJson(
         var transitions = new List<AnimatorTransition>();
         if (element.TryGetProperty("transitions", out var transitionArray))
         {
-            _transitions.ReadAll(transitionArray, Child(path, "transitions"), transitions, fromAnyState: false);
+            transitionReader.ReadAll(transitionArray, Child(path, "transitions"), transitions, fromAnyState: false);
         }
 
         state.TransitionArray = [.. transitions];
