@@ -17,6 +17,8 @@ internal sealed class ContentJson(string file, List<ContentException> errors)
         MaxDepth = 32,
     };
 
+    private static readonly string[] PositionTails = [" Path:", " LineNumber:"];
+
     private readonly int _errorsAtStart = errors.Count;
 
     public string File { get; } = file;
@@ -47,11 +49,20 @@ internal sealed class ContentJson(string file, List<ContentException> errors)
     public static string LineOf(JsonException e) => e.LineNumber is long line ? ContentException.Line((int)line + 1) : string.Empty;
 
     /// <summary>"not valid JSON: " and the parser's first sentence. The rest of its message repeats the position
-    /// in the parser's own words, which the error already gives as a line.</summary>
+    /// in the parser's own words, and counts lines from 0, so it would contradict the line the error names.</summary>
     public static string NotValidJson(JsonException e)
     {
-        int cut = e.Message.IndexOf(" Path:", StringComparison.Ordinal);
-        return "not valid JSON: " + (cut > 0 ? e.Message[..cut] : e.Message);
+        string message = e.Message;
+        foreach (string tail in PositionTails)
+        {
+            int cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                message = message[..cut];
+            }
+        }
+
+        return "not valid JSON: " + message;
     }
 
     // Paths ---------------------------------------------------------------------------------------------------
