@@ -14,6 +14,7 @@ internal sealed class AnimatorStateJson(
     private static readonly string[] StateFields = ["clip", "frames", "fps", "loop", "length", "tracks", "events", "transitions"];
     private static readonly string[] EventFields = ["time", "normalizedTime", "call", "int", "float", "string"];
 
+    /// <summary>Reads the state at <paramref name="index"/>; what is wrong in it is reported and left at its default.</summary>
     public AnimatorState Read(string name, int index, JsonElement element, string path)
     {
         var state = new AnimatorState(name, index);

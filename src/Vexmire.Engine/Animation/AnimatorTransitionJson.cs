@@ -14,6 +14,7 @@ internal sealed class AnimatorTransitionJson(
     private static readonly string[] ConditionFields = ["parameter", "mode", "value"];
     private static readonly string[] Modes = ["true", "false", "trigger", "greater", "less", "equals", "notEqual"];
 
+    /// <summary>Reads a state's "transitions" or the controller's "anyState" array into <paramref name="into"/>.</summary>
     public void ReadAll(JsonElement array, string path, List<AnimatorTransition> into, bool fromAnyState)
     {
         if (!reader.Expect(array, path, JsonValueKind.Array, "an array"))
@@ -237,6 +238,7 @@ internal sealed class AnimatorTransitionJson(
         var t => "a " + t,
     };
 
+    /// <summary>The index of the state named <paramref name="name"/>; -1, and reported, when there is none.</summary>
     public int StateReference(string name, string where)
     {
         if (stateIndex.TryGetValue(name, out int index))
