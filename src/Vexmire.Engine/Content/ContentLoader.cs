@@ -203,7 +203,7 @@ public static class ContentLoader
         }
         catch (JsonException e)
         {
-            errors.Add(new ContentException(file, e.LineNumber is { } line ? ContentException.Line((int)line + 1) : string.Empty, $"not valid JSON: {e.Message}"));
+            errors.Add(new ContentException(file, ContentJson.LineOf(e), ContentJson.NotValidJson(e)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

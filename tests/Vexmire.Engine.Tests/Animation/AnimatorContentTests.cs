@@ -62,6 +62,7 @@ public sealed class AnimatorContentTests
     [InlineData("\"duration\": 0", "\"duration\": 0.25", "$.states.Die.transitions[0].duration", "transitions switch instantly: the duration must be 0")]
     [InlineData("\"exitTime\": 1, ", "", "$.states.Die.transitions[0]", "a transition needs conditions or an exit time")]
     [InlineData("\"states\": {", "\"stats\": {", "$.stats", "no field 'stats' on an animator controller (did you mean 'states'?)")]
+    [InlineData("\"Dead\": { \"frames\"", "\"Hit 'Flash'\": { \"length\": -1 }, \"Dead\": { \"frames\"", "$.states['Hit \\'Flash\\''].length", "the length cannot be negative")]
     public void ABrokenControllerIsRejectedNamingFilePathAndField(string find, string replace, string where, string problem)
     {
         Assert.Contains(find, Good, StringComparison.Ordinal);

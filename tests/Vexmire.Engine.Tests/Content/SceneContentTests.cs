@@ -58,6 +58,7 @@ public sealed class SceneContentTests : IDisposable
     [InlineData("""{ "components": { "Grunt": { "healthPoints": 2.5 } } }""", "$.components.Grunt.healthPoints", "2.5 is not a whole number")]
     [InlineData("""{ "components": { "Grunt": { "mood": "furious" } } }""", "$.components.Grunt.mood", "'furious' is not a Mood")]
     [InlineData("""{ "components": { "Grunt": { "offset": [1] } } }""", "$.components.Grunt.offset", "is not a Vector2")]
+    [InlineData("""{ "components": { "Grunt": { "offset": [1, 2, 3] } } }""", "$.components.Grunt.offset", "[1,2,3] is not a Vector2 ([x, y])")]
     [InlineData("""{ "components": { "Grunt": { "waves": [1, "x"] } } }""", "$.components.Grunt.waves[1]", "\"x\" is not a whole number")]
     [InlineData("""{ "components": { "Grunt": { "bullet": { "template": "Nope" } } } }""", "$.components.Grunt.bullet", "no template 'Nope'")]
     [InlineData("""{ "components": { "Grunt": { "muzzle": { "ref": "Gun/Muzle" } } }, "children": [ { "name": "Gun", "children": [ { "name": "Muzzle" } ] } ] }""", "$.components.Grunt.muzzle", "no object 'Gun/Muzle' here (did you mean 'Gun/Muzzle'?)")]

@@ -29,7 +29,7 @@ public static class PngSheet
         }
         catch (JsonException e)
         {
-            throw new ContentException(file, ContentException.Line((int)(e.LineNumber ?? 0) + 1), "not valid JSON: " + FirstSentence(e.Message));
+            throw new ContentException(file, ContentException.Line((int)(e.LineNumber ?? 0) + 1), ContentJson.NotValidJson(e));
         }
 
         using (doc)
@@ -206,11 +206,5 @@ public static class PngSheet
         a = element[0].GetSingle();
         b = element[1].GetSingle();
         return float.IsFinite(a) && float.IsFinite(b);
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
     }
 }

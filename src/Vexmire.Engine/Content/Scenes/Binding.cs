@@ -97,7 +97,10 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
     /// <summary>Object paths referenced, checked against the scene or template tree.</summary>
     public List<(string Path, string Where)> ObjectRefs { get; } = [];
 
-    public void Error(string where, string problem) => errors.Add(new ContentException(file, where, problem));
+    /// <summary>Where every mistake in this file is reported, worded like the other content readers word it.</summary>
+    public ContentJson Json { get; } = new(file, errors);
+
+    public void Error(string where, string problem) => Json.Error(where, problem);
 
     public ValueFactory? Compile(JsonNode? node, Type type, string where)
     {
@@ -204,7 +207,7 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
 
         if (type == typeof(Vector2) || type == typeof(Vector3))
         {
-            var parts = Floats(node, type, type == typeof(Vector2) ? 2 : 2, 3);
+            var parts = Floats(node, type, 2, type == typeof(Vector2) ? 2 : 3);
             object boxed = type == typeof(Vector2) ? new Vector2(parts[0], parts[1]) : new Vector3(parts[0], parts[1], parts.Length > 2 ? parts[2] : 0f);
             return _ => boxed;
         }
@@ -397,7 +400,7 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
             string path = $"{where}.{key}";
             if (!members.TryGetValue(key, out var member))
             {
-                Error(path, $"no field '{key}' on {type.Name}{Suggest.DidYouMean(key, members.Keys)}");
+                Json.NoField(path, key, type.Name, members.Keys);
                 continue;
             }
 

@@ -62,7 +62,7 @@ internal static class TileMapSection
         {
             if (!Keys.Contains(key))
             {
-                binder.Error($"{where}.{key}", $"unknown key '{key}'{Suggest.DidYouMean(key, Keys)}");
+                binder.Json.UnknownKey($"{where}.{key}", key, Keys);
             }
         }
 
@@ -75,7 +75,7 @@ internal static class TileMapSection
         if (wallLayer < 0 && obj.ContainsKey("wallLayer"))
         {
             // Named on purpose, so a typo is a mistake; the default name may simply not be in the project.
-            binder.Error($"{where}.wallLayer", $"no layer '{wallLayerName}' in the project{Suggest.DidYouMean(wallLayerName, content.Project.LayerNames.Where(n => n.Length > 0))}");
+            binder.Json.NoSuch($"{where}.wallLayer", "layer", wallLayerName, content.Project.LayerNames.Where(n => n.Length > 0), "in the project");
         }
 
         wallLayer = Math.Max(0, wallLayer);
@@ -106,7 +106,7 @@ internal static class TileMapSection
             {
                 if (!CellKeys.Contains(key))
                 {
-                    binder.Error($"{at}.{key}", $"unknown key '{key}'{Suggest.DidYouMean(key, CellKeys)}");
+                    binder.Json.UnknownKey($"{at}.{key}", key, CellKeys);
                 }
             }
 
@@ -223,7 +223,7 @@ internal static class TileMapSection
             string? name = names[i] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
             if (name is null || !content.Catalog.Sprites.TryGetValue(name, out var sprite))
             {
-                binder.Error($"{at}[{i}]", $"no sprite '{name}'{Suggest.DidYouMean(name ?? string.Empty, content.Catalog.Sprites.Keys)}");
+                binder.Json.NoSuch($"{at}[{i}]", "sprite", name ?? string.Empty, content.Catalog.Sprites.Keys);
                 continue;
             }
 

@@ -75,7 +75,7 @@ public sealed class MusicTrack
     /// <returns>The track, or null when the file has mistakes.</returns>
     public static MusicTrack? TryParse(string json, string file, List<ContentException> errors)
     {
-        var reader = new SoundJson(file, errors);
+        var reader = new ContentJson(file, errors);
         using var document = reader.Parse(json);
         if (document is null)
         {
@@ -94,7 +94,7 @@ public sealed class MusicTrack
             Tempo = reader.Number(root, "$", "tempo", 120f, 20f, 400f),
             RowsPerBeat = reader.Integer(root, "$", "rowsPerBeat", 4, 1, 16),
             Volume = reader.Number(root, "$", "volume", 0.7f, 0f, 1f),
-            Loop = reader.Boolean(root, "$", "loop", true),
+            Loop = reader.Bool(root, "$", "loop", true),
         };
 
         track.Instruments = ReadInstruments(root, reader);
@@ -110,7 +110,7 @@ public sealed class MusicTrack
         return reader.Failed ? null : track;
     }
 
-    private static Dictionary<string, MusicInstrument> ReadInstruments(JsonElement root, SoundJson reader)
+    private static Dictionary<string, MusicInstrument> ReadInstruments(JsonElement root, ContentJson reader)
     {
         var result = new Dictionary<string, MusicInstrument>(StringComparer.Ordinal);
         if (!root.TryGetProperty("instruments", out var instruments))
@@ -126,7 +126,7 @@ public sealed class MusicTrack
 
         foreach (var property in instruments.EnumerateObject())
         {
-            string path = SoundJson.Child("$.instruments", property.Name);
+            string path = ContentJson.Child("$.instruments", property.Name);
             var e = property.Value;
             if (!reader.ExpectObject(e, path))
             {
@@ -138,7 +138,7 @@ public sealed class MusicTrack
             {
                 reader.CheckKeys(e, path, KitKeys, "a drum kit instrument");
                 instrument.Volume = reader.Number(e, path, "volume", 0.5f, 0f, 1f);
-                instrument.Kit = ReadKit(kit, SoundJson.Child(path, "kit"), reader);
+                instrument.Kit = ReadKit(kit, ContentJson.Child(path, "kit"), reader);
             }
             else
             {
@@ -166,7 +166,7 @@ public sealed class MusicTrack
         return result;
     }
 
-    private static Dictionary<string, SynthParams> ReadKit(JsonElement kit, string path, SoundJson reader)
+    private static Dictionary<string, SynthParams> ReadKit(JsonElement kit, string path, ContentJson reader)
     {
         var drums = new Dictionary<string, SynthParams>(StringComparer.Ordinal);
         if (!reader.ExpectObject(kit, path))
@@ -176,7 +176,7 @@ public sealed class MusicTrack
 
         foreach (var drum in kit.EnumerateObject())
         {
-            string where = SoundJson.Child(path, drum.Name);
+            string where = ContentJson.Child(path, drum.Name);
             if (drum.Name is "-" or "." or "|" || drum.Name.Length == 0 || drum.Name.Any(char.IsWhiteSpace) || MusicStep.TryParseNote(drum.Name, out _))
             {
                 reader.Error(where, $"'{drum.Name}' cannot be a drum key: it must not be empty, contain spaces, be '-', '.', '|' or a note name");
@@ -199,7 +199,7 @@ public sealed class MusicTrack
         return drums;
     }
 
-    private static List<MusicChannel> ReadChannels(JsonElement root, SoundJson reader, IReadOnlyDictionary<string, MusicInstrument> instruments)
+    private static List<MusicChannel> ReadChannels(JsonElement root, ContentJson reader, IReadOnlyDictionary<string, MusicInstrument> instruments)
     {
         var result = new List<MusicChannel>();
         if (!root.TryGetProperty("channels", out var channels))
@@ -210,7 +210,7 @@ public sealed class MusicTrack
 
         if (channels.ValueKind != JsonValueKind.Array)
         {
-            reader.Error("$.channels", $"expected an array of channels, found {SoundJson.Describe(channels)}");
+            reader.Error("$.channels", $"expected an array of channels, found {ContentJson.Describe(channels)}");
             return result;
         }
 
@@ -218,7 +218,7 @@ public sealed class MusicTrack
         int index = 0;
         foreach (var e in channels.EnumerateArray())
         {
-            string path = SoundJson.Index("$.channels", index++);
+            string path = ContentJson.Index("$.channels", index++);
             if (!reader.ExpectObject(e, path))
             {
                 continue;
@@ -236,12 +236,12 @@ public sealed class MusicTrack
             channel.Instrument = RequiredText(e, path, "instrument", reader) ?? "";
             if (channel.Name.Length > 0 && !names.Add(channel.Name))
             {
-                reader.Error(SoundJson.Child(path, "name"), $"a channel named '{channel.Name}' comes earlier");
+                reader.Error(ContentJson.Child(path, "name"), $"a channel named '{channel.Name}' comes earlier");
             }
 
             if (channel.Instrument.Length > 0 && !instruments.ContainsKey(channel.Instrument))
             {
-                reader.Error(SoundJson.Child(path, "instrument"), $"no instrument '{channel.Instrument}'{SoundJson.Suggest(channel.Instrument, instruments.Keys)}");
+                reader.NoSuch(ContentJson.Child(path, "instrument"), "instrument", channel.Instrument, instruments.Keys);
             }
 
             result.Add(channel);
@@ -261,7 +261,7 @@ public sealed class MusicTrack
     }
 
     private static Dictionary<string, MusicPattern> ReadPatterns(
-        JsonElement root, SoundJson reader, IReadOnlyList<MusicChannel> channels, IReadOnlyDictionary<string, MusicInstrument> instruments)
+        JsonElement root, ContentJson reader, IReadOnlyList<MusicChannel> channels, IReadOnlyDictionary<string, MusicInstrument> instruments)
     {
         var result = new Dictionary<string, MusicPattern>(StringComparer.Ordinal);
         if (!root.TryGetProperty("patterns", out var patterns))
@@ -278,7 +278,7 @@ public sealed class MusicTrack
         var channelNames = channels.Select(c => c.Name).ToArray();
         foreach (var property in patterns.EnumerateObject())
         {
-            string path = SoundJson.Child("$.patterns", property.Name);
+            string path = ContentJson.Child("$.patterns", property.Name);
             if (!reader.ExpectObject(property.Value, path))
             {
                 continue;
@@ -290,11 +290,11 @@ public sealed class MusicTrack
             string? firstChannel = null;
             foreach (var part in property.Value.EnumerateObject())
             {
-                string where = SoundJson.Child(path, part.Name);
+                string where = ContentJson.Child(path, part.Name);
                 var channel = channels.FirstOrDefault(c => c.Name == part.Name);
                 if (channel is null)
                 {
-                    reader.Error(where, $"no channel '{part.Name}'{SoundJson.Suggest(part.Name, channelNames)}");
+                    reader.NoSuch(where, "channel", part.Name, channelNames);
                     continue;
                 }
 
@@ -304,7 +304,7 @@ public sealed class MusicTrack
                     continue;
                 }
 
-                string? text = reader.Text(part.Value, where);
+                string? text = reader.String(part.Value, where);
                 if (text is null)
                 {
                     continue;
@@ -341,7 +341,7 @@ public sealed class MusicTrack
         return result;
     }
 
-    private static List<MusicStep> ReadSteps(string text, string where, MusicInstrument? instrument, SoundJson reader)
+    private static List<MusicStep> ReadSteps(string text, string where, MusicInstrument? instrument, ContentJson reader)
     {
         var steps = new List<MusicStep>();
         var kit = instrument?.Kit;
@@ -370,7 +370,7 @@ public sealed class MusicTrack
                 }
                 else
                 {
-                    reader.Error(where, $"token {tokenIndex} '{token}': no drum '{token}' in the kit{SoundJson.Suggest(token, kit.Keys)}");
+                    reader.Error(where, $"token {tokenIndex} '{token}': no drum '{token}' in the kit{ContentJson.Suggest(token, kit.Keys)}");
                     steps.Add(MusicStep.Hold);
                 }
             }
@@ -388,7 +388,7 @@ public sealed class MusicTrack
         return steps;
     }
 
-    private static List<string> ReadOrder(JsonElement root, SoundJson reader, IReadOnlyDictionary<string, MusicPattern> patterns)
+    private static List<string> ReadOrder(JsonElement root, ContentJson reader, IReadOnlyDictionary<string, MusicPattern> patterns)
     {
         var result = new List<string>();
         if (!root.TryGetProperty("order", out var order))
@@ -399,7 +399,7 @@ public sealed class MusicTrack
 
         if (order.ValueKind != JsonValueKind.Array)
         {
-            reader.Error("$.order", $"expected an array of pattern names, found {SoundJson.Describe(order)}");
+            reader.Error("$.order", $"expected an array of pattern names, found {ContentJson.Describe(order)}");
             return result;
         }
 
@@ -409,8 +409,8 @@ public sealed class MusicTrack
         int index = 0;
         foreach (var e in order.EnumerateArray())
         {
-            string where = SoundJson.Index("$.order", index++);
-            string? name = reader.Text(e, where);
+            string where = ContentJson.Index("$.order", index++);
+            string? name = reader.String(e, where);
             if (name is null)
             {
                 continue;
@@ -424,7 +424,7 @@ public sealed class MusicTrack
                     continue;
                 }
 
-                reader.Error(where, $"no pattern '{name}'{SoundJson.Suggest(name, patterns.Keys)}");
+                reader.NoSuch(where, "pattern", name, patterns.Keys);
                 continue;
             }
 
@@ -439,7 +439,7 @@ public sealed class MusicTrack
         return result;
     }
 
-    private static string? RequiredText(JsonElement obj, string path, string key, SoundJson reader)
+    private static string? RequiredText(JsonElement obj, string path, string key, ContentJson reader)
     {
         if (!obj.TryGetProperty(key, out var value))
         {
@@ -447,10 +447,10 @@ public sealed class MusicTrack
             return null;
         }
 
-        string? text = reader.Text(value, SoundJson.Child(path, key));
+        string? text = reader.String(value, ContentJson.Child(path, key));
         if (text is { Length: 0 })
         {
-            reader.Error(SoundJson.Child(path, key), $"'{key}' is empty");
+            reader.Error(ContentJson.Child(path, key), $"'{key}' is empty");
             return null;
         }
 

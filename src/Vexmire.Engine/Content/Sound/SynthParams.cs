@@ -159,7 +159,7 @@ public sealed class SynthParams
     /// <returns>The parameters, or null when the file has mistakes.</returns>
     public static SynthParams? TryParse(string json, string file, List<ContentException> errors)
     {
-        var reader = new SoundJson(file, errors);
+        var reader = new ContentJson(file, errors);
         using var document = reader.Parse(json);
         if (document is null)
         {
@@ -171,9 +171,9 @@ public sealed class SynthParams
     }
 
     /// <summary>Reads parameters from one JSON object (a sound file's root or a drum of a music kit).</summary>
-    internal static SynthParams? Read(JsonElement element, string path, SoundJson reader) => Read(element, path, reader, isLayer: false);
+    internal static SynthParams? Read(JsonElement element, string path, ContentJson reader) => Read(element, path, reader, isLayer: false);
 
-    private static SynthParams? Read(JsonElement element, string path, SoundJson reader, bool isLayer)
+    private static SynthParams? Read(JsonElement element, string path, ContentJson reader, bool isLayer)
     {
         if (!reader.ExpectObject(element, path))
         {
@@ -186,7 +186,7 @@ public sealed class SynthParams
         {
             if (element.TryGetProperty(field.Key, out var value))
             {
-                field.Set(result, reader.Number(value, SoundJson.Child(path, field.Key), field.Get(result), field.Min, field.Max));
+                field.Set(result, reader.Number(value, ContentJson.Child(path, field.Key), field.Get(result), field.Min, field.Max));
             }
         }
 
@@ -194,7 +194,7 @@ public sealed class SynthParams
         result.Seed = reader.Integer(element, path, "seed", result.Seed, 0, int.MaxValue);
         if (!isLayer)
         {
-            result.Loop = reader.Boolean(element, path, "loop", result.Loop);
+            result.Loop = reader.Bool(element, path, "loop", result.Loop);
             result.Layers = ReadLayers(element, path, reader);
         }
 
@@ -260,7 +260,7 @@ public sealed class SynthParams
         return copy;
     }
 
-    private static List<SynthParams> ReadLayers(JsonElement element, string path, SoundJson reader)
+    private static List<SynthParams> ReadLayers(JsonElement element, string path, ContentJson reader)
     {
         var layers = new List<SynthParams>();
         if (!element.TryGetProperty("layers", out var array))
@@ -268,10 +268,10 @@ public sealed class SynthParams
             return layers;
         }
 
-        string where = SoundJson.Child(path, "layers");
+        string where = ContentJson.Child(path, "layers");
         if (array.ValueKind != JsonValueKind.Array)
         {
-            reader.Error(where, $"expected an array of layers, found {SoundJson.Describe(array)}");
+            reader.Error(where, $"expected an array of layers, found {ContentJson.Describe(array)}");
             return layers;
         }
 
@@ -284,7 +284,7 @@ public sealed class SynthParams
         int index = 0;
         foreach (var item in array.EnumerateArray())
         {
-            var layer = Read(item, SoundJson.Index(where, index++), reader, isLayer: true);
+            var layer = Read(item, ContentJson.Index(where, index++), reader, isLayer: true);
             if (layer is not null)
             {
                 layers.Add(layer);
