@@ -24,11 +24,17 @@ public static class GameLauncher
         ? custom
         : Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The game's content loader: the engine's asset kinds, the game's component types and its own
+    /// checks. Everything that loads the game's content (the game, its check, the server, tests) loads it so.</summary>
+    public static ContentLoader CreateContentLoader(string? cacheFolder = null)
+    {
+        var loader = ContentLoader.WithStandardAssets(new ComponentTypes(typeof(GameLauncher).Assembly), cacheFolder);
+        loader.AssetLoaders.Add(LocaleTableCheck.Check);
+        return loader;
+    }
+
     public static int Run(CommandLine options)
     {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
-        StandardAssets.Register();
-        LocaleTableCheck.Register();
         if (options.CheckContent)
         {
             return CheckContent();
@@ -47,14 +53,12 @@ public static class GameLauncher
 
         var paths = WorldPaths.ForUser(options.DataDir);
         OpenRunLog(paths, "vexmire");
-        ContentLoader.CacheFolder = paths.CacheFolder;
-        var content = ContentLoader.Load(ContentRoot);
+        var content = CreateContentLoader(paths.CacheFolder).Load(ContentRoot);
         foreach (var e in content.Errors)
         {
             Log.Error($"content: {e.Message}");
         }
 
-        AssetCatalog.Shared = content.Catalog;
         var world = CreateWorld(content, paths, options.Seed ?? 1, platform: null);
         if (options.InputFile is not null)
         {
@@ -142,7 +146,7 @@ public static class GameLauncher
             RoomsLogLevel.Warning => LogLevel.Warning,
             _ => LogLevel.Error,
         }, $"rooms: {message}");
-        var content = ContentLoader.Load(ContentRoot);
+        var content = CreateContentLoader().Load(ContentRoot);
         var settings = new RoomServerSettings
         {
             Port = options.Port ?? RoomServerSettings.DefaultPort,
@@ -161,12 +165,11 @@ public static class GameLauncher
 
     private static int CheckContent()
     {
-        var content = ContentLoader.Load(ContentRoot);
+        var content = CreateContentLoader().Load(ContentRoot);
         int errors = content.Errors.Count;
         // Build every scene headless too: a scene that reads at load can still fail to come together.
         using (var host = new HeadlessHost(new WorldOptions { Project = content.Project }))
         {
-            AssetCatalog.Shared = content.Catalog;
             content.Attach(host.World);
             CodeScenes.Register(host.World);
             using var sink = Log.AddSink((level, message) =>

@@ -7,31 +7,14 @@ namespace Vexmire.Engine.Audio;
 /// <summary>
 /// Puts the content's sounds and music into the catalog as <see cref="AudioClip"/>s, so that
 /// <c>{"clip": "shot_pistol"}</c> on an <see cref="AudioClip"/> field resolves, and the font as
-/// <c>{"font": "unifont"}</c>. <see cref="StandardAssets"/> runs <see cref="Load"/>; <see cref="Register"/> is
-/// for hosts that load content without the standard loaders.
+/// <c>{"font": "unifont"}</c>. It is one of the <see cref="StandardAssets"/>.
 /// </summary>
 public static class AudioContent
 {
-    private static bool _registered;
-
-    /// <summary>Adds <see cref="Load"/> to the content loader's asset loaders, once.</summary>
-    public static void Register()
-    {
-        lock (ContentLoader.AssetLoaders)
-        {
-            if (_registered)
-            {
-                return;
-            }
-
-            _registered = true;
-            ContentLoader.AssetLoaders.Add(Load);
-        }
-    }
-
     /// <summary>Loads <c>sounds/</c> and <c>music/</c> under <paramref name="root"/> (or reuses a sound library
-    /// already in the catalog) and registers a clip per sound.</summary>
-    public static void Load(string root, AssetCatalog catalog, List<ContentException> errors)
+    /// already in the catalog) and registers a clip per sound. Rendered sounds are kept under
+    /// <paramref name="cacheFolder"/> when there is one.</summary>
+    public static void Load(string root, AssetCatalog catalog, List<ContentException> errors, string? cacheFolder)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.Add(Font.Default.Name, Font.Default);
@@ -44,7 +27,7 @@ public static class AudioContent
                 return;
             }
 
-            string? cache = ContentLoader.CacheFolder is { } folder ? Path.Combine(folder, "sounds") : null;
+            string? cache = cacheFolder is { } folder ? Path.Combine(folder, "sounds") : null;
             library = SoundLibrary.LoadDirectory(sounds, music, errors, cache);
             catalog.Add(nameof(SoundLibrary), library);
         }

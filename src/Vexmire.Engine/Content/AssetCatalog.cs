@@ -12,10 +12,6 @@ public sealed class AssetCatalog
 {
     private readonly Dictionary<Type, Dictionary<string, object>> _byType = [];
 
-    /// <summary>The catalog of the running game. Content is shared by every world in the process: it is read-only
-    /// once loaded.</summary>
-    public static AssetCatalog Shared { get; set; } = new();
-
     public Dictionary<string, Template> Templates { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, Sprite> Sprites { get; } = new(StringComparer.Ordinal);

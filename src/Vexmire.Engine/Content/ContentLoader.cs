@@ -7,28 +7,51 @@ using Vexmire.Engine.Core;
 
 namespace Vexmire.Engine.Content;
 
+/// <summary>A loader of one asset kind: it reads its files under the content root into the catalog and adds
+/// what is wrong with them to the errors.</summary>
+public delegate void AssetLoader(string root, AssetCatalog catalog, List<ContentException> errors);
+
 /// <summary>
 /// Loads the content folder: <c>project.json</c>, every asset kind a loader is registered for, every template
 /// and every scene, checking them all at load and collecting every error (which <c>--check-content</c> lists).
 /// </summary>
-public static class ContentLoader
+/// <remarks>The game holds one loader and each test builds its own, so the component types content may name,
+/// the cache and the asset kinds are never a process-wide setting that one world changes under another.</remarks>
+public sealed class ContentLoader
 {
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The component types content may name. The game sets this to include its own assembly.</summary>
-    public static ComponentTypes ComponentTypes { get; set; } = new();
+    /// <summary>A loader of templates and scenes naming <paramref name="componentTypes"/>, with no asset kinds
+    /// until some are added to <see cref="AssetLoaders"/>.</summary>
+    public ContentLoader(ComponentTypes componentTypes, string? cacheFolder = null)
+    {
+        ArgumentNullException.ThrowIfNull(componentTypes);
+        ComponentTypes = componentTypes;
+        CacheFolder = cacheFolder;
+    }
+
+    /// <summary>The component types content may name.</summary>
+    public ComponentTypes ComponentTypes { get; }
 
     /// <summary>A folder where loaders may keep what is slow to make from content (rendered sounds), keyed by the
     /// content itself so a changed file is never served stale. Null: no disk cache.</summary>
-    public static string? CacheFolder { get; set; }
+    public string? CacheFolder { get; }
 
     /// <summary>Loaders of asset kinds (sprites, sounds, animators, fonts), run in order before templates and
-    /// scenes so that those can refer to what they load. Each gets the content root and adds to the catalog.</summary>
-    public static List<Action<string, AssetCatalog, List<ContentException>>> AssetLoaders { get; } = [];
+    /// scenes so that those can refer to what they load.</summary>
+    public List<AssetLoader> AssetLoaders { get; } = [];
+
+    /// <summary>A loader with the engine's own asset kinds (<see cref="StandardAssets"/>) in their order.</summary>
+    public static ContentLoader WithStandardAssets(ComponentTypes componentTypes, string? cacheFolder = null)
+    {
+        var loader = new ContentLoader(componentTypes, cacheFolder);
+        loader.AssetLoaders.AddRange(StandardAssets.Loaders(loader));
+        return loader;
+    }
 
     /// <summary>Loads everything under <paramref name="root"/>. Errors do not stop the load: a broken file is
     /// left out and named in <see cref="GameContent.Errors"/>.</summary>
-    public static GameContent Load(string root)
+    public GameContent Load(string root)
     {
         var errors = new List<ContentException>();
         var project = LoadProject(Path.Combine(root, "project.json"), errors);
@@ -51,7 +74,7 @@ public static class ContentLoader
             }
         }
 
-        var content = new GameContent(root, project, catalog, errors);
+        var content = new GameContent(root, project, catalog, ComponentTypes, errors);
         content.LoadTemplatesAndScenes();
         return content;
     }

@@ -12,11 +12,14 @@ public sealed class GameContent
     private readonly Dictionary<string, ScenePlan> _scenes = new(StringComparer.Ordinal);
     private readonly List<ContentException> _errors;
 
-    internal GameContent(string root, ProjectSettings project, AssetCatalog catalog, List<ContentException> errors)
+    private readonly ComponentTypes _componentTypes;
+
+    internal GameContent(string root, ProjectSettings project, AssetCatalog catalog, ComponentTypes componentTypes, List<ContentException> errors)
     {
         Root = root;
         Project = project;
         Catalog = catalog;
+        _componentTypes = componentTypes;
         _errors = errors;
     }
 
@@ -33,8 +36,13 @@ public sealed class GameContent
     /// <summary>A builder for the named scene, or null when there is no such scene file.</summary>
     public Action<World>? SceneBuilder(string name) => _scenes.TryGetValue(name, out var scene) ? scene.Build : null;
 
-    /// <summary>Hooks the scenes into a world: its scene manager builds them by name from now on.</summary>
-    public void Attach(World world) => world.Scenes.Source = SceneBuilder;
+    /// <summary>Hooks the content into a world: its scene manager builds the scenes by name from now on, and its
+    /// assets are the ones the world's code looks up by name.</summary>
+    public void Attach(World world)
+    {
+        world.Scenes.Source = SceneBuilder;
+        world.Assets = Catalog;
+    }
 
     // Templates built from themselves: reported once and then treated as missing, so that neither the reference
     // check nor a build follows the cycle (three self-instances per level is 3^16 objects at the depth limit).
@@ -52,7 +60,7 @@ public sealed class GameContent
             {
                 string name = Path.ChangeExtension(Path.GetRelativePath(templatesDir, path), null).Replace('\\', '/');
                 string file = ContentLoader.Relative(path);
-                var binder = new Binder(Catalog, file, _errors, Project);
+                var binder = new Binder(Catalog, file, _errors, Project) { ComponentTypes = _componentTypes };
                 if (ContentLoader.ParseFile(path, file, _errors) is not JsonObject node)
                 {
                     if (File.Exists(path) && _errors.All(e => e.File != file))
@@ -83,7 +91,7 @@ public sealed class GameContent
             {
                 string name = Path.GetFileNameWithoutExtension(path);
                 string file = ContentLoader.Relative(path);
-                var binder = new Binder(Catalog, file, _errors, Project);
+                var binder = new Binder(Catalog, file, _errors, Project) { ComponentTypes = _componentTypes };
                 var scene = ScenePlan.Parse(ContentLoader.ParseFile(path, file, _errors), name, file, binder, this);
                 if (scene is null)
                 {

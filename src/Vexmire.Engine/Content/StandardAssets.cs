@@ -8,25 +8,15 @@ namespace Vexmire.Engine.Content;
 /// scenes refer to their frames.</summary>
 public static class StandardAssets
 {
-    private static bool _registered;
-
-    /// <summary>Adds the engine's loaders to <see cref="ContentLoader.AssetLoaders"/>, once.</summary>
-    public static void Register()
-    {
-        lock (ContentLoader.AssetLoaders)
-        {
-            if (_registered)
-            {
-                return;
-            }
-
-            _registered = true;
-            ContentLoader.AssetLoaders.Add(LoadSprites);
-            ContentLoader.AssetLoaders.Add(Animation.AnimatorLibrary.LoadContent);
-            ContentLoader.AssetLoaders.Add(Audio.AudioContent.Load);
-            ContentLoader.AssetLoaders.Add(LoadTexts);
-        }
-    }
+    /// <summary>The engine's loaders in the order they run for <paramref name="loader"/>, whose cache the
+    /// sounds are rendered into.</summary>
+    internal static AssetLoader[] Loaders(ContentLoader loader) =>
+    [
+        LoadSprites,
+        Animation.AnimatorLibrary.LoadContent,
+        (root, catalog, errors) => Audio.AudioContent.Load(root, catalog, errors, loader.CacheFolder),
+        LoadTexts,
+    ];
 
     /// <summary>Every sprite sheet in <c>sprites/</c>: each frame becomes a <see cref="Sprite"/> named
     /// "sheet/frame", with its pixels kept for the atlas.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmire.Engine.Content;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Physics;
 using Vexmire.Engine.Platform;
@@ -80,6 +81,10 @@ public sealed class World : IDisposable
     public WorldPaths Paths { get; }
 
     public ProjectSettings Project { get; }
+
+    /// <summary>The assets the world's code looks up by name (sprites, clips, language tables); the loaded
+    /// content's catalog once it is attached, empty before. Read-only once loaded, so worlds may share one.</summary>
+    public AssetCatalog Assets { get; set; } = new();
 
     /// <summary>What the world asks of the machine: quitting, URLs, screenshots, the system language.</summary>
     public IPlatform Platform { get; set; }

@@ -28,8 +28,8 @@ public static class GalleryScene
     /// <summary>Registers the scene with <paramref name="world"/>'s scenes.</summary>
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    /// <summary>Builds the gallery of <see cref="AssetCatalog.Shared"/> into <paramref name="world"/>.</summary>
-    public static void Build(World world) => Build(world, AssetCatalog.Shared);
+    /// <summary>Builds the gallery of <paramref name="world"/>'s own assets into it.</summary>
+    public static void Build(World world) => Build(world, world.Assets);
 
     /// <summary>Builds the gallery of <paramref name="catalog"/> into <paramref name="world"/>.</summary>
     public static GalleryBrowser Build(World world, AssetCatalog catalog)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexmire.Engine.Audio;
-using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Sound;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
@@ -55,7 +54,7 @@ public static class SandboxScene
         feet.Offset = new Vector2(0, 0.3f);
         var walker = hero.AddComponent<SandboxWalker>();
         // The content's hero walks when the sprites are loaded; the sandbox's own drawing stands in otherwise.
-        var contentWalk = Enumerable.Range(0, 4).Select(i => ContentSprite($"hero/walk_{i}")).ToArray();
+        var contentWalk = Enumerable.Range(0, 4).Select(i => ContentSprite(world, $"hero/walk_{i}")).ToArray();
         if (contentWalk.All(s => s is not null))
         {
             walker.walkFrames = contentWalk!;
@@ -112,7 +111,7 @@ public static class SandboxScene
         string[] cast = ["crew_guard/idle_0", "crew_officer/idle_0", "crew_tech/idle_0", "crawler/idle_0", "companion_chris/idle_0", "companion_rich/idle_0"];
         for (int i = 0; i < cast.Length; i++)
         {
-            if (ContentSprite(cast[i]) is not { } sprite)
+            if (ContentSprite(world, cast[i]) is not { } sprite)
             {
                 continue;
             }
@@ -125,7 +124,7 @@ public static class SandboxScene
             r.FlipX = i % 2 == 1;
         }
 
-        if (AssetCatalog.Shared.Get<AudioClip>("ambient_1") is { } music)
+        if (world.Assets.Get<AudioClip>("ambient_1") is { } music)
         {
             var player = world.CreateObject("Music").AddComponent<AudioSource>();
             player.Clip = music;
@@ -137,7 +136,7 @@ public static class SandboxScene
         BuildUi(world, trigger, body, trail);
     }
 
-    private static Sprite? ContentSprite(string name) => AssetCatalog.Shared.Sprites.GetValueOrDefault(name);
+    private static Sprite? ContentSprite(World world, string name) => world.Assets.Sprites.GetValueOrDefault(name);
 
     private static void BuildRoom(World world)
     {

@@ -31,9 +31,10 @@ public sealed class BinderTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vexmire-binder-" + Guid.NewGuid().ToString("N")[..8]);
 
+    private readonly ContentLoader _loader = new(new ComponentTypes(typeof(Armory).Assembly));
+
     public BinderTests()
     {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(Armory).Assembly);
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         Directory.CreateDirectory(Path.Combine(_root, "templates"));
         File.WriteAllText(Path.Combine(_root, "project.json"), """{ "scenes": ["Arena"] }""");
@@ -60,7 +61,7 @@ public sealed class BinderTests : IDisposable
     public void WrongValuesAreContentErrorsNeverCrashes(string template, string where, string problem)
     {
         Write("templates/Depot.json", template);
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         var error = Assert.Single(content.Errors);
         Assert.EndsWith("templates/Depot.json", error.File.Replace('\\', '/'));
         Assert.StartsWith(where, error.Where);
@@ -74,7 +75,7 @@ public sealed class BinderTests : IDisposable
             { "components": { "Armory": { "mood": 1, "big": 4000000000123,
                 "loadout": { "clip": "shot_pistol", "damage": 3, "spare": { "clip": "shot_rocket" } } } } }
             """);
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         Assert.Empty(content.Errors);
         using var host = new HeadlessHost();
         var a = host.World.Instantiate(content.Catalog.Templates["Depot"]).GetComponent<Armory>()!;
@@ -95,7 +96,7 @@ public sealed class BinderTests : IDisposable
         Write("templates/Head.json", """{ "children": [ { "template": "Neck" } ] }""");
         Write("templates/Neck.json", """{ "children": [ { "template": "Head" } ] }""");
         Write("scenes/Arena.json", """{ "objects": [ { "template": "Hydra" }, { "template": "Head" } ] }""");
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         Assert.Equal(3, content.Errors.Count(e => e.Problem.Contains("built from itself")));
         Assert.False(content.Catalog.Templates.ContainsKey("Hydra"));
 
@@ -110,7 +111,7 @@ public sealed class BinderTests : IDisposable
     {
         Write("templates/Turret.json", """{ "children": [ { "name": "Barrel" } ] }""");
         Write("templates/Tank.json", """{ "template": "Turret", "overrides": { "Barrel": { "template": "Turret" } } }""");
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         var error = Assert.Single(content.Errors);
         Assert.Equal("$.overrides.Barrel.template", error.Where);
         Assert.Contains("an override changes an object, it cannot give it a template", error.Problem);
@@ -129,7 +130,7 @@ public sealed class BinderTests : IDisposable
                 { "name": "Fan", "components": { "Armory": { "target": { "ref": "Boss/Turret/Flag" } } } }
             ] }
             """);
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         Assert.Empty(content.Errors);
         using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
         content.Attach(host.World);
@@ -139,14 +140,6 @@ public sealed class BinderTests : IDisposable
     }
 }
 
-/// <summary>The asset loaders are one list for the process; a test that adds a broken one runs alone, so that
-/// no other content test sees its error.</summary>
-[CollectionDefinition(nameof(LoaderListCollection), DisableParallelization = true)]
-public sealed class LoaderListCollection
-{
-}
-
-[Collection(nameof(LoaderListCollection))]
 public sealed class BrokenLoaderTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vexmire-loader-" + Guid.NewGuid().ToString("N")[..8]);
@@ -162,16 +155,9 @@ public sealed class BrokenLoaderTests : IDisposable
     [Fact]
     public void ABrokenAssetLoaderIsAnErrorNotACrash()
     {
-        Action<string, AssetCatalog, List<ContentException>> broken = (_, _, _) => throw new IOException("disk on fire");
-        ContentLoader.AssetLoaders.Add(broken);
-        try
-        {
-            var content = ContentLoader.Load(_root);
-            Assert.Contains(content.Errors, e => e.Problem.Contains("disk on fire"));
-        }
-        finally
-        {
-            ContentLoader.AssetLoaders.Remove(broken);
-        }
+        var loader = new ContentLoader(new ComponentTypes());
+        loader.AssetLoaders.Add((_, _, _) => throw new IOException("disk on fire"));
+        var content = loader.Load(_root);
+        Assert.Contains(content.Errors, e => e.Problem.Contains("disk on fire"));
     }
 }

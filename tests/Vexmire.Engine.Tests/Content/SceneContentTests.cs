@@ -38,9 +38,10 @@ public sealed class SceneContentTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vexmire-content-" + Guid.NewGuid().ToString("N")[..8]);
 
+    private readonly ContentLoader _loader = new(new ComponentTypes(typeof(Grunt).Assembly));
+
     public SceneContentTests()
     {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(Grunt).Assembly);
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         Directory.CreateDirectory(Path.Combine(_root, "templates", "Enemies"));
         File.WriteAllText(Path.Combine(_root, "project.json"), """
@@ -70,7 +71,7 @@ public sealed class SceneContentTests : IDisposable
     public void TyposNameTheFileThePathAndTheField(string template, string where, string problem)
     {
         Write("templates/Enemies/Grunt.json", template);
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         var error = Assert.Single(content.Errors);
         Assert.EndsWith("templates/Enemies/Grunt.json", error.File.Replace('\\', '/'));
         Assert.StartsWith(where, error.Where);
@@ -97,7 +98,7 @@ public sealed class SceneContentTests : IDisposable
               ]
             }
             """);
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         Assert.Empty(content.Errors);
 
         using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
@@ -128,7 +129,7 @@ public sealed class SceneContentTests : IDisposable
     public void LayerMasksReadAsLayerNames()
     {
         Write("templates/Enemies/Grunt.json", """{ "components": { "Grunt": { "obstacleMask": ["Enemy", "Default"] } } }""");
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         Assert.Empty(content.Errors);
         using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
         var grunt = host.World.Instantiate(content.Catalog.Templates["Enemies/Grunt"]).GetComponent<Grunt>()!;
@@ -140,7 +141,7 @@ public sealed class SceneContentTests : IDisposable
     {
         Write("templates/Enemies/Grunt.json", """{ "components": { "Grunt": { "healthPoints": 5 } } }""");
         Write("templates/Spawner.json", """{ "components": { "Grunt": { "bullet": { "template": "Enemies/Grunt" } } } }""");
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         Assert.Empty(content.Errors);
         using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
         var spawner = host.World.Instantiate(content.Catalog.Templates["Spawner"]).GetComponent<Grunt>()!;
@@ -153,7 +154,7 @@ public sealed class SceneContentTests : IDisposable
     public void TemplateBuiltFromItselfIsAnError()
     {
         Write("templates/Enemies/Grunt.json", """{ "children": [ { "template": "Enemies/Grunt" } ] }""");
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         Assert.Contains(content.Errors, e => e.Problem.Contains("built from itself"));
     }
 
@@ -165,7 +166,7 @@ public sealed class SceneContentTests : IDisposable
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
             Write("templates/Enemies/Grunt.json", """{ "components": { "Grunt": { "moveSpeed": 2.75, "offset": [0.5, -1.25] } } }""");
-            var content = ContentLoader.Load(_root);
+            var content = _loader.Load(_root);
             Assert.Empty(content.Errors);
             using var host = new HeadlessHost();
             var grunt = host.World.Instantiate(content.Catalog.Templates["Enemies/Grunt"]).GetComponent<Grunt>()!;

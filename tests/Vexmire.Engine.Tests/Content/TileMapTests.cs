@@ -12,9 +12,10 @@ public sealed class TileMapTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vexmire-tiles-" + Guid.NewGuid().ToString("N")[..8]);
 
+    private readonly ContentLoader _loader = ContentLoader.WithStandardAssets(new ComponentTypes());
+
     public TileMapTests()
     {
-        StandardAssets.Register();
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         Directory.CreateDirectory(Path.Combine(_root, "sprites"));
         File.WriteAllText(Path.Combine(_root, "project.json"), """
@@ -62,7 +63,7 @@ public sealed class TileMapTests : IDisposable
     public void WallsMergeIntoFewBoxesThatBlockRaysAndFloorsBecomeSprites()
     {
         File.WriteAllText(Path.Combine(_root, "scenes", "Room.json"), Room);
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         Assert.Empty(content.Errors);
         using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
         content.Attach(host.World);
@@ -112,7 +113,7 @@ public sealed class TileMapTests : IDisposable
               }
             }
             """);
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         Assert.Empty(content.Errors);
         using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
         content.Attach(host.World);
@@ -142,7 +143,7 @@ public sealed class TileMapTests : IDisposable
     {
         string legend = body.Contains("\"legend\"") ? string.Empty : "\"legend\": { \"#\": { \"kind\": \"wall\" } }, ";
         File.WriteAllText(Path.Combine(_root, "scenes", "Room.json"), $$"""{ "tilemap": { {{legend}}{{body}} } }""");
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         var error = Assert.Single(content.Errors);
         Assert.Equal(where, error.Where);
         Assert.Contains(problem, error.Problem);

@@ -20,9 +20,10 @@ public sealed class UiContentTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vexmire-ui-" + Guid.NewGuid().ToString("N")[..8]);
 
+    private readonly ContentLoader _loader = new(new ComponentTypes(typeof(UiContentTests).Assembly));
+
     public UiContentTests()
     {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(UiContentTests).Assembly);
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         File.WriteAllText(Path.Combine(_root, "project.json"), """{ "scenes": ["Menu"], "referenceResolution": [480, 270] }""");
     }
@@ -52,7 +53,7 @@ public sealed class UiContentTests : IDisposable
               ]
             }
             """);
-        var content = ContentLoader.Load(_root);
+        var content = _loader.Load(_root);
         Assert.Empty(content.Errors);
         using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
         var world = host.World;

@@ -1,19 +1,11 @@
 using Vexmire.Engine.Content;
-using Vexmire.Engine.Content.Scenes;
 
 namespace Vexmire.Tests.Gallery;
 
 /// <summary>The game's real content, loaded once for the gallery tests: the sounds take most of a second to render.</summary>
 public sealed class GalleryContentFixture
 {
-    public GalleryContentFixture()
-    {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
-        StandardAssets.Register();
-        Content = ContentLoader.Load(GameLauncher.ContentRoot);
-    }
-
-    public GameContent Content { get; }
+    public GameContent Content { get; } = GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot);
 
     public AssetCatalog Catalog => Content.Catalog;
 }

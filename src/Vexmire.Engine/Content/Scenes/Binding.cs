@@ -91,6 +91,9 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
 {
     private static readonly string[] AssetKeys = ["sprite", "clip", "animator", "font", "asset", "material"];
 
+    /// <summary>The component types this content may name.</summary>
+    public required ComponentTypes ComponentTypes { get; init; }
+
     /// <summary>Template names referenced, checked once every template is loaded.</summary>
     public List<(string Name, string Where)> TemplateRefs { get; } = [];
 
@@ -338,7 +341,7 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
         if (obj.TryGetPropertyValue("component", out var componentNode))
         {
             string typeName = Name(componentNode, "component");
-            componentType = ContentLoader.ComponentTypes.Find(typeName, out var problem) ?? throw new BindException(problem!);
+            componentType = ComponentTypes.Find(typeName, out var problem) ?? throw new BindException(problem!);
         }
 
         foreach (var (k, _) in obj)

@@ -268,7 +268,7 @@ internal sealed class ComponentPlan
             index = n - 1;
         }
 
-        var type = ContentLoader.ComponentTypes.Find(typeName, out var problem);
+        var type = binder.ComponentTypes.Find(typeName, out var problem);
         if (type is null)
         {
             binder.Error(where, problem!);

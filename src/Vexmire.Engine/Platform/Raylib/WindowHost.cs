@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Vexmire.Engine.Audio;
-using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input.Devices;
 using Vexmire.Engine.Rendering;
@@ -283,7 +282,7 @@ public sealed class WindowHost
         AudioSystem.Of(_world).Backend = _audio;
     }
 
-    private static void PackCatalogSprites() => SpriteAtlas.Shared.AddSprites(AssetCatalog.Shared.Sprites.Values);
+    private void PackCatalogSprites() => SpriteAtlas.Shared.AddSprites(_world.Assets.Sprites.Values);
 
     private void UpdateScreen()
     {

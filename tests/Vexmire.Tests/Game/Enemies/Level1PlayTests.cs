@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vexmire.Engine.Animation;
 using Vexmire.Engine.Content;
-using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Physics;
@@ -18,12 +17,7 @@ namespace Vexmire.Tests.Game.Enemies;
 /// <summary>The first two fighting levels from the real content, played headless with scripted input.</summary>
 public sealed class Level1PlayTests
 {
-    private static readonly Lazy<GameContent> Content = new(() =>
-    {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
-        StandardAssets.Register();
-        return ContentLoader.Load(GameLauncher.ContentRoot);
-    });
+    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
 
     private static readonly Template PlayerShot = new("Bullets/TestPistol", root =>
     {

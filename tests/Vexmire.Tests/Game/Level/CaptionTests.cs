@@ -16,12 +16,7 @@ public sealed class CaptionTests
 {
     private const float Frame = 1f / 60f;
 
-    private static readonly Lazy<GameContent> Content = new(() =>
-    {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
-        StandardAssets.Register();
-        return ContentLoader.Load(GameLauncher.ContentRoot);
-    });
+    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
 
     private static Engine.Core.World Start(string scene, IInputSource? input = null)
     {
@@ -31,11 +26,6 @@ public sealed class CaptionTests
         if (input is not null)
         {
             world.Input.AddSource(input);
-        }
-
-        using (world.MakeCurrent())
-        {
-            Locale.Tables = content.Catalog;
         }
 
         GameLauncher.StartScene(world, scene);

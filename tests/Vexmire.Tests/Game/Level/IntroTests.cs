@@ -14,12 +14,7 @@ public sealed class IntroTests
 {
     private const float Frame = 1f / 60f;
 
-    private static readonly Lazy<GameContent> Content = new(() =>
-    {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
-        StandardAssets.Register();
-        return ContentLoader.Load(GameLauncher.ContentRoot);
-    });
+    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
 
     private static Engine.Core.World Start(string input)
     {
@@ -27,10 +22,6 @@ public sealed class IntroTests
         Assert.Empty(content.Errors);
         var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
         world.Input.AddSource(ScriptedInput.Parse(input, "intro.txt"));
-        using (world.MakeCurrent())
-        {
-            Locale.Tables = content.Catalog;
-        }
 
         GameLauncher.StartScene(world, "Level0");
         return world;

@@ -1,5 +1,4 @@
 using Vexmire.Engine.Content;
-using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
@@ -12,12 +11,7 @@ namespace Vexmire.Tests.Game.Level;
 /// <summary>The first level from the real content, played headless with scripted input.</summary>
 public sealed class Level1PlayTests
 {
-    private static readonly Lazy<GameContent> Content = new(() =>
-    {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
-        StandardAssets.Register();
-        return ContentLoader.Load(GameLauncher.ContentRoot);
-    });
+    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
 
     private static World Start(string input)
     {
@@ -25,12 +19,6 @@ public sealed class Level1PlayTests
         Assert.Empty(content.Errors);
         var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
         world.Input.AddSource(ScriptedInput.Parse(input, "walk.txt"));
-        using (world.MakeCurrent())
-        {
-            // The game reads its language tables from the shared catalog; a test keeps them to its own world.
-            Locale.Tables = content.Catalog;
-        }
-
         GameLauncher.StartScene(world, "Level1");
         return world;
     }

@@ -53,7 +53,7 @@ internal sealed class LevelRig : IDisposable
         _scope = World.MakeCurrent();
         Tables = new AssetCatalog();
         SetTable("English", "levelname1=Level 1\\nCryo Bay");
-        Locale.Tables = Tables;
+        World.Assets = Tables;
         foreach (var name in project.Scenes)
         {
             World.Scenes.Register(name, _ =>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexmire.Engine.Content;
-using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
@@ -14,12 +13,7 @@ namespace Vexmire.Tests.Game.Player;
 /// <summary>The hero from the real content, armed with every gun of the game, in the first level's room.</summary>
 public sealed class WeaponPlayTests
 {
-    private static readonly Lazy<GameContent> Content = new(() =>
-    {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
-        StandardAssets.Register();
-        return ContentLoader.Load(GameLauncher.ContentRoot);
-    });
+    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
 
     private static Engine.Core.World Start(string input, string scene = "Level1")
     {

@@ -11,12 +11,7 @@ namespace Vexmire.Tests.Game.State;
 /// <summary>A run started straight in a scene, as <c>--scene</c> does, against a campaign already on disk.</summary>
 public sealed class DirectStartTests
 {
-    private static readonly Lazy<GameContent> Content = new(() =>
-    {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
-        StandardAssets.Register();
-        return ContentLoader.Load(GameLauncher.ContentRoot);
-    });
+    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
 
     /// <summary>The game's own scenes and project file: the weapon range is a developer scene, Level1 a
     /// campaign level.</summary>
@@ -28,11 +23,6 @@ public sealed class DirectStartTests
         var content = Content.Value;
         Assert.Empty(content.Errors);
         using var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
-        using (world.MakeCurrent())
-        {
-            Locale.Tables = content.Catalog;
-        }
-
         string progressFile = Path.Combine(world.Paths.DataFolder, SaveFileNames.PlayerSettings);
         string settingsFile = Path.Combine(world.Paths.DataFolder, SaveFileNames.GameSettings);
         var guns = new bool[22];

@@ -1,5 +1,4 @@
 using Vexmire.Engine.Content;
-using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
@@ -7,7 +6,6 @@ using Vexmire.Game.Level;
 using Vexmire.Game.State;
 using Vexmire.Tests.Game.State;
 using Vexmire.UI.Frontend;
-using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.Tests.UI.Frontend;
 
@@ -16,12 +14,7 @@ public sealed class MenuPlayTests
 {
     private const float Frame = 1f / 60f;
 
-    private static readonly Lazy<GameContent> Content = new(() =>
-    {
-        ContentLoader.ComponentTypes = new ComponentTypes(typeof(GameLauncher).Assembly);
-        StandardAssets.Register();
-        return ContentLoader.Load(GameLauncher.ContentRoot);
-    });
+    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
 
     private static World Start(string input, Action<string>? prepareDataFolder = null)
     {
@@ -30,11 +23,6 @@ public sealed class MenuPlayTests
         var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
         prepareDataFolder?.Invoke(world.Paths.DataFolder);
         world.Input.AddSource(ScriptedInput.Parse(input, "menu.txt"));
-        using (world.MakeCurrent())
-        {
-            Locale.Tables = content.Catalog;
-        }
-
         GameLauncher.StartScene(world, GameLauncher.FirstScene);
         return world;
     }

@@ -103,14 +103,6 @@ public static class Locale
         }
     }
 
-    /// <summary>Where the tables come from in this world; the shared catalog when null. Tests give a world its own
-    /// tables here, since the shared catalog is the whole process's.</summary>
-    internal static AssetCatalog? Tables
-    {
-        get => Current.Tables;
-        set => Current.Tables = value;
-    }
-
     private static State Current
     {
         get
@@ -162,9 +154,9 @@ public static class Locale
         LocaleTable.Parse(table.Text, CurrentLanguageStrings, table.Name);
     }
 
-    /// <summary>The table of <paramref name="name"/> where this world's tables come from, or null.</summary>
+    /// <summary>The table of <paramref name="name"/> among this world's assets, or null.</summary>
     internal static TextAsset? Find(string name) =>
-        (Tables ?? AssetCatalog.Shared).Get<TextAsset>(STR_LOCALIZATION_PREFIX + name);
+        World.Current.Assets.Get<TextAsset>(STR_LOCALIZATION_PREFIX + name);
 
     private sealed class State
     {
@@ -173,6 +165,5 @@ public static class Locale
         public bool HasBeenSet;
         public readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
         public TextAsset? Source;
-        public AssetCatalog? Tables;
     }
 }

@@ -9,24 +9,8 @@ namespace Vexmire.UI.Frontend.Localization;
 /// </summary>
 public static class LocaleTableCheck
 {
-    private static bool _registered;
-
-    /// <summary>Adds the check to the content loaders; it must come after the loader of the tables.</summary>
-    public static void Register()
-    {
-        lock (ContentLoader.AssetLoaders)
-        {
-            if (_registered)
-            {
-                return;
-            }
-
-            _registered = true;
-            ContentLoader.AssetLoaders.Add(Check);
-        }
-    }
-
-    /// <summary>Reports, for each table, every key that some other table has and it lacks.</summary>
+    /// <summary>Reports, for each table, every key that some other table has and it lacks. As an asset loader it
+    /// runs after the loader of the tables.</summary>
     public static void Check(string root, AssetCatalog catalog, List<ContentException> errors)
     {
         var tables = new List<(string Language, HashSet<string> Keys)>();

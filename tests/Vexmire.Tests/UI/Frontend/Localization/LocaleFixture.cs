@@ -20,7 +20,7 @@ internal sealed class LocaleFixture : IDisposable
             AddTable(language, text);
         }
 
-        Locale.Tables = Catalog;
+        World.Assets = Catalog;
     }
 
     public HeadlessHost Host { get; }
