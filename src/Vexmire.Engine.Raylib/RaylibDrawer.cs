@@ -5,7 +5,7 @@ using Vexmire.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
 using VColor = Vexmire.Engine.Core.Color;
 
-namespace Vexmire.Engine.Platform.Raylib;
+namespace Vexmire.Engine.Raylib;
 
 /// <summary>
 /// Executes draw lists with Raylib. Sprites draw from the atlas pages (uploaded when they change) and solid

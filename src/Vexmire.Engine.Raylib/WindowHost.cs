@@ -9,7 +9,7 @@ using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
-namespace Vexmire.Engine.Platform.Raylib;
+namespace Vexmire.Engine.Raylib;
 
 /// <summary>
 /// Runs a <see cref="World"/> in a native window: real keyboard, mouse and gamepad, sound, and drawing. The loop
