@@ -304,7 +304,7 @@ public sealed class WindowHost
 
         if (RL.IsKeyPressed(KeyboardKey.F12))
         {
-            string name = string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{++_screenshotCounter}.png");
+            string name = string.Create(CultureInfo.InvariantCulture, $"screenshot-{Platform.WallClock.UtcNow:yyyyMMdd-HHmmss}-{++_screenshotCounter}.png");
             _platform.CaptureScreenshot(Path.Combine(_world.Paths.DataFolder, name));
         }
     }

@@ -116,7 +116,7 @@ public static class Log
         }
     }
 
-    private static string Stamp() => System.DateTime.UtcNow.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+    private static string Stamp() => Platform.WallClock.UtcNow.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Tag(LogLevel level) => level switch
     {
