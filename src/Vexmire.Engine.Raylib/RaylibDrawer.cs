@@ -237,7 +237,7 @@ internal sealed unsafe class RaylibDrawer : IDisposable
         }
     }
 
-    private float Measure(string line, RaylibFonts.Entry font, float size)
+    private static float Measure(string line, RaylibFonts.Entry font, float size)
     {
         float w = 0f;
         foreach (var rune in line.EnumerateRunes())
@@ -248,7 +248,7 @@ internal sealed unsafe class RaylibDrawer : IDisposable
         return w;
     }
 
-    private void BreakLines(string text, RaylibFonts.Entry font, float size, float maxWidth, List<string> into)
+    private static void BreakLines(string text, RaylibFonts.Entry font, float size, float maxWidth, List<string> into)
     {
         into.Clear();
         foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))

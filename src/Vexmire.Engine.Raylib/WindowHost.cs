@@ -21,6 +21,7 @@ namespace Vexmire.Engine.Raylib;
 /// screenshot into the data folder. Losing focus or being minimised pauses the application
 /// (<see cref="World.NotifyApplicationPause"/>); closing the window quits it.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "One host lives for one call of Run, whose finally frees the native resources in the order the window needs.")]
 public sealed class WindowHost
 {
     /// <summary>The exit code when the run ended normally.</summary>

@@ -493,7 +493,7 @@ public sealed class RoomServer : ITransportListener, IDisposable
         SendWelcome(session, 0);
     }
 
-    private void IssueToken(ServerSession session)
+    private static void IssueToken(ServerSession session)
     {
         session.SessionId = BinaryPrimitives.ReadUInt64LittleEndian(RandomNumberGenerator.GetBytes(8));
         session.Secret = RandomNumberGenerator.GetBytes(ProtocolLimits.ReconnectTokenBytes - 8);

@@ -76,8 +76,6 @@ internal sealed class SoundJson(string file, List<ContentException> errors)
         }
     }
 
-    public bool TryGet(JsonElement obj, string key, out JsonElement value) => obj.TryGetProperty(key, out value);
-
     public float Number(JsonElement obj, string path, string key, float fallback, float min, float max)
     {
         if (!obj.TryGetProperty(key, out var value))
