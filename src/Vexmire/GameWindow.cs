@@ -1,5 +1,5 @@
 using Vexmire.Engine.Core;
-using Vexmire.Engine.Platform.Raylib;
+using Vexmire.Engine.Raylib;
 
 namespace Vexmire;
 

@@ -98,7 +98,7 @@ public sealed class RoomTests
 
         var late = net.AddPlayer("late", "Room");
         net.RunUntil(() => late.Has("Spawned:"), "the late joiner gets the object");
-        var order = late.Events.Where(e => e is "JoinedRoom" || e.StartsWith("Scene:") || e.StartsWith("Spawned:")).ToList();
+        var order = late.Events.Where(e => e is "JoinedRoom" || e.StartsWith("Scene:", StringComparison.Ordinal) || e.StartsWith("Spawned:", StringComparison.Ordinal)).ToList();
         Assert.Equal(["JoinedRoom", "Scene:Multiplayer_Level7", "Spawned:100001"], order);
     }
 

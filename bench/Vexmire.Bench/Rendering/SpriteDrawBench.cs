@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Vexmire.Engine.Core;
-using Vexmire.Engine.Platform.Raylib;
+using Vexmire.Engine.Raylib;
 using Vexmire.Engine.Rendering;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;

@@ -146,7 +146,7 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>Stops every sequence of this component.</summary>
-    public void StopAllSequences() => World.Scheduler.StopAll(this);
+    public void StopAllSequences() => Scheduler.StopAll(this);
 
     // Named invocations ---------------------------------------------------------------------------------------
 

@@ -118,7 +118,7 @@ public static class Log
     /// <remarks>Each run has a file of its own because two games may share one data folder: appending to one
     /// common file would interleave their lines.</remarks>
     public static string? OpenRunFile(string folder, string prefix, int keep = RunFilesKept) =>
-        OpenRunFile(folder, prefix, keep, System.DateTime.UtcNow, Environment.ProcessId);
+        OpenRunFile(folder, prefix, keep, Platform.WallClock.UtcNow, Environment.ProcessId);
 
     internal static string? OpenRunFile(string folder, string prefix, int keep, System.DateTime startedUtc, int processId)
     {
@@ -215,7 +215,7 @@ public static class Log
         }
     }
 
-    private static string Stamp() => System.DateTime.UtcNow.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+    private static string Stamp() => Platform.WallClock.UtcNow.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Tag(LogLevel level) => level switch
     {

@@ -45,7 +45,7 @@ internal sealed class Scheduler(World world)
         return sequence;
     }
 
-    public void StopAll(Component owner)
+    public static void StopAll(Component owner)
     {
         if (owner.Sequences is null)
         {

@@ -153,7 +153,7 @@ public abstract class Collider2D : Component, IEnabledListener
         }
     }
 
-    private static Vector2[] ToWorld(IList<AVector2> vertices, ref nkast.Aether.Physics2D.Common.Transform xf)
+    private static Vector2[] ToWorld(nkast.Aether.Physics2D.Common.Vertices vertices, ref nkast.Aether.Physics2D.Common.Transform xf)
     {
         var result = new Vector2[vertices.Count];
         for (int i = 0; i < result.Length; i++)

@@ -582,7 +582,7 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Spreads the rigid body's mass over its colliders by area, so the centre of mass and inertia follow
     /// the shapes.</summary>
-    internal void ApplyMass(PhysicsBody host)
+    internal static void ApplyMass(PhysicsBody host)
     {
         var rb = host.Rigid;
         var b = host.Body;

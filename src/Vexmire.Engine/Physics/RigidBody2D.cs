@@ -47,7 +47,7 @@ public sealed class RigidBody2D : Component, IEnabledListener
             if (Body is { } b)
             {
                 b.BodyType = ToAether(value);
-                World.Physics.ApplyMass(Host!);
+                PhysicsWorld.ApplyMass(Host!);
                 b.Awake = true;
             }
         }
@@ -69,7 +69,7 @@ public sealed class RigidBody2D : Component, IEnabledListener
             _mass = value > 1e-4f ? value : 1e-4f;
             if (Host is not null)
             {
-                World.Physics.ApplyMass(Host);
+                PhysicsWorld.ApplyMass(Host);
             }
         }
     }

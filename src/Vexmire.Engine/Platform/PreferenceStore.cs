@@ -14,6 +14,8 @@ public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private bool _dirty;
@@ -70,7 +72,7 @@ public sealed class PreferenceStore
             };
         }
 
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, Indented);
         if (!AtomicFile.Write(_path, bytes))
         {
             return false;

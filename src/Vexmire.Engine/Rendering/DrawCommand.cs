@@ -7,6 +7,7 @@ namespace Vexmire.Engine.Rendering;
 /// One thing to draw, in the pixels of its pass (the world picture, or the window for the UI; x right, y down).
 /// Made by renderers and widgets, executed by the drawing backend, and readable by tests.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "Plain data: made with an initializer, read in bulk from a span, no invariant for a property to guard.")]
 public struct DrawCommand
 {
     public DrawKind Kind;

@@ -73,7 +73,7 @@ public sealed partial class RoomServer
         SendWelcome(session, 0);
     }
 
-    private void IssueToken(ServerSession session)
+    private static void IssueToken(ServerSession session)
     {
         session.SessionId = BinaryPrimitives.ReadUInt64LittleEndian(RandomNumberGenerator.GetBytes(8));
         session.Secret = RandomNumberGenerator.GetBytes(ProtocolLimits.ReconnectTokenBytes - 8);

@@ -39,7 +39,7 @@ public sealed class ContentJsonTests
         return Assert.Single(errors);
     }
 
-    private static object? ParseSceneFile(string json, List<ContentException> errors)
+    private static System.Text.Json.Nodes.JsonNode? ParseSceneFile(string json, List<ContentException> errors)
     {
         string path = Path.Combine(Path.GetTempPath(), "vexmire-json-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(path, json);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
-using Vexmire.Engine.Platform.Raylib;
+using Vexmire.Engine.Raylib;
 using Vexmire.Engine.Rendering;
 
 namespace Vexmire.Engine.Tests.Drawing;

@@ -3,7 +3,7 @@ using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using RL = Raylib_cs.Raylib;
 
-namespace Vexmire.Engine.Platform.Raylib;
+namespace Vexmire.Engine.Raylib;
 
 /// <summary>
 /// The sound card through Raylib. Each clip is uploaded once; every play gets its own alias of it, so several

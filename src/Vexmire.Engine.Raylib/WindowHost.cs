@@ -8,7 +8,7 @@ using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
-namespace Vexmire.Engine.Platform.Raylib;
+namespace Vexmire.Engine.Raylib;
 
 /// <summary>
 /// Runs a <see cref="World"/> in a native window: real keyboard, mouse and gamepad, sound, and drawing. The loop
@@ -20,6 +20,7 @@ namespace Vexmire.Engine.Platform.Raylib;
 /// screenshot into the data folder. Losing focus or being minimised pauses the application
 /// (<see cref="World.NotifyApplicationPause"/>); closing the window quits it.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "One host lives for one call of Run, whose finally frees the native resources in the order the window needs.")]
 public sealed class WindowHost
 {
     /// <summary>The exit code when the run ended normally.</summary>
@@ -306,7 +307,7 @@ public sealed class WindowHost
 
         if (RL.IsKeyPressed(KeyboardKey.F12))
         {
-            string name = string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{++_screenshotCounter}.png");
+            string name = string.Create(CultureInfo.InvariantCulture, $"screenshot-{Platform.WallClock.UtcNow:yyyyMMdd-HHmmss}-{++_screenshotCounter}.png");
             _platform.CaptureScreenshot(Path.Combine(_world.Paths.DataFolder, name));
         }
     }

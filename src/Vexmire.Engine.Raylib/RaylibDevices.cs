@@ -4,7 +4,7 @@ using Raylib_cs;
 using Vexmire.Engine.Input.Devices;
 using RL = Raylib_cs.Raylib;
 
-namespace Vexmire.Engine.Platform.Raylib;
+namespace Vexmire.Engine.Raylib;
 
 /// <summary>The real keyboard, mouse and first gamepad, read through the window.</summary>
 internal sealed class RaylibDevices : IDeviceReader

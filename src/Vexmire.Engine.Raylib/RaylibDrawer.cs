@@ -5,7 +5,7 @@ using Vexmire.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
 using VColor = Vexmire.Engine.Core.Color;
 
-namespace Vexmire.Engine.Platform.Raylib;
+namespace Vexmire.Engine.Raylib;
 
 /// <summary>
 /// Executes draw lists with Raylib. Sprites draw from the atlas pages (uploaded when they change) and solid
@@ -247,7 +247,7 @@ internal sealed unsafe class RaylibDrawer : IDisposable
         }
     }
 
-    private float Measure(string line, RaylibFonts.Entry font, float size)
+    private static float Measure(string line, RaylibFonts.Entry font, float size)
     {
         float w = 0f;
         foreach (var rune in line.EnumerateRunes())
@@ -258,7 +258,7 @@ internal sealed unsafe class RaylibDrawer : IDisposable
         return w;
     }
 
-    private void BreakLines(string text, RaylibFonts.Entry font, float size, float maxWidth, List<string> into)
+    private static void BreakLines(string text, RaylibFonts.Entry font, float size, float maxWidth, List<string> into)
     {
         into.Clear();
         foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))

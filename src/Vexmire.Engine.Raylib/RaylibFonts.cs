@@ -3,7 +3,7 @@ using Vexmire.Engine.Rendering;
 using RFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 
-namespace Vexmire.Engine.Platform.Raylib;
+namespace Vexmire.Engine.Raylib;
 
 /// <summary>
 /// Fonts baked for the window: each with the codepoints of every language table, point-filtered. Characters

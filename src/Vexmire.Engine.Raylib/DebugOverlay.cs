@@ -5,7 +5,7 @@ using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 
-namespace Vexmire.Engine.Platform.Raylib;
+namespace Vexmire.Engine.Raylib;
 
 /// <summary>The F3 overlay: collider outlines (from <see cref="DebugDraw"/>) over the world, and frame time,
 /// object count and renderers per sorting layer in the corner.</summary>

@@ -1,4 +1,6 @@
-namespace Vexmire.Engine.Platform.Raylib;
+using Vexmire.Engine.Platform;
+
+namespace Vexmire.Engine.Raylib;
 
 /// <summary>The platform of a windowed world: screenshots of the drawn frame, URLs through the desktop, the
 /// language from the environment.</summary>

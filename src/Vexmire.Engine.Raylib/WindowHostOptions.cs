@@ -1,4 +1,4 @@
-namespace Vexmire.Engine.Platform.Raylib;
+namespace Vexmire.Engine.Raylib;
 
 /// <summary>How <see cref="WindowHost.Run"/> opens and runs its window.</summary>
 public sealed class WindowHostOptions
