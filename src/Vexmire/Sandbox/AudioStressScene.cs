@@ -33,7 +33,7 @@ public static class AudioStressScene
 }
 
 /// <summary>Drives the stress: a fixed number of random operations on random speakers every frame.</summary>
-public sealed class AudioStressDriver : Component, IStartsOnce, IUpdate
+public sealed class AudioStressDriver : Component, IStartsOnce, IUpdate, IApplicationQuit
 {
     private const int Speakers = 32;
     private const int OperationsPerFrame = 48;
@@ -41,6 +41,7 @@ public sealed class AudioStressDriver : Component, IStartsOnce, IUpdate
     private readonly List<AudioSource?> _speakers = [];
     private readonly List<AudioClip> _clips = [];
     private long _operations;
+    private long _plays;
 
     public TextMesh? status;
 
@@ -88,6 +89,11 @@ public sealed class AudioStressDriver : Component, IStartsOnce, IUpdate
         }
     }
 
+    /// <summary>The soak reads this line to know how hard the device was pushed.</summary>
+    public void OnApplicationQuit() =>
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"audio stress: {_operations} operations, {_plays} plays over {Time.FrameCount} frames"));
+
     private void Operate(int index, AudioSource speaker)
     {
         switch (Random.Range(0, 14))
@@ -95,6 +101,7 @@ public sealed class AudioStressDriver : Component, IStartsOnce, IUpdate
             case 0 or 1 or 2:
                 speaker.Clip = _clips[Random.Range(0, _clips.Count)];
                 speaker.Play();
+                _plays++;
                 break;
             case 3:
                 speaker.Stop();
@@ -110,10 +117,12 @@ public sealed class AudioStressDriver : Component, IStartsOnce, IUpdate
                 break;
             case 9:
                 speaker.PlayOneShot(_clips[Random.Range(0, _clips.Count)], Random.Value);
+                _plays++;
                 break;
             case 10:
                 speaker.Loop = !speaker.Loop;
                 speaker.Play();
+                _plays++;
                 break;
             case 11:
                 speaker.Enabled = !speaker.Enabled;
