@@ -5,21 +5,38 @@ using RL = Raylib_cs.Raylib;
 
 namespace Vexmire.Engine.Raylib;
 
+/// <summary>The sound card through Raylib, behind the mixer's tickets.</summary>
+internal sealed class RaylibAudio() : AudioMixer(new RaylibSoundDevice());
+
 /// <summary>
-/// The sound card through Raylib. Each clip is uploaded once; every play gets its own alias of it, so several
-/// sources can play one clip at different pitches and volumes at once.
+/// Raylib's side of the sound card. Each clip is uploaded once; every play gets its own alias of it, so several
+/// sources can play one clip at different pitches and volumes at once. A voice number names an alias or a stream
+/// in <see cref="_voices"/> and nothing else; <see cref="Release"/> unloads it and drops the number, so a number
+/// that slipped past the mixer would find nothing rather than freed memory.
 /// </summary>
-internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+internal sealed unsafe class RaylibSoundDevice : IAudioDevice
 {
     /// <summary>Frames handed to a music stream at a time: two such buffers are queued, about 0.2 s at 44.1 kHz.</summary>
     private const int StreamChunk = 4096;
 
     private readonly Dictionary<AudioClip, Sound?> _sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Voice> _voices = [];
-    private readonly List<StreamVoice> _streams = [];
+    private readonly Dictionary<int, INativeVoice> _voices = [];
+    private int _nextVoice = 1;
 
-    public IAudioVoice? Play(AudioClip clip, float volume, float pitch, bool loop)
+    private interface INativeVoice
     {
+        void SetVolume(float volume);
+
+        void SetPitch(float pitch);
+
+        bool Service();
+
+        void Unload();
+    }
+
+    public int? Start(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        INativeVoice voice;
         if (loop && clip.Pcm is { FrameCount: > 0 } music)
         {
             // Loops stream: no gap at the seam, and music with an intro returns to its loop start.
@@ -31,80 +48,62 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             streamed.Feed();
             streamed.Feed();
             RL.PlayAudioStream(stream);
-            _streams.Add(streamed);
-            return streamed;
+            voice = streamed;
         }
-
-        if (Load(clip) is not { } sound)
+        else if (Load(clip) is { } sound)
+        {
+            var alias = RL.LoadSoundAlias(sound);
+            RL.SetSoundVolume(alias, volume);
+            RL.SetSoundPitch(alias, pitch);
+            RL.PlaySound(alias);
+            voice = new AliasVoice(alias, loop);
+        }
+        else
         {
             return null;
         }
 
-        var alias = RL.LoadSoundAlias(sound);
-        RL.SetSoundVolume(alias, volume);
-        RL.SetSoundPitch(alias, pitch);
-        RL.PlaySound(alias);
-        var voice = new Voice(alias, loop);
-        _voices.Add(voice);
-        return voice;
+        int id = _nextVoice++;
+        _voices.Add(id, voice);
+        return id;
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out var v))
+        {
+            v.SetVolume(volume);
+        }
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (_voices.TryGetValue(voice, out var v))
+        {
+            v.SetPitch(pitch);
+        }
+    }
+
+    public bool Service(int voice) => _voices.TryGetValue(voice, out var v) && v.Service();
+
+    public void Release(int voice)
+    {
+        if (_voices.Remove(voice, out var v))
+        {
+            v.Unload();
+        }
     }
 
     public void SetMasterVolume(float volume) => RL.SetMasterVolume(volume);
 
-    public void Update()
-    {
-        for (int i = _streams.Count - 1; i >= 0; i--)
-        {
-            var s = _streams[i];
-            if (s.Stopped)
-            {
-                RL.UnloadAudioStream(s.Stream);
-                _streams.RemoveAt(i);
-                continue;
-            }
-
-            while (RL.IsAudioStreamProcessed(s.Stream))
-            {
-                s.Feed();
-            }
-        }
-
-        for (int i = _voices.Count - 1; i >= 0; i--)
-        {
-            var v = _voices[i];
-            if (!v.Stopped && RL.IsSoundPlaying(v.Sound))
-            {
-                continue;
-            }
-
-            if (!v.Stopped && v.Loop)
-            {
-                RL.PlaySound(v.Sound);
-                continue;
-            }
-
-            RL.StopSound(v.Sound);
-            RL.UnloadSoundAlias(v.Sound);
-            _voices.RemoveAt(i);
-        }
-    }
-
     public void Dispose()
     {
-        foreach (var v in _voices)
+        foreach (var v in _voices.Values)
         {
-            RL.StopSound(v.Sound);
-            RL.UnloadSoundAlias(v.Sound);
+            v.Unload();
         }
 
         _voices.Clear();
-        foreach (var s in _streams)
-        {
-            RL.StopAudioStream(s.Stream);
-            RL.UnloadAudioStream(s.Stream);
-        }
-
-        _streams.Clear();
         foreach (var sound in _sounds.Values)
         {
             if (sound is { } s)
@@ -155,33 +154,40 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return sound;
     }
 
-    private sealed class Voice(Sound sound, bool loop) : IAudioVoice
+    private sealed class AliasVoice(Sound alias, bool loop) : INativeVoice
     {
-        public Sound Sound { get; } = sound;
+        public void SetVolume(float volume) => RL.SetSoundVolume(alias, volume);
 
-        public bool Loop { get; } = loop;
+        public void SetPitch(float pitch) => RL.SetSoundPitch(alias, pitch);
 
-        public bool Stopped { get; private set; }
-
-        public void Stop()
+        public bool Service()
         {
-            Stopped = true;
-            RL.StopSound(Sound);
+            if (RL.IsSoundPlaying(alias))
+            {
+                return true;
+            }
+
+            if (loop)
+            {
+                RL.PlaySound(alias);
+                return true;
+            }
+
+            return false;
         }
 
-        public void SetVolume(float volume) => RL.SetSoundVolume(Sound, volume);
-
-        public void SetPitch(float pitch) => RL.SetSoundPitch(Sound, pitch);
+        public void Unload()
+        {
+            RL.StopSound(alias);
+            RL.UnloadSoundAlias(alias);
+        }
     }
 
-    private sealed class StreamVoice(AudioStream stream, Content.Sound.PcmClip clip) : IAudioVoice
+    private sealed class StreamVoice(AudioStream stream, Content.Sound.PcmClip clip) : INativeVoice
     {
         private readonly short[] _chunk = new short[StreamChunk * clip.Channels];
         private int _frame;
 
-        public AudioStream Stream { get; } = stream;
-
-        public bool Stopped { get; private set; }
 
         /// <summary>Queues the next chunk, wrapping to the loop start at the end of the clip.</summary>
         public void Feed()
@@ -203,18 +209,28 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
             fixed (short* data = _chunk)
             {
-                RL.UpdateAudioStream(Stream, data, StreamChunk);
+                RL.UpdateAudioStream(stream, data, StreamChunk);
             }
         }
 
-        public void Stop()
+        public void SetVolume(float volume) => RL.SetAudioStreamVolume(stream, volume);
+
+        public void SetPitch(float pitch) => RL.SetAudioStreamPitch(stream, pitch);
+
+        public bool Service()
         {
-            Stopped = true;
-            RL.StopAudioStream(Stream);
+            while (RL.IsAudioStreamProcessed(stream))
+            {
+                Feed();
+            }
+
+            return true;
         }
 
-        public void SetVolume(float volume) => RL.SetAudioStreamVolume(Stream, volume);
-
-        public void SetPitch(float pitch) => RL.SetAudioStreamPitch(Stream, pitch);
+        public void Unload()
+        {
+            RL.StopAudioStream(stream);
+            RL.UnloadAudioStream(stream);
+        }
     }
 }

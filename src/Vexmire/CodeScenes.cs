@@ -11,5 +11,6 @@ public static class CodeScenes
     {
         SandboxScene.Register(world);
         GalleryScene.Register(world);
+        AudioStressScene.Register(world);
     }
 }

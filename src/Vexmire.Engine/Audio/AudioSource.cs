@@ -10,7 +10,10 @@ namespace Vexmire.Engine.Audio;
 public sealed class AudioSource : Component, IStartsOnce, IEnabledListener, IDestroyedListener
 {
     private const float MinimumPitch = 0.01f;
-    private IAudioVoice? _voice;
+    // The ticket of the clip this source plays and the device it came from: a ticket means nothing to any other
+    // device, and a stale one is ignored by its own.
+    private VoiceHandle _voice;
+    private IAudioBackend? _voiceOn;
     private bool _playing;
     private double _endsAt;
     private double _startedAt;
@@ -26,7 +29,7 @@ public sealed class AudioSource : Component, IStartsOnce, IEnabledListener, IDes
         set
         {
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            _voice?.SetVolume(EffectiveVolume);
+            _voiceOn?.SetVolume(_voice, EffectiveVolume);
         }
     }
 
@@ -46,7 +49,7 @@ public sealed class AudioSource : Component, IStartsOnce, IEnabledListener, IDes
             }
 
             _pitch = pitch;
-            _voice?.SetPitch(pitch);
+            _voiceOn?.SetPitch(_voice, pitch);
         }
     }
 
@@ -59,7 +62,7 @@ public sealed class AudioSource : Component, IStartsOnce, IEnabledListener, IDes
         set
         {
             _mute = value;
-            _voice?.SetVolume(EffectiveVolume);
+            _voiceOn?.SetVolume(_voice, EffectiveVolume);
         }
     }
 
@@ -69,8 +72,8 @@ public sealed class AudioSource : Component, IStartsOnce, IEnabledListener, IDes
     public bool PlayOnStart { get; set; }
 
     /// <summary>Whether the clip is still sounding: until its length divided by the pitch has passed in real
-    /// time, or until stopped when looping. One-shots are not counted.</summary>
-    public bool IsPlaying => _playing && (Loop || Now < _endsAt);
+    /// time, or until stopped when looping. One-shots are not counted, and a disabled source is silent.</summary>
+    public bool IsPlaying => _playing && IsActiveAndEnabled && (Loop || Now < _endsAt);
 
     /// <summary>Seconds into the clip (at its own speed).</summary>
     public float Time
@@ -101,11 +104,12 @@ public sealed class AudioSource : Component, IStartsOnce, IEnabledListener, IDes
         }
     }
 
-    /// <summary>Plays <see cref="Clip"/> from its start, cutting what this source was playing.</summary>
+    /// <summary>Plays <see cref="Clip"/> from its start, cutting what this source was playing. A disabled source
+    /// (or one on an inactive object) stays silent.</summary>
     public void Play()
     {
         StopVoice();
-        if (Clip is not { } clip)
+        if (Clip is not { } clip || !IsActiveAndEnabled)
         {
             _playing = false;
             return;
@@ -114,7 +118,11 @@ public sealed class AudioSource : Component, IStartsOnce, IEnabledListener, IDes
         _playing = true;
         _startedAt = Now;
         _endsAt = _startedAt + (clip.Length / _pitch);
-        _voice = clip.HasAudio ? Backend?.Play(clip, EffectiveVolume, _pitch, Loop) : null;
+        if (clip.HasAudio && Backend is { } backend)
+        {
+            _voice = backend.Play(clip, EffectiveVolume, _pitch, Loop);
+            _voiceOn = _voice.IsNone ? null : backend;
+        }
     }
 
     public void Stop()
@@ -127,7 +135,7 @@ public sealed class AudioSource : Component, IStartsOnce, IEnabledListener, IDes
     /// <paramref name="volumeScale"/> times its volume. It does not change <see cref="IsPlaying"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip is null || !clip.HasAudio || _mute)
+        if (clip is null || !clip.HasAudio || _mute || !IsActiveAndEnabled)
         {
             return;
         }
@@ -135,8 +143,14 @@ public sealed class AudioSource : Component, IStartsOnce, IEnabledListener, IDes
         Backend?.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), _pitch, loop: false);
     }
 
+    /// <summary>A source that plays on start picks up again when switched back on (music turned on in the
+    /// options).</summary>
     public void OnEnabled()
     {
+        if (PlayOnStart && Started)
+        {
+            Play();
+        }
     }
 
     public void OnDisabled() => Stop();
@@ -146,13 +160,15 @@ public sealed class AudioSource : Component, IStartsOnce, IEnabledListener, IDes
     private protected override void OnCloned()
     {
         // A copy starts silent: the voice belongs to the original.
-        _voice = null;
+        _voice = VoiceHandle.None;
+        _voiceOn = null;
         _playing = false;
     }
 
     private void StopVoice()
     {
-        _voice?.Stop();
-        _voice = null;
+        _voiceOn?.Stop(_voice);
+        _voice = VoiceHandle.None;
+        _voiceOn = null;
     }
 }
