@@ -244,9 +244,6 @@ public sealed class RoomClient : ITransportListener, IDisposable
         _transport.Flush();
     }
 
-    /// <summary>Another name for <see cref="Service"/>.</summary>
-    public void Pump() => Service();
-
     /// <summary>Joins the lobby; its room list follows.</summary>
     public bool JoinLobby() => SendSimple(MessageType.JoinLobby);
 

@@ -204,7 +204,7 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
 
         if (type == typeof(Vector2) || type == typeof(Vector3))
         {
-            var parts = Floats(node, type, type == typeof(Vector2) ? 2 : 2, 3);
+            var parts = Floats(node, type, 2, type == typeof(Vector2) ? 2 : 3);
             object boxed = type == typeof(Vector2) ? new Vector2(parts[0], parts[1]) : new Vector3(parts[0], parts[1], parts.Length > 2 ? parts[2] : 0f);
             return _ => boxed;
         }

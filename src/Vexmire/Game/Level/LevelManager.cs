@@ -33,7 +33,6 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
 
     private const string SpawnPointTag = "PlayerSpawnPoint";
 
-#pragma warning disable IDE1006 // The level manager's fields keep the names the level data and the rest of the game use.
     /// <summary>Every living enemy; the player's and companions' guns aim at the nearest.</summary>
     public List<Transform> enemyTargets = [];
 
@@ -108,7 +107,6 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public int revivalAttempts;
     public Animator? healBtnAnim;
     public Camera? mainCam;
-#pragma warning restore IDE1006
 
     private static GlobalControl? Control => GlobalControl.control;
 

@@ -12,14 +12,12 @@ namespace Vexmire.Game.Player;
 /// </summary>
 public sealed class ShieldPickupStandIn : Component, ITriggerEnter
 {
-#pragma warning disable IDE1006 // Content sets the fields by these names.
     /// <summary>Seconds before the stand-in offers the shield again.</summary>
     public float respawnTime = 5f;
     public AudioClip? pickUpSound;
 
     /// <summary>The look that hides while the stand-in recharges.</summary>
     public SceneObject? look;
-#pragma warning restore IDE1006
 
     private float _readyAt;
 

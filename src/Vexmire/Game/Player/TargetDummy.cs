@@ -15,7 +15,6 @@ public sealed class TargetDummy : Component, IStartsOnce, ITriggerEnter, IBlastT
     private const float MinDirection = 0.00001f;
     private const float KnockBackScale = 10f;
 
-#pragma warning disable IDE1006 // Content sets the fields by these names.
     public int healthPoints = 300;
     public int startHealthPoints;
 
@@ -27,7 +26,6 @@ public sealed class TargetDummy : Component, IStartsOnce, ITriggerEnter, IBlastT
     public Template? hitPoint;
     public Template? bloodVFX;
     public LevelManager? levelManager;
-#pragma warning restore IDE1006
 
     /// <summary>Damage taken since the dummy was set up, for the range's score and for tests.</summary>
     public int TotalDamage { get; private set; }

@@ -16,7 +16,6 @@ namespace Vexmire.UI.Frontend.Localization;
 /// </remarks>
 public static class Locale
 {
-#pragma warning disable IDE1006, CA1707 // The names the rest of the game uses.
     /// <summary>The preference-store key of the chosen language (an int, a <see cref="Language"/> value).</summary>
     public const string STR_LOCALIZATION_KEY = "locale";
 
@@ -60,7 +59,6 @@ public static class Locale
         get => Current.Source;
         set => Current.Source = value;
     }
-#pragma warning restore IDE1006, CA1707
 
     /// <summary>The name of the loaded language. Setting a name loads its table: a language without one gets
     /// the English table (with a warning), and when even that is missing the previous table stays (with an
