@@ -115,14 +115,13 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public void OnStart()
     {
         mainCam = Camera.Main;
-        Time.TargetFrameRate = 60;
         revivalAttempts = (Control?.addRevives ?? 0) + 2;
         SpawnPlayer();
         ChooseStartLanguage();
         textSkipButton?.SetActive(false);
         SaveLevelStart();
         SoundManager.instance?.SwitchToAmbientIfPlaying();
-        Time.TargetFrameRate = 30;
+        Time.TargetFrameRate = targetFrameRate;
         blackScreen?.Play("BlackScrFadeOut");
         canvas?.SetActive(true);
         StartSequence(WaitToActivate(), nameof(WaitToActivate));

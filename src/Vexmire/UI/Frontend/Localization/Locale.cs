@@ -63,14 +63,11 @@ public static class Locale
     /// <summary>The name of the loaded language. Setting a name loads its table: a language without one gets
     /// the English table (with a warning), and when even that is missing the previous table stays (with an
     /// error). Setting the loaded name again, or null, does nothing.</summary>
-    public static string? CurrentLanguage
+    public static string? LoadedLanguage
     {
         get => currentLanguage;
         set => Load(value);
     }
-
-    /// <inheritdoc cref="currentLanguageHasBeenSet"/>
-    public static bool CurrentLanguageHasBeenSet => currentLanguageHasBeenSet;
 
     /// <summary>The player's language: the one stored under <see cref="STR_LOCALIZATION_KEY"/>, or the system's
     /// while nothing is stored. Setting it stores it and saves the preference store.</summary>

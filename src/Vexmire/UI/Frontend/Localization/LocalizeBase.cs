@@ -20,7 +20,7 @@ public abstract class LocalizeBase : Component
     /// refreshes every localized text of the scene, inactive ones included.</summary>
     public static void SetCurrentLanguage(Language language)
     {
-        Locale.CurrentLanguage = language.ToString();
+        Locale.LoadedLanguage = language.ToString();
         Locale.PlayerLanguage = language;
         foreach (var text in World.Current.FindObjectsOfType<LocalizeBase>(includeInactive: true))
         {
