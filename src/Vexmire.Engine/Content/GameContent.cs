@@ -63,13 +63,13 @@ public sealed class GameContent
                     continue;
                 }
 
-                var spec = ObjectPlan.Parse(node, "$", binder, Project, requireName: false);
-                _templatePlans[name] = spec;
-                Catalog.Templates[name] = MakeTemplate(name, spec, file);
+                var plan = ObjectPlan.Parse(node, "$", binder, Project, requireName: false);
+                _templatePlans[name] = plan;
+                Catalog.Templates[name] = MakeTemplate(name, plan, file);
                 binders.Add((binder, file, () =>
                 {
                     var paths = new HashSet<string>(StringComparer.Ordinal) { ".", string.Empty };
-                    spec.CollectPaths(string.Empty, paths, TemplatePlan);
+                    plan.CollectPaths(string.Empty, paths, TemplatePlan);
                     return paths;
                 }
                 ));
@@ -106,9 +106,9 @@ public sealed class GameContent
         }
 
         var acyclic = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (name, spec) in _templatePlans)
+        foreach (var (name, plan) in _templatePlans)
         {
-            if (HasCycle(name, spec, [], acyclic))
+            if (HasCycle(name, plan, [], acyclic))
             {
                 _cyclic.Add(name);
                 Catalog.Templates.Remove(name);
@@ -144,7 +144,7 @@ public sealed class GameContent
 
     }
 
-    private bool HasCycle(string name, ObjectPlan spec, HashSet<string> visiting, HashSet<string> acyclic)
+    private bool HasCycle(string name, ObjectPlan plan, HashSet<string> visiting, HashSet<string> acyclic)
     {
         if (acyclic.Contains(name))
         {
@@ -157,7 +157,7 @@ public sealed class GameContent
             return true;
         }
 
-        bool cycle = Walk(spec).Any(t => _templatePlans.GetValueOrDefault(t) is { } s && HasCycle(t, s, visiting, acyclic));
+        bool cycle = Walk(plan).Any(t => _templatePlans.GetValueOrDefault(t) is { } s && HasCycle(t, s, visiting, acyclic));
         visiting.Remove(name);
         if (!cycle)
         {
@@ -167,14 +167,14 @@ public sealed class GameContent
         return cycle;
     }
 
-    private static IEnumerable<string> Walk(ObjectPlan spec)
+    private static IEnumerable<string> Walk(ObjectPlan plan)
     {
-        if (spec.TemplateName is not null)
+        if (plan.TemplateName is not null)
         {
-            yield return spec.TemplateName;
+            yield return plan.TemplateName;
         }
 
-        foreach (var child in spec.Children)
+        foreach (var child in plan.Children)
         {
             foreach (var t in Walk(child))
             {
@@ -183,7 +183,7 @@ public sealed class GameContent
         }
 
         // Children added by overrides are built like any other.
-        foreach (var (_, patch) in spec.Overrides)
+        foreach (var (_, patch) in plan.Overrides)
         {
             foreach (var child in patch.Children)
             {
@@ -195,14 +195,14 @@ public sealed class GameContent
         }
     }
 
-    private Template MakeTemplate(string name, ObjectPlan spec, string file) => new(name, root =>
+    private Template MakeTemplate(string name, ObjectPlan plan, string file) => new(name, root =>
     {
         var pending = new PlanBuilder.Pending();
-        PlanBuilder.Build(spec, root, new TemplateScope(root), pending, TemplatePlan, file);
+        PlanBuilder.Build(plan, root, new TemplateScope(root), pending, TemplatePlan, file);
         PlanBuilder.Assign(pending);
     })
     {
-        Position = spec.Position ?? default,
-        Rotation = spec.Rotation ?? System.Numerics.Quaternion.Identity,
+        Position = plan.Position ?? default,
+        Rotation = plan.Rotation ?? System.Numerics.Quaternion.Identity,
     };
 }

@@ -40,20 +40,20 @@ internal sealed class ObjectPlan
     /// <summary>Reads an object, reporting every mistake into the binder's error list.</summary>
     public static ObjectPlan Parse(JsonObject node, string where, Binder binder, ProjectSettings project, bool requireName)
     {
-        var spec = new ObjectPlan { File = string.Empty, Where = where };
+        var plan = new ObjectPlan { File = string.Empty, Where = where };
         foreach (var (key, value) in node)
         {
             string at = $"{where}.{key}";
             switch (key)
             {
                 case "name":
-                    spec.Name = Str(value, at, binder);
+                    plan.Name = Str(value, at, binder);
                     break;
                 case "tag":
-                    spec.Tag = Str(value, at, binder);
-                    if (spec.Tag is not null && !project.Tags.Contains(spec.Tag))
+                    plan.Tag = Str(value, at, binder);
+                    if (plan.Tag is not null && !project.Tags.Contains(plan.Tag))
                     {
-                        binder.Error(at, $"no tag '{spec.Tag}' in the project{Suggest.DidYouMean(spec.Tag, project.Tags)}");
+                        binder.Error(at, $"no tag '{plan.Tag}' in the project{Suggest.DidYouMean(plan.Tag, project.Tags)}");
                     }
 
                     break;
@@ -68,19 +68,19 @@ internal sealed class ObjectPlan
                         }
                         else
                         {
-                            spec.Layer = index;
+                            plan.Layer = index;
                         }
                     }
 
                     break;
                 case "active":
-                    spec.Active = binder.Compile(value, typeof(bool), at)?.Invoke(NoScope.Instance) as bool?;
+                    plan.Active = binder.Compile(value, typeof(bool), at)?.Invoke(NoScope.Instance) as bool?;
                     break;
                 case "position":
-                    spec.Position = binder.Compile(value, typeof(Vector3), at)?.Invoke(NoScope.Instance) as Vector3?;
+                    plan.Position = binder.Compile(value, typeof(Vector3), at)?.Invoke(NoScope.Instance) as Vector3?;
                     break;
                 case "rotation":
-                    spec.Rotation = binder.Compile(value, typeof(Quaternion), at)?.Invoke(NoScope.Instance) as Quaternion?;
+                    plan.Rotation = binder.Compile(value, typeof(Quaternion), at)?.Invoke(NoScope.Instance) as Quaternion?;
                     break;
                 case "scale":
                     var scale = binder.Compile(value, typeof(Vector3), at)?.Invoke(NoScope.Instance) as Vector3?;
@@ -89,13 +89,13 @@ internal sealed class ObjectPlan
                         scale = s with { Z = 1f };
                     }
 
-                    spec.Scale = scale;
+                    plan.Scale = scale;
                     break;
                 case "template":
-                    spec.TemplateName = Str(value, at, binder);
-                    if (spec.TemplateName is not null)
+                    plan.TemplateName = Str(value, at, binder);
+                    if (plan.TemplateName is not null)
                     {
-                        binder.TemplateRefs.Add((spec.TemplateName, at));
+                        binder.TemplateRefs.Add((plan.TemplateName, at));
                     }
 
                     break;
@@ -111,7 +111,7 @@ internal sealed class ObjectPlan
                         var component = ComponentPlan.Parse(typeKey, fields, $"{at}.{typeKey}", binder);
                         if (component is not null)
                         {
-                            spec.Components.Add(component);
+                            plan.Components.Add(component);
                         }
                     }
 
@@ -127,7 +127,7 @@ internal sealed class ObjectPlan
                     {
                         if (children[i] is JsonObject child)
                         {
-                            spec.Children.Add(Parse(child, $"{at}[{i}]", binder, project, requireName: true));
+                            plan.Children.Add(Parse(child, $"{at}[{i}]", binder, project, requireName: true));
                         }
                         else
                         {
@@ -155,7 +155,7 @@ internal sealed class ObjectPlan
                                 binder.Error($"{at}.{path}.template", "an override changes an object, it cannot give it a template (put the instance among \"children\")");
                             }
 
-                            spec.Overrides.Add((path, parsed));
+                            plan.Overrides.Add((path, parsed));
                         }
                         else
                         {
@@ -170,17 +170,17 @@ internal sealed class ObjectPlan
             }
         }
 
-        if (requireName && spec.Name is null && spec.TemplateName is null)
+        if (requireName && plan.Name is null && plan.TemplateName is null)
         {
             binder.Error(where, "an object needs a 'name' (or a 'template' to take it from)");
         }
 
-        if (spec.Overrides.Count > 0 && spec.TemplateName is null)
+        if (plan.Overrides.Count > 0 && plan.TemplateName is null)
         {
             binder.Error($"{where}.overrides", "overrides need a 'template' to patch");
         }
 
-        return spec;
+        return plan;
     }
 
     private static string? Str(JsonNode? value, string at, Binder binder)
@@ -194,7 +194,7 @@ internal sealed class ObjectPlan
         return null;
     }
 
-    /// <summary>The names of the objects this spec makes, by path below it, for checking references.</summary>
+    /// <summary>The names of the objects this plan makes, by path below it, for checking references.</summary>
     public void CollectPaths(string prefix, HashSet<string> into, Func<string, ObjectPlan?> templates, int depth = 0)
     {
         if (depth > 32)
@@ -202,9 +202,9 @@ internal sealed class ObjectPlan
             return;
         }
 
-        if (TemplateName is not null && templates(TemplateName) is { } baseSpec)
+        if (TemplateName is not null && templates(TemplateName) is { } templatePlan)
         {
-            baseSpec.CollectChildPaths(prefix, into, templates, depth + 1);
+            templatePlan.CollectChildPaths(prefix, into, templates, depth + 1);
         }
 
         CollectChildPaths(prefix, into, templates, depth);
@@ -241,7 +241,7 @@ internal sealed class ObjectPlan
     }
 }
 
-/// <summary>One component of an object spec: its type and the values for its members.</summary>
+/// <summary>One component of an object plan: its type and the values for its members.</summary>
 internal sealed class ComponentPlan
 {
     public required Type Type { get; init; }
@@ -275,16 +275,16 @@ internal sealed class ComponentPlan
             return null;
         }
 
-        var spec = new ComponentPlan { Type = type, Index = index };
+        var plan = new ComponentPlan { Type = type, Index = index };
         if (fields is null)
         {
-            return spec;
+            return plan;
         }
 
         if (fields is not JsonObject obj)
         {
             binder.Error(where, "wants an object of field values");
-            return spec;
+            return plan;
         }
 
         var members = Member.Of(type);
@@ -300,10 +300,10 @@ internal sealed class ComponentPlan
             var factory = binder.Compile(value, member.Type, at);
             if (factory is not null)
             {
-                spec.Values.Add((member, factory));
+                plan.Values.Add((member, factory));
             }
         }
 
-        return spec;
+        return plan;
     }
 }

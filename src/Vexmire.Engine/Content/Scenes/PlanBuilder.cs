@@ -2,7 +2,7 @@ using Vexmire.Engine.Core;
 
 namespace Vexmire.Engine.Content.Scenes;
 
-/// <summary>Builds object trees from specs in two passes: first every object and component, then every field,
+/// <summary>Builds object trees from plans in two passes: first every object and component, then every field,
 /// so references can point anywhere in the tree.</summary>
 internal static class PlanBuilder
 {
@@ -10,79 +10,79 @@ internal static class PlanBuilder
 
     public sealed class Pending
     {
-        internal List<(Component Component, ComponentPlan Spec, IRefScope Scope, string File)> Assignments { get; } = [];
+        internal List<(Component Component, ComponentPlan Plan, IRefScope Scope, string File)> Assignments { get; } = [];
     }
 
-    public static void Build(ObjectPlan spec, SceneObject target, IRefScope scope, Pending pending, Func<string, ObjectPlan?> templates, string file, int depth = 0)
+    public static void Build(ObjectPlan plan, SceneObject target, IRefScope scope, Pending pending, Func<string, ObjectPlan?> templates, string file, int depth = 0)
     {
-        if (spec.TemplateName is not null)
+        if (plan.TemplateName is not null)
         {
-            var baseSpec = templates(spec.TemplateName);
-            if (baseSpec is null || depth >= MaxTemplateDepth)
+            var templatePlan = templates(plan.TemplateName);
+            if (templatePlan is null || depth >= MaxTemplateDepth)
             {
-                Log.Error($"{file} {spec.Where}: cannot build template '{spec.TemplateName}'");
+                Log.Error($"{file} {plan.Where}: cannot build template '{plan.TemplateName}'");
             }
             else
             {
                 // The template's own references are relative to the instance's root.
-                Build(baseSpec, target, new TemplateScope(target), pending, templates, $"templates/{spec.TemplateName}.json", depth + 1);
-                target.Name = ObjectPlan.LeafName(spec.TemplateName);
+                Build(templatePlan, target, new TemplateScope(target), pending, templates, $"templates/{plan.TemplateName}.json", depth + 1);
+                target.Name = ObjectPlan.LeafName(plan.TemplateName);
             }
         }
 
-        Apply(spec, target, scope, pending, templates, file, depth);
+        Apply(plan, target, scope, pending, templates, file, depth);
     }
 
-    private static void Apply(ObjectPlan spec, SceneObject target, IRefScope scope, Pending pending, Func<string, ObjectPlan?> templates, string file, int depth)
+    private static void Apply(ObjectPlan plan, SceneObject target, IRefScope scope, Pending pending, Func<string, ObjectPlan?> templates, string file, int depth)
     {
-        if (spec.Name is not null)
+        if (plan.Name is not null)
         {
-            target.Name = spec.Name;
+            target.Name = plan.Name;
         }
 
-        if (spec.Tag is not null)
+        if (plan.Tag is not null)
         {
-            target.Tag = spec.Tag;
+            target.Tag = plan.Tag;
         }
 
-        if (spec.Layer is { } layer)
+        if (plan.Layer is { } layer)
         {
             target.Layer = layer;
         }
 
-        if (spec.Position is { } position)
+        if (plan.Position is { } position)
         {
             target.Transform.LocalPosition = position;
         }
 
-        if (spec.Rotation is { } rotation)
+        if (plan.Rotation is { } rotation)
         {
             target.Transform.LocalRotation = rotation;
         }
 
-        if (spec.Scale is { } scale)
+        if (plan.Scale is { } scale)
         {
             target.Transform.LocalScale = scale;
         }
 
-        if (spec.Active is { } active)
+        if (plan.Active is { } active)
         {
             target.SetActive(active);
         }
 
-        foreach (var cs in spec.Components)
+        foreach (var componentPlan in plan.Components)
         {
-            var component = Existing(target, cs.Type, cs.Index) ?? target.AddComponent(cs.Type);
-            pending.Assignments.Add((component, cs, scope, file));
+            var component = Existing(target, componentPlan.Type, componentPlan.Index) ?? target.AddComponent(componentPlan.Type);
+            pending.Assignments.Add((component, componentPlan, scope, file));
         }
 
-        foreach (var childSpec in spec.Children)
+        foreach (var childPlan in plan.Children)
         {
-            var child = target.CreateChild(childSpec.Name ?? ObjectPlan.LeafName(childSpec.TemplateName ?? "Object"));
-            Build(childSpec, child, scope, pending, templates, file, depth);
+            var child = target.CreateChild(childPlan.Name ?? ObjectPlan.LeafName(childPlan.TemplateName ?? "Object"));
+            Build(childPlan, child, scope, pending, templates, file, depth);
         }
 
-        foreach (var (path, patch) in spec.Overrides)
+        foreach (var (path, patch) in plan.Overrides)
         {
             var t = target.Transform.Find(path);
             if (t is null)
@@ -98,9 +98,9 @@ internal static class PlanBuilder
     /// <summary>Sets every recorded field, once the whole tree exists.</summary>
     public static void Assign(Pending pending)
     {
-        foreach (var (component, spec, scope, file) in pending.Assignments)
+        foreach (var (component, plan, scope, file) in pending.Assignments)
         {
-            foreach (var (member, value) in spec.Values)
+            foreach (var (member, value) in plan.Values)
             {
                 try
                 {
@@ -109,7 +109,7 @@ internal static class PlanBuilder
                 catch (Exception e)
                 {
                     var inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
-                    Log.Error($"{file}: setting {spec.Type.Name}.{member.Name} on '{component.SafeName}' failed: {inner.Message}");
+                    Log.Error($"{file}: setting {plan.Type.Name}.{member.Name} on '{component.SafeName}' failed: {inner.Message}");
                 }
             }
         }

@@ -101,11 +101,11 @@ internal sealed class ScenePlan
         var roots = new List<SceneObject>();
         var pending = new PlanBuilder.Pending();
         var scope = new SceneScope(roots);
-        foreach (var spec in _objects)
+        foreach (var plan in _objects)
         {
-            var root = world.CreatePending(spec.Name ?? ObjectPlan.LeafName(spec.TemplateName ?? "Object"));
+            var root = world.CreatePending(plan.Name ?? ObjectPlan.LeafName(plan.TemplateName ?? "Object"));
             roots.Add(root);
-            PlanBuilder.Build(spec, root, scope, pending, _content.TemplatePlan, _file);
+            PlanBuilder.Build(plan, root, scope, pending, _content.TemplatePlan, _file);
         }
 
         foreach (var section in _sections)
