@@ -1,6 +1,6 @@
 using Vexmire.Engine.Core;
-using Vexmire.Gallery;
-using Vexmire.Sandbox;
+using Vexmire.Dev.Gallery;
+using Vexmire.Dev.Sandbox;
 
 namespace Vexmire;
 

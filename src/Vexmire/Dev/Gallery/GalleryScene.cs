@@ -5,7 +5,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>
 /// "Gallery": the place to review the art and sound. Every sprite sheet's frames, every clip and every animator

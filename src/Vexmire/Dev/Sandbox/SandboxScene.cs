@@ -7,7 +7,7 @@ using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 
-namespace Vexmire.Sandbox;
+namespace Vexmire.Dev.Sandbox;
 
 /// <summary>
 /// "Sandbox": a room built in code that shows the engine's layers at work: tiles and walls, a walking animated

@@ -2,7 +2,7 @@ using Vexmire.Engine.Content.Art;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
 
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>Plays a sprite clip on its object's <see cref="SpriteRenderer"/> in real time. A clip that holds its
 /// last frame (a death, an explosion) plays again after a rest, so it never sits finished on the page.</summary>

@@ -1,6 +1,6 @@
 using Vexmire.Engine.Core;
 
-namespace Vexmire.Sandbox;
+namespace Vexmire.Dev.Sandbox;
 
 /// <summary>Keeps the camera gliding after the hero.</summary>
 public sealed class SandboxCameraFollow : Component, ILateUpdate

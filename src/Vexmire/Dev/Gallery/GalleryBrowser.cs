@@ -4,7 +4,7 @@ using Vexmire.Engine.Input;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>
 /// Leafs through the gallery: Left/Right (the "Horizontal" axis) turn the page and the camera glides to it,

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Vexmire.Dev.WeaponRange;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Game.Player;
+using Vexmire.Tests.Game.Player;
 
-namespace Vexmire.Tests.Game.Player;
+namespace Vexmire.Tests.Dev.WeaponRange;
 
 /// <summary>The weapon range's pieces: dummies, the shield stand-in and the rocket motor.</summary>
 public sealed class RangeTests

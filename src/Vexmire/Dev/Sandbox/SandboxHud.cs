@@ -3,7 +3,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.UI;
 
-namespace Vexmire.Sandbox;
+namespace Vexmire.Dev.Sandbox;
 
 /// <summary>Shows what the sandbox is doing: the frame, the pad's count and the crate's speed.</summary>
 public sealed class SandboxHud : Component, IUpdate

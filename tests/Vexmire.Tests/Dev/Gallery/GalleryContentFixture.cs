@@ -1,7 +1,7 @@
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Scenes;
 
-namespace Vexmire.Tests.Gallery;
+namespace Vexmire.Tests.Dev.Gallery;
 
 /// <summary>The game's real content, loaded once for the gallery tests: the sounds take most of a second to render.</summary>
 public sealed class GalleryContentFixture

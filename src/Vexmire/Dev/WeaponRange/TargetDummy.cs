@@ -2,8 +2,9 @@ using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Game.Level;
+using Vexmire.Game.Player;
 
-namespace Vexmire.Game.Player;
+namespace Vexmire.Dev.WeaponRange;
 
 /// <summary>
 /// A practice target for the weapon range: listed among the level's enemies so the guns aim at it, it takes

@@ -1,7 +1,7 @@
 using Vexmire.Engine.Animation;
 using Vexmire.Engine.Core;
 
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>Keeps an animator on show: a default state that plays once (an effect, a door opening) starts over
 /// after a rest, and <see cref="Restart"/> replays it on demand.</summary>

@@ -3,7 +3,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>The gallery's UI pieces: canvas elements pinned to the top-left corner and text at the font's size.</summary>
 internal static class GalleryUi

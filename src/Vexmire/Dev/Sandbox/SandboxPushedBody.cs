@@ -3,7 +3,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
 
-namespace Vexmire.Sandbox;
+namespace Vexmire.Dev.Sandbox;
 
 /// <summary>A crate on a rigid body: the UI button's operation pushes it with a force and it slides to a stop.</summary>
 public sealed class SandboxPushedBody : Component

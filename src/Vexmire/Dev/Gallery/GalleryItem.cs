@@ -3,7 +3,7 @@ using Vexmire.Engine.Animation;
 using Vexmire.Engine.Content.Art;
 using Vexmire.Engine.Rendering;
 
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>
 /// One thing on a gallery page: a sprite frame, a sprite clip or an animator controller, with the label shown

@@ -4,7 +4,7 @@ using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.UI;
 
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>
 /// The gallery's last page: the sounds or the music tracks as a list, the selected entry highlighted, each with its

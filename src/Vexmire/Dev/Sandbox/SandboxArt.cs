@@ -2,7 +2,7 @@ using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
 
-namespace Vexmire.Sandbox;
+namespace Vexmire.Dev.Sandbox;
 
 /// <summary>The sandbox's pictures, drawn as character rows so the room needs no content files.</summary>
 internal static class SandboxArt

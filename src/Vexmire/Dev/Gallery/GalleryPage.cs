@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>One screenful of the gallery: a sheet's frames or clips, a run of controllers, or the sound board.</summary>
 public sealed class GalleryPage

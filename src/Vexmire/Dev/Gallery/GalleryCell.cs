@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>Where an item sits on its page, in pixels from the page's top-left corner (y down).</summary>
 /// <param name="Item">The item shown.</param>

@@ -2,9 +2,10 @@ using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Game.Level;
+using Vexmire.Game.Player;
 using Vexmire.Game.State;
 
-namespace Vexmire.Game.Player;
+namespace Vexmire.Dev.WeaponRange;
 
 /// <summary>
 /// The weapon range's stand-in for a shield pickup: walking into it grants the power shield (the shield button

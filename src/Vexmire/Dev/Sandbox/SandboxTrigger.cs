@@ -2,7 +2,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
 
-namespace Vexmire.Sandbox;
+namespace Vexmire.Dev.Sandbox;
 
 /// <summary>A pad on the floor, a trigger collider: it logs when something steps on and off it and lights up meanwhile.</summary>
 public sealed class SandboxTrigger : Component, ITriggerEnter, ITriggerExit

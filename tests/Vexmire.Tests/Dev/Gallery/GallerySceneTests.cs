@@ -6,9 +6,9 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
-using Vexmire.Gallery;
+using Vexmire.Dev.Gallery;
 
-namespace Vexmire.Tests.Gallery;
+namespace Vexmire.Tests.Dev.Gallery;
 
 public sealed class GallerySceneTests(GalleryContentFixture fixture) : IClassFixture<GalleryContentFixture>
 {

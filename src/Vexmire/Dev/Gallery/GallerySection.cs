@@ -1,4 +1,4 @@
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>The gallery's sections, in page order.</summary>
 public enum GallerySection

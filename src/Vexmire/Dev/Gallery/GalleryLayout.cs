@@ -7,7 +7,7 @@ using Vexmire.Engine.Content.Art;
 using Vexmire.Engine.Content.Sound;
 using Vexmire.Engine.Rendering;
 
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>
 /// Turns the content catalog into gallery pages: every sprite sheet's frames, every sheet's clips, every animator

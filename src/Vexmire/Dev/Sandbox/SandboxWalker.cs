@@ -4,7 +4,7 @@ using Vexmire.Engine.Input;
 using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
 
-namespace Vexmire.Sandbox;
+namespace Vexmire.Dev.Sandbox;
 
 /// <summary>Walks the sandbox hero on the joystick axes, playing the walk frames and facing where it goes.</summary>
 public sealed class SandboxWalker : Component, IUpdate, IStartsOnce

@@ -1,4 +1,4 @@
-namespace Vexmire.Gallery;
+namespace Vexmire.Dev.Gallery;
 
 /// <summary>Turns a held axis into steps: one when it is pushed, then a steady repeat while it stays pushed, so a
 /// held arrow key leafs through the pages without racing past them.</summary>
