@@ -1,6 +1,6 @@
-using Vexmire.Engine.Core;
 using Vexmire.Dev.Gallery;
 using Vexmire.Dev.Sandbox;
+using Vexmire.Engine.Core;
 
 namespace Vexmire;
 
