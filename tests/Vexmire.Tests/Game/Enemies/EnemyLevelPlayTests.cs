@@ -16,7 +16,7 @@ using World = Vexmire.Engine.Core.World;
 namespace Vexmire.Tests.Game.Enemies;
 
 /// <summary>The first two fighting levels from the real content, played headless with scripted input.</summary>
-public sealed class Level1PlayTests
+public sealed class EnemyLevelPlayTests
 {
     private static readonly Lazy<GameContent> Content = new(() =>
     {
