@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmire.Dev.Gallery;
 using Vexmire.Engine.Animation;
 using Vexmire.Engine.Content.Art;
 using Vexmire.Engine.Content.Sound;
@@ -6,7 +7,6 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
-using Vexmire.Dev.Gallery;
 
 namespace Vexmire.Tests.Dev.Gallery;
 
