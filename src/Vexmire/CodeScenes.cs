@@ -1,6 +1,6 @@
+using Vexmire.Dev.Gallery;
+using Vexmire.Dev.Sandbox;
 using Vexmire.Engine.Core;
-using Vexmire.Gallery;
-using Vexmire.Sandbox;
 
 namespace Vexmire;
 

@@ -17,7 +17,8 @@ public sealed class CommandLine
           --fullscreen          start in borderless fullscreen (F11 or Alt+Enter toggles it)
           --seed N              seed the random generator with N
           --input FILE          play scripted input from FILE
-          --check-content       load every scene and template, list every error, exit 1 if any
+          --check-content       load every scene and template, list every error (exit 1 if any) and
+                                the listed scenes that have no file yet
           --server              run the room service alone, as a dedicated server
           --port P              the room service's UDP port (default 27015)
           --connect HOST:PORT   the room service to use in the online mode

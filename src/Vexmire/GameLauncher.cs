@@ -184,6 +184,14 @@ public static class GameLauncher
             {
                 host.World.Scenes.LoadNow(name);
             }
+
+            // The build order already holds the levels still to be made; naming them keeps a forgotten file from
+            // hiding among them, without failing a check that has nothing wrong to report.
+            var unbuilt = UnbuiltScenes(host.World);
+            if (unbuilt.Count > 0)
+            {
+                Console.WriteLine($"warning: {unbuilt.Count} scene(s) of project.json have no scene file yet: {string.Join(", ", unbuilt)}");
+            }
         }
 
         foreach (var e in content.Errors)
@@ -200,6 +208,10 @@ public static class GameLauncher
         Console.WriteLine(errors == 0 ? "content: no errors" : $"content: {errors} error(s)");
         return errors == 0 ? 0 : 1;
     }
+
+    /// <summary>The scenes of <paramref name="world"/>'s build order that neither a scene file nor code builds, in
+    /// build order.</summary>
+    internal static List<string> UnbuiltScenes(World world) => [.. world.Project.Scenes.Where(name => !world.Scenes.Exists(name))];
 
     /// <summary>The folder of the data folder that holds one log file per run.</summary>
     public const string LogFolder = "logs";

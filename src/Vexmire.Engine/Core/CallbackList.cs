@@ -41,20 +41,6 @@ internal sealed class CallbackList<T> where T : class
         Compact();
     }
 
-    /// <summary>Walks every entry of a live component, whether enabled or not.</summary>
-    public void ForEachAlive(Action<Component, T> visit)
-    {
-        int count = _entries.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var (component, callback) = _entries[i];
-            if (component.IsAlive)
-            {
-                visit(component, callback);
-            }
-        }
-    }
-
     private void Compact()
     {
         // Dead entries are cleared in batches: one pass after many destroys, not one shift per destroy.
@@ -63,11 +49,5 @@ internal sealed class CallbackList<T> where T : class
             _entries.RemoveAll(static e => !e.Component.IsAlive);
             _dead = 0;
         }
-    }
-
-    public void Purge()
-    {
-        _entries.RemoveAll(static e => !e.Component.IsAlive);
-        _dead = 0;
     }
 }

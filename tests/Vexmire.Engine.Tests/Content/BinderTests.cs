@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
@@ -8,23 +9,21 @@ namespace Vexmire.Engine.Tests.Content;
 /// <summary>Plain data nested in a component, bound field by field.</summary>
 public sealed class Loadout
 {
-#pragma warning disable IDE1006 // Field names as content writes them.
     public string clip = string.Empty;
     public int damage;
     public Loadout? spare;
-#pragma warning restore IDE1006
 }
 
 /// <summary>Component types the binder fixtures name.</summary>
 public sealed class Armory : Component
 {
-#pragma warning disable IDE1006
     public Loadout? loadout;
     public Mood mood;
     public long big;
     public float speed;
     public SceneObject? target;
-#pragma warning restore IDE1006
+    public Vector2 aim;
+    public Vector3 offset;
 }
 
 public sealed class BinderTests : IDisposable
@@ -58,6 +57,9 @@ public sealed class BinderTests : IDisposable
     [InlineData("""{ "components": { "Armory": { "loadout": [1] } } }""", "$.components.Armory.loadout", "is not a Loadout")]
     [InlineData("""{ "components": { "Armory": { "speed": 1, "speed": 2 } } }""", "$.components.Armory", "a key appears twice")]
     [InlineData("""{ "components": { "Armory": { "target": { "ref": 5 } } } }""", "$.components.Armory.target", "'ref' wants a name")]
+    [InlineData("""{ "components": { "Armory": { "aim": [1, 2, 3] } } }""", "$.components.Armory.aim", "is not a")]
+    [InlineData("""{ "components": { "Armory": { "aim": [1] } } }""", "$.components.Armory.aim", "is not a")]
+    [InlineData("""{ "components": { "Armory": { "offset": [1, 2, 3, 4] } } }""", "$.components.Armory.offset", "is not a")]
     public void WrongValuesAreContentErrorsNeverCrashes(string template, string where, string problem)
     {
         Write("templates/Depot.json", template);
@@ -72,7 +74,7 @@ public sealed class BinderTests : IDisposable
     public void NestedDataEnumsByNumberAndWideIntegersBind()
     {
         Write("templates/Depot.json", """
-            { "components": { "Armory": { "mood": 1, "big": 4000000000123,
+            { "components": { "Armory": { "mood": 1, "big": 4000000000123, "aim": [0.5, -2], "offset": [3, 4],
                 "loadout": { "clip": "shot_pistol", "damage": 3, "spare": { "clip": "shot_rocket" } } } } }
             """);
         var content = _loader.Load(_root);
@@ -82,6 +84,8 @@ public sealed class BinderTests : IDisposable
         var b = host.World.Instantiate(content.Catalog.Templates["Depot"]).GetComponent<Armory>()!;
         Assert.Equal(Mood.angry, a.mood);
         Assert.Equal(4000000000123L, a.big);
+        Assert.Equal(new Vector2(0.5f, -2f), a.aim);
+        Assert.Equal(new Vector3(3f, 4f, 0f), a.offset);
         Assert.Equal("shot_pistol", a.loadout!.clip);
         Assert.Equal(3, a.loadout.damage);
         Assert.Equal("shot_rocket", a.loadout.spare!.clip);

@@ -16,7 +16,6 @@ public enum Mood
 /// <summary>Component types the fixtures name.</summary>
 public sealed class Grunt : Component, IStartsOnce
 {
-#pragma warning disable IDE1006 // Game components keep the field names content uses.
     public int healthPoints = 10;
     public float moveSpeed;
     public Mood mood;
@@ -27,7 +26,6 @@ public sealed class Grunt : Component, IStartsOnce
     public Grunt? buddy;
     public List<SceneObject> targets = [];
     public Vexmire.Engine.Physics.LayerMask obstacleMask;
-#pragma warning restore IDE1006
 
     public int HealthAtStart { get; private set; }
 

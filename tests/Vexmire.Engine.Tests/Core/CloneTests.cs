@@ -120,7 +120,6 @@ public sealed class CloneTests
         Assert.StartsWith("a/walk", copy.GetComponent<SpriteRenderer>()!.Sprite!.Name);
     }
 
-#pragma warning disable IDE1006, SA1401 // Component fields as game code writes them.
     private sealed class Gun : Component
     {
         public Transform? muzzle;
@@ -139,5 +138,4 @@ public sealed class CloneTests
 
         public void Remember(int n) => _history.Add(n);
     }
-#pragma warning restore IDE1006, SA1401
 }

@@ -10,10 +10,8 @@ public sealed class Boss : Component, IStartsOnce
 {
     private bool _recorded;
 
-#pragma warning disable IDE1006 // The boss's fields keep the names the level data and the rest of the game use.
     /// <summary>The boss enemy's health when the boss started; a value from the level data is overwritten.</summary>
     public int bossMaxHealth;
-#pragma warning restore IDE1006
 
     /// <summary>The enemy this marker belongs to: on its object or the nearest ancestor that has one.</summary>
     public Enemy? BossEnemy => GetComponentInParent<Enemy>();

@@ -41,7 +41,6 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     // drag, so it never lands on the exact point; with an exact match it would hang at its first waypoint for good.
     private const float WayPointReached = 0.2f * 0.2f;
 
-#pragma warning disable IDE1006 // The enemy's fields and operations keep the names the level data and the rest of the game use.
     public EnemyType enemyType;
     public CreatureType creatureType;
     public int healthPoints;
@@ -125,7 +124,6 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     public int isSpeed;
     public int isAttacking;
     public Vector3 randomPosition;
-#pragma warning restore IDE1006
 
     int ILevelEnemy.HealthPoints
     {

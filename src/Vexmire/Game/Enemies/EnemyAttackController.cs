@@ -19,7 +19,6 @@ public sealed class EnemyAttackController : Component, IStartsOnce, IUpdate
     // Closer than this, there is no direction to aim in.
     private const float AimMinDistance = 0.00001f;
 
-#pragma warning disable IDE1006 // The controller's fields and operations keep the names the level data and the rest of the game use.
     public float rotationSpeed;
 
     /// <summary>The current target; kept until another entry is chosen, even when it leaves the target list.</summary>
@@ -41,7 +40,6 @@ public sealed class EnemyAttackController : Component, IStartsOnce, IUpdate
     public Vector3 playerDir;
     public float angle;
     public Quaternion q = Quaternion.Identity;
-#pragma warning restore IDE1006
 
     public void OnStart()
     {

@@ -16,7 +16,6 @@ namespace Vexmire.Game.Enemies;
 /// </remarks>
 public sealed class EnemyBossHealthBar : Component, IStartsOnce, IUpdate
 {
-#pragma warning disable IDE1006 // The bar's fields and operations keep the names the level data and the rest of the game use.
     /// <summary>The fill fraction to show, 0..1.</summary>
     public float fillAmount;
     public Image? filler;
@@ -30,7 +29,6 @@ public sealed class EnemyBossHealthBar : Component, IStartsOnce, IUpdate
 
     /// <summary>The points display, which slides out while the bar is shown.</summary>
     public Animator? pointsAnim;
-#pragma warning restore IDE1006
 
     /// <summary>Sets the fill from a health value between 0 and <see cref="MaxValue"/>.</summary>
     public float Value

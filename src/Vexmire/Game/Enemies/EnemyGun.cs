@@ -17,7 +17,6 @@ public sealed class EnemyGun : Component, IStartsOnce
     /// <summary>Pellets in a shotgun's fan.</summary>
     public const int ShotgunPellets = 5;
 
-#pragma warning disable IDE1006 // The gun's fields and operations keep the names the level data and the rest of the game use.
     public GunType gunType;
 
     /// <summary>The muzzle point: the gun's first child.</summary>
@@ -36,7 +35,6 @@ public sealed class EnemyGun : Component, IStartsOnce
     public float timestamp;
     public AudioClip? enemyGunSound;
     public Transform? myTransform;
-#pragma warning restore IDE1006
 
     public void OnStart()
     {

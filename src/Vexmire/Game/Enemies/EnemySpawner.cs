@@ -15,7 +15,6 @@ namespace Vexmire.Game.Enemies;
 /// </remarks>
 public sealed class EnemySpawner : Component, IStartsOnce, IUpdate
 {
-#pragma warning disable IDE1006 // The spawner's fields and operations keep the names the level data and the rest of the game use.
     /// <summary>The enemy templates to choose from, uniformly.</summary>
     public Template?[] enemies = [];
 
@@ -31,7 +30,6 @@ public sealed class EnemySpawner : Component, IStartsOnce, IUpdate
     public Vector3 offset;
     public bool freeEnemySpawner;
     public bool randomFreeEnemySpawner;
-#pragma warning restore IDE1006
 
     private bool _warnedEmpty;
 

@@ -16,7 +16,6 @@ public sealed class FieldOfView : Component, IStartsOnce
 
     private const float MinDistance = 0.00001f;
 
-#pragma warning disable IDE1006 // The component's fields and operations keep the names the level data uses.
     public float viewRadius;
 
     /// <summary>The full opening angle of the cone in degrees.</summary>
@@ -24,7 +23,6 @@ public sealed class FieldOfView : Component, IStartsOnce
     public LayerMask targetMask;
     public LayerMask obstacleMask;
     public List<Transform> visibleTargets = [];
-#pragma warning restore IDE1006
 
     public void OnStart() => StartSequence(FindTargetsWithDelay(LookDelay), nameof(FindTargetsWithDelay));
 

@@ -2,7 +2,8 @@ using Vexmire.Engine.Core;
 
 namespace Vexmire.Game.Enemies;
 
-/// <summary>Marks a tougher enemy in the level data; it has no behaviour of its own.</summary>
+/// <summary>Marks a tougher enemy in the level data. No code reads the mark: it is part of the vocabulary the
+/// level files are written in, so it stays for them to use.</summary>
 public sealed class SemiBoss : Component
 {
 }

@@ -17,7 +17,6 @@ public sealed class CameraControl : Component, IStartsOnce, IUpdate, IPhysicsSte
     /// <summary>Seconds of glide outside a fight.</summary>
     public const float CalmSmoothTime = 0.15f;
 
-#pragma warning disable IDE1006 // The camera's fields keep the names the rest of the game uses.
     /// <summary>The points to keep in view; other components add and remove entries.</summary>
     public List<Transform> cameraTargets = [];
 
@@ -41,7 +40,6 @@ public sealed class CameraControl : Component, IStartsOnce, IUpdate, IPhysicsSte
     public LevelManager? levelManager;
     public Vector3 centerPoint;
     public Vector3 newPosition;
-#pragma warning restore IDE1006
 
     public void OnStart() => levelManager = FindObjectOfType<LevelManager>();
 

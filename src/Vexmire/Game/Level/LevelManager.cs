@@ -36,7 +36,6 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
 
     private const string SpawnPointTag = "PlayerSpawnPoint";
 
-#pragma warning disable IDE1006 // The level manager's fields keep the names the level data and the rest of the game use.
     /// <summary>Every living enemy; the player's and companions' guns aim at the nearest.</summary>
     public List<Transform> enemyTargets = [];
 
@@ -111,7 +110,6 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public int revivalAttempts;
     public Animator? healBtnAnim;
     public Camera? mainCam;
-#pragma warning restore IDE1006
 
     private static GlobalControl? Control => GlobalControl.control;
 
@@ -126,14 +124,13 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public void OnStart()
     {
         mainCam = Camera.Main;
-        Time.TargetFrameRate = 60;
         revivalAttempts = (Control?.addRevives ?? 0) + 2;
         SpawnPlayer();
         ChooseStartLanguage();
         textSkipButton?.SetActive(false);
         SaveLevelStart();
         SoundManager.instance?.SwitchToAmbientIfPlaying();
-        Time.TargetFrameRate = 30;
+        Time.TargetFrameRate = targetFrameRate;
         blackScreen?.Play("BlackScrFadeOut");
         canvas?.SetActive(true);
         StartSequence(WaitToActivate(), nameof(WaitToActivate));

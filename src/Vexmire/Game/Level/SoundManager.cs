@@ -16,7 +16,6 @@ public sealed class SoundManager : Component, ICreated
 {
     private static readonly WorldLocal<SoundManager> Instance = new();
 
-#pragma warning disable IDE1006, CA2211 // The sound manager's fields keep the names the rest of the game uses.
     /// <summary>General channel: interface clicks, screens, shop, interaction, level events.</summary>
     public AudioSource? efxSource;
 
@@ -53,7 +52,6 @@ public sealed class SoundManager : Component, ICreated
         get => Instance.Value;
         set => Instance.Value = value;
     }
-#pragma warning restore IDE1006, CA2211
 
     public void OnCreated()
     {

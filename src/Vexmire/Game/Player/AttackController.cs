@@ -17,7 +17,6 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
     private const float MinDirection = 0.00001f;
     private const float MinVelocitySquared = 1e-10f;
 
-#pragma warning disable IDE1006 // The aiming's fields keep the names the level data and the rest of the game use.
     public PlayerController? player;
 
     /// <summary>The enemy aimed at, last chosen.</summary>
@@ -56,7 +55,6 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
     public Vector3 enemyDir;
     public float angle;
     public Quaternion q = Quaternion.Identity;
-#pragma warning restore IDE1006
 
     public void OnStart()
     {

@@ -35,7 +35,6 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
     private const string TrailSortingLayer = "PlayerAndEnemy";
     private const int TrailSortingOrder = 21;
 
-#pragma warning disable IDE1006 // The bullet's fields keep the names the level data and the rest of the game use.
     public BulletType bulletType;
     public BulletBelonging bulletBelonging;
 
@@ -102,7 +101,6 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
     /// <summary>Set once this bullet has damaged the player: a bullet hurts the player at most once.</summary>
     public bool hitOnce;
     public Transform? myTransform;
-#pragma warning restore IDE1006
 
     private static readonly Vector2[] Spread =
     [

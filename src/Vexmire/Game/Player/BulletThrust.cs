@@ -11,13 +11,11 @@ namespace Vexmire.Game.Player;
 /// </summary>
 public sealed class BulletThrust : Component, IStartsOnce, IPhysicsStep
 {
-#pragma warning disable IDE1006 // Content sets the fields by these names.
     /// <summary>The push of each physics step.</summary>
     public float force;
 
     /// <summary>Seconds the motor burns.</summary>
     public float burnTime = 0.6f;
-#pragma warning restore IDE1006
 
     private RigidBody2D? _body;
     private float _burnt;

@@ -1,7 +1,6 @@
 namespace Vexmire.Game.Player;
 
 /// <summary>The kinds of projectile; each receiver decides by kind what a touching bullet does to it.</summary>
-#pragma warning disable IDE1006 // Kinds are spelled as the level data and the rest of the game spell them.
 public enum BulletType
 {
     bullet,
@@ -19,4 +18,3 @@ public enum BulletType
     engineerBossBullet,
     chemistryBossBullet,
 }
-#pragma warning restore IDE1006

@@ -22,7 +22,6 @@ public sealed class Explotion : Component, IStartsOnce
 
     private const float MinDirection = 0.00001f;
 
-#pragma warning disable IDE1006 // The blast's fields keep the names the level data and the rest of the game use.
     public float radius = 1f;
     public float power;
     public LayerMask layerMask;
@@ -31,7 +30,6 @@ public sealed class Explotion : Component, IStartsOnce
     public int minHitPoints;
     public int hitPoints;
     public AudioClip? explotionSound;
-#pragma warning restore IDE1006
 
     public void OnStart()
     {

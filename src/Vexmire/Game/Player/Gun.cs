@@ -22,7 +22,6 @@ public sealed class Gun : Component, IStartsOnce, IUpdate
     public const string FireButton = "Fire1";
     public const string RecoilState = "GunRecoil";
 
-#pragma warning disable IDE1006 // The gun's fields keep the names the level data and the rest of the game use.
     public GunType gunType;
 
     /// <summary>The muzzle: the gun's first child.</summary>
@@ -60,7 +59,6 @@ public sealed class Gun : Component, IStartsOnce, IUpdate
     /// <summary>The gun's index in the inventory and among the owned guns.</summary>
     public int gunNumber;
     public Transform? myTransform;
-#pragma warning restore IDE1006
 
     /// <summary>The spread slots a shotgun blast fills, in the order the pellets are spawned.</summary>
     private static readonly int[] ShotGunSlots = [1, 2, 3, 4, 5];

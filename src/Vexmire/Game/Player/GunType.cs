@@ -1,7 +1,6 @@
 namespace Vexmire.Game.Player;
 
 /// <summary>How a gun fires: the bullets one shot spawns.</summary>
-#pragma warning disable IDE1006 // Kinds are spelled as the level data and the rest of the game spell them.
 public enum GunType
 {
     /// <summary>One bullet.</summary>
@@ -16,4 +15,3 @@ public enum GunType
     /// <summary>Two pellets, the inner pair of the shotgun's fan.</summary>
     lightShotGun,
 }
-#pragma warning restore IDE1006

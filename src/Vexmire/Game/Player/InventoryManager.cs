@@ -19,7 +19,6 @@ public sealed class InventoryManager : Component, IStartsOnce, IUpdate, IGunInve
     /// <summary>How many guns the game has, and so how many names the shop shows.</summary>
     public const int GunCount = 22;
 
-#pragma warning disable IDE1006 // The inventory's fields keep the names the level data and the rest of the game use.
     /// <summary>The gun objects, indexed by gun number.</summary>
     public SceneObject?[] guns = [];
 
@@ -32,7 +31,6 @@ public sealed class InventoryManager : Component, IStartsOnce, IUpdate, IGunInve
     /// <summary>The index the change-gun search looked at last.</summary>
     public int i;
     public AudioClip? changeGunSound;
-#pragma warning restore IDE1006
 
     private static GlobalControl? Control => GlobalControl.control;
 

@@ -37,7 +37,6 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
     private const float KnockBackMinDistance = 0.00001f;
     private const float KnockBackScale = 10f;
 
-#pragma warning disable IDE1006 // The player's fields and operations keep the names the level data and the rest of the game use.
     /// <summary>Walking speed in units per second.</summary>
     public float moveSpeed;
     public RigidBody2D? myRigidBody;
@@ -83,7 +82,6 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
     /// <summary>The velocity measured over the last physics step.</summary>
     public Vector3 velocity;
     public int isSpeed;
-#pragma warning restore IDE1006
 
     // Kept here as well as in the level manager: a hero without a level (the range, a test rig) dies too.
     private bool _dead;

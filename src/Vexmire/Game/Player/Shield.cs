@@ -21,7 +21,6 @@ public sealed class Shield : Component, IStartsOnce, ITriggerEnter
     /// <summary>Seconds between the break and the shield hiding.</summary>
     public const float HideDelay = 0.5f;
 
-#pragma warning disable IDE1006 // The shield's fields keep the names the level data and the rest of the game use.
     public int healthPoints;
 
     /// <summary>The configured health, remembered when the shield first starts.</summary>
@@ -33,7 +32,6 @@ public sealed class Shield : Component, IStartsOnce, ITriggerEnter
 
     /// <summary>The last number drawn for a chance hit.</summary>
     public int createOnce;
-#pragma warning restore IDE1006
 
     public void OnStart()
     {

@@ -28,7 +28,6 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IDestroyed
 {
     private static readonly WorldLocal<GlobalControl> Instance = new();
 
-#pragma warning disable IDE1006, CA1707, CA2211 // The game state's fields keep the names the rest of the game uses.
     public float moveSpeed = 6.0f;
     public int healthPoints = 200;
     public int maxHealthPoints = 200;
@@ -70,7 +69,6 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IDestroyed
         get => Instance.Value;
         set => Instance.Value = value;
     }
-#pragma warning restore IDE1006, CA1707, CA2211
 
     /// <summary>Whether this game state may write and delete the save files; false for a developer scene's stand-in.</summary>
     public bool WritesSaveFiles { get; private set; } = true;

@@ -2,7 +2,8 @@ namespace Vexmire.Game.State;
 
 /// <summary>
 /// The multiplayer save record: what the multiplayer progress file and the owned-characters file hold.
-/// <c>GlobalControl_Multiplayer</c> copies its state into a fresh record before a save and back after a load.
+/// The multiplayer game state that fills it before a save and reads it back after a load is still to come; until
+/// then only the save files and their tests write and read it.
 /// </summary>
 /// <remarks>
 /// As with <see cref="PlayerData"/>, the class name, the field names and their order are written into the files.

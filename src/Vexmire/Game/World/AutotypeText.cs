@@ -20,10 +20,8 @@ public sealed class AutotypeText : Component, IStartsOnce, IUpdate
     private const float LevelDelay = 24f;
     private const float SecondsPerCharacter = 0.07f;
 
-#pragma warning disable IDE1006, CA1051 // The field keeps the name the scene data uses.
     /// <summary>The text being typed.</summary>
     public string myString = string.Empty;
-#pragma warning restore IDE1006, CA1051
 
     private bool _leaving;
 

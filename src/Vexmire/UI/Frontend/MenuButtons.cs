@@ -23,7 +23,6 @@ public sealed class MenuButtons : Component, IStartsOnce, IUpdate
     /// <summary>The difficulty a first start gets: normal.</summary>
     public const int DefaultDifficulty = LevelManager.DefaultDifficulty;
 
-#pragma warning disable IDE1006, CA1051 // The fields keep the names the menu scene uses.
     /// <summary>The New game button.</summary>
     public SceneObject? newGameButton;
 
@@ -41,7 +40,6 @@ public sealed class MenuButtons : Component, IStartsOnce, IUpdate
 
     /// <summary>The full-screen fade the menu opens with.</summary>
     public Animator? blackScreen;
-#pragma warning restore IDE1006, CA1051
 
     private bool _leaving;
 

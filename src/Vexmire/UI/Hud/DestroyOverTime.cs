@@ -6,10 +6,8 @@ namespace Vexmire.UI.Hud;
 /// <see cref="lifeTime"/> has run out in game time.</summary>
 public sealed class DestroyOverTime : Component, IUpdate
 {
-#pragma warning disable IDE1006 // Content sets the field by this name.
     /// <summary>Seconds left.</summary>
     public float lifeTime;
-#pragma warning restore IDE1006
 
     public void OnUpdate()
     {

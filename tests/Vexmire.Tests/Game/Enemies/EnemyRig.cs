@@ -188,39 +188,13 @@ internal sealed class EnemyRig : IDisposable
     private void Build()
     {
         var w = World;
-        var state = w.CreateObject("GameControl");
-        Control = state.AddComponent<GlobalControl>();
+        Control = LevelScaffold.AddGameState(w);
         Control.healthPoints = 200;
         Control.maxHealthPoints = 200;
-        Control.gunsAvailable = new bool[22];
-        Control.companionsAvailable = new bool[4];
-        Control.compHealthPoints = [1500, 1500, 1500, 1500];
-
-        var sounds = w.CreateObject("SoundManager");
-        Sound = sounds.AddComponent<SoundManager>();
-        Sound.efxSource = Channel(sounds, "Efx");
-        Sound.playerEfxSource2 = Channel(sounds, "PlayerEfx2");
-        Sound.enemyEfxSource = Channel(sounds, "EnemyEfx");
-        Sound.enemyEfxSource2 = Channel(sounds, "EnemyEfx2");
-        Sound.enemyEfxSource3 = Channel(sounds, "EnemyEfx3");
-        Sound.enemyEfxSource4 = Channel(sounds, "EnemyEfx4");
-        Sound.playerEfxSource = Channel(sounds, "PlayerEfx");
-        Sound.menuMusicSource = Channel(sounds, "Music");
-        Sound.companionEfxSource = Channel(sounds, "CompanionEfx");
-
-        var cam = w.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Engine.Rendering.Camera>();
-        Camera = cam.AddComponent<CameraControl>();
-
-        var spawn = w.CreateObject("PlayerSpawnPoint");
-        spawn.Tag = "PlayerSpawnPoint";
-        spawn.Transform.Position = HeroStart;
-
-        var levelObject = w.CreateObject("LevelManager");
-        Level = levelObject.AddComponent<LevelManager>();
-        Level.playerTemplate = new Template("Characters/Hero", BuildHero);
-        Level.deathVFXs = [new Template("Effects/Death", root => root.AddComponent<DeathMark>())];
+        Sound = LevelScaffold.AddSounds(w);
+        Camera = LevelScaffold.AddMainCamera(w);
+        LevelScaffold.AddSpawnPoint(w, HeroStart);
+        Level = LevelScaffold.AddLevelManager(w, new Template("Characters/Hero", BuildHero), new Template("Effects/Death", root => root.AddComponent<DeathMark>()));
         Level.playerHitSound = Clip("hit", 0.3f);
     }
 
@@ -238,8 +212,6 @@ internal sealed class EnemyRig : IDisposable
         player.playerBody = root;
         player.shield = shield;
     }
-
-    private static AudioSource Channel(SceneObject parent, string name) => parent.CreateChild(name).AddComponent<AudioSource>();
 
     public void Dispose()
     {

@@ -111,45 +111,25 @@ internal sealed class LevelRig : IDisposable
     private void Build()
     {
         var w = World;
-        var state = w.CreateObject("GameControl");
-        Control = state.AddComponent<GlobalControl>();
-        Control.gunsAvailable = new bool[22];
+        Control = LevelScaffold.AddGameState(w);
         Control.gunsAvailable[0] = true;
-        Control.companionsAvailable = new bool[4];
-        Control.compHealthPoints = [1500, 1500, 1500, 1500];
 
-        var sounds = w.CreateObject("SoundManager");
-        Sound = sounds.AddComponent<SoundManager>();
-        Sound.efxSource = Channel(sounds, "Efx");
-        Sound.playerEfxSource2 = Channel(sounds, "PlayerEfx2");
-        Sound.enemyEfxSource = Channel(sounds, "EnemyEfx");
-        Sound.enemyEfxSource2 = Channel(sounds, "EnemyEfx2");
-        Sound.enemyEfxSource3 = Channel(sounds, "EnemyEfx3");
-        Sound.enemyEfxSource4 = Channel(sounds, "EnemyEfx4");
-        Sound.playerEfxSource = Channel(sounds, "PlayerEfx");
-        Sound.menuMusicSource = Channel(sounds, "Music");
-        Sound.companionEfxSource = Channel(sounds, "CompanionEfx");
+        Sound = LevelScaffold.AddSounds(w);
         Sound.ambientSound = new AudioClip("ambient", 60f);
         Sound.menuMusicTrack = new AudioClip("menu", 60f);
         Sound.battleMusic = [new AudioClip("battle_a", 60f), new AudioClip("battle_b", 60f)];
 
-        var cam = w.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
-        cam.AddComponent<Engine.Rendering.Camera>();
-        Camera = cam.AddComponent<CameraControl>();
+        Camera = LevelScaffold.AddMainCamera(w);
+        Camera.transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
         Camera.offset = new System.Numerics.Vector3(0f, 0f, -10f);
 
-        SpawnPoint = w.CreateObject("PlayerSpawnPoint");
-        SpawnPoint.Tag = "PlayerSpawnPoint";
-        SpawnPoint.Transform.Position = new System.Numerics.Vector3(2f, 1f, 0f);
+        SpawnPoint = LevelScaffold.AddSpawnPoint(w, new System.Numerics.Vector3(2f, 1f, 0f));
 
         var canvas = w.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.SetActive(false);
 
-        var levelObject = w.CreateObject("LevelManager");
-        Level = levelObject.AddComponent<LevelManager>();
+        Level = LevelScaffold.AddLevelManager(w, new Template("Characters/John", BuildHero), new Template("Effects/Death", root => root.AddComponent<EffectMark>()));
         Level.canvas = canvas;
         Level.pointsText = canvas.CreateChild("PointsText").AddComponent<Text>();
         Level.healthText = canvas.CreateChild("HealthText").AddComponent<Text>();
@@ -174,8 +154,6 @@ internal sealed class LevelRig : IDisposable
         Level.gunShopSound = new AudioClip("gunshop", 0.5f);
         Level.playerHitSound = new AudioClip("hit", 0.3f);
         Level.playerDieSound = new AudioClip("die", 1f);
-        Level.playerTemplate = new Template("Characters/John", BuildHero);
-        Level.deathVFXs = [new Template("Effects/Death", root => root.AddComponent<EffectMark>())];
     }
 
     private void BuildHero(SceneObject root)
@@ -193,8 +171,6 @@ internal sealed class LevelRig : IDisposable
         player.playerBody = root;
         DecorateHero?.Invoke(root);
     }
-
-    private static AudioSource Channel(SceneObject parent, string name) => parent.CreateChild(name).AddComponent<AudioSource>();
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmire.Dev.WeaponRange;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;

@@ -16,7 +16,6 @@ namespace Vexmire.UI.Frontend.Localization;
 /// </remarks>
 public static class Locale
 {
-#pragma warning disable IDE1006, CA1707 // The names the rest of the game uses.
     /// <summary>The preference-store key of the chosen language (an int, a <see cref="Language"/> value).</summary>
     public const string STR_LOCALIZATION_KEY = "locale";
 
@@ -60,19 +59,15 @@ public static class Locale
         get => Current.Source;
         set => Current.Source = value;
     }
-#pragma warning restore IDE1006, CA1707
 
     /// <summary>The name of the loaded language. Setting a name loads its table: a language without one gets
     /// the English table (with a warning), and when even that is missing the previous table stays (with an
     /// error). Setting the loaded name again, or null, does nothing.</summary>
-    public static string? CurrentLanguage
+    public static string? LoadedLanguage
     {
         get => currentLanguage;
         set => Load(value);
     }
-
-    /// <inheritdoc cref="currentLanguageHasBeenSet"/>
-    public static bool CurrentLanguageHasBeenSet => currentLanguageHasBeenSet;
 
     /// <summary>The player's language: the one stored under <see cref="STR_LOCALIZATION_KEY"/>, or the system's
     /// while nothing is stored. Setting it stores it and saves the preference store.</summary>

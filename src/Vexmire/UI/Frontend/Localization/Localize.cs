@@ -6,10 +6,8 @@ namespace Vexmire.UI.Frontend.Localization;
 /// <summary>Puts the localized text of its key into the UI text on its own object.</summary>
 public sealed class Localize : LocalizeBase, IStartsOnce
 {
-#pragma warning disable IDE1006, CA1051 // Content refers to the field by this name.
     /// <summary>The UI text on this object, found when the component starts.</summary>
     public Text? text;
-#pragma warning restore IDE1006, CA1051
 
     /// <remarks>Runs before the object's first frame, with the other starts of that frame.</remarks>
     public void OnStart()

@@ -9,10 +9,8 @@ namespace Vexmire.UI.Frontend.Localization;
 /// </summary>
 public abstract class LocalizeBase : Component
 {
-#pragma warning disable IDE1006, CA1051 // Content sets the field by this name.
     /// <summary>The key of this text in the language tables.</summary>
     public string localizationKey = string.Empty;
-#pragma warning restore IDE1006, CA1051
 
     /// <summary>Shows the loaded table's text for <see cref="localizationKey"/>; leaves the text as it is when
     /// there is no text component, no key, or the table lacks the key.</summary>
@@ -22,7 +20,7 @@ public abstract class LocalizeBase : Component
     /// refreshes every localized text of the scene, inactive ones included.</summary>
     public static void SetCurrentLanguage(Language language)
     {
-        Locale.CurrentLanguage = language.ToString();
+        Locale.LoadedLanguage = language.ToString();
         Locale.PlayerLanguage = language;
         foreach (var text in World.Current.FindObjectsOfType<LocalizeBase>(includeInactive: true))
         {

@@ -12,7 +12,7 @@ public sealed class AutotypeTextTests
     public void TypesTheIntroOverTimeThenLoadsTheFirstLevel(string table, string typed)
     {
         using var f = new LocaleFixture("English", ("English", table));
-        Locale.CurrentLanguage = "English";
+        Locale.LoadedLanguage = "English";
         Text? text = null;
         f.World.Scenes.Register("Level0", w =>
         {
@@ -51,7 +51,7 @@ public sealed class AutotypeTextTests
     public void TheFirstLevelLoadsOnTimeEvenWhenTheTextIsLong()
     {
         using var f = new LocaleFixture("English", ("English", "cinematic=" + new string('x', 1000)));
-        Locale.CurrentLanguage = "English";
+        Locale.LoadedLanguage = "English";
         Text? text = null;
         f.World.Scenes.Register("Level0", w =>
         {

@@ -62,7 +62,7 @@ public sealed class LocaleTableTests
     {
         using var f = new LocaleFixture("English", ("English", "a=1\nb=old\nc=3\nb=new"));
 
-        Locale.CurrentLanguage = "English";
+        Locale.LoadedLanguage = "English";
 
         Assert.True(Locale.currentLanguageFileHasBeenFound);
         Assert.Equal(["1", "new", "3"], new[] { "a", "b", "c" }.Select(k => Locale.CurrentLanguageStrings[k]));

@@ -32,8 +32,8 @@ public sealed class LocaleTests
         label.AddComponent<Localize>().localizationKey = "hello";
         f.Host.RunFrames(1);
 
-        Assert.True(Locale.CurrentLanguageHasBeenSet);
-        Assert.Equal(loaded, Locale.CurrentLanguage);
+        Assert.True(Locale.currentLanguageHasBeenSet);
+        Assert.Equal(loaded, Locale.LoadedLanguage);
         Assert.Equal(hello, text.Value);
         // The start-up choice is stored as the player's, so a later change of system language does not move it.
         Assert.Equal((int)Enum.Parse<Language>(loaded), Preferences.GetInt(Locale.STR_LOCALIZATION_KEY, -1));
@@ -58,7 +58,7 @@ public sealed class LocaleTests
         second.AddComponent<Localize>().localizationKey = "hello";
         f.Host.RunFrames(1);
 
-        Assert.Equal("Korean", Locale.CurrentLanguage);
+        Assert.Equal("Korean", Locale.LoadedLanguage);
         Assert.Equal("안녕", secondText.Value);
     }
 
@@ -91,12 +91,12 @@ public sealed class LocaleTests
     public void SettingTheLoadedLanguageAgainDoesNotReload(string again)
     {
         using var f = new LocaleFixture("English", SomeTables);
-        Locale.CurrentLanguage = "German";
+        Locale.LoadedLanguage = "German";
         var source = Locale.currentLocalizationText;
 
         // Were the table read again, this would show.
         f.AddTable("German", "hello=Servus");
-        Locale.CurrentLanguage = again;
+        Locale.LoadedLanguage = again;
 
         Assert.Same(source, Locale.currentLocalizationText);
         Assert.Equal("Hallo", Locale.CurrentLanguageStrings["hello"]);
@@ -107,11 +107,11 @@ public sealed class LocaleTests
     {
         using var log = new LogCapture("Klingon");
         using var f = new LocaleFixture("English", SomeTables);
-        Locale.CurrentLanguage = "German";
+        Locale.LoadedLanguage = "German";
 
-        Locale.CurrentLanguage = "Klingon";
+        Locale.LoadedLanguage = "Klingon";
 
-        Assert.Equal("English", Locale.CurrentLanguage);
+        Assert.Equal("English", Locale.LoadedLanguage);
         Assert.True(Locale.currentLanguageFileHasBeenFound);
         Assert.Equal("Hello", Locale.CurrentLanguageStrings["hello"]);
         // The German table is gone entirely, not merged with the English one.
@@ -124,10 +124,10 @@ public sealed class LocaleTests
     {
         using var log = new LogCapture("Martian");
         using var f = new LocaleFixture("English", ("German", "hello=Hallo"));
-        Locale.CurrentLanguage = "German";
+        Locale.LoadedLanguage = "German";
         var source = Locale.currentLocalizationText;
 
-        Locale.CurrentLanguage = "Martian";
+        Locale.LoadedLanguage = "Martian";
 
         // The German table is what is loaded, and the state says so.
         Assert.Equal("German", Locale.currentLanguage);
@@ -145,14 +145,14 @@ public sealed class LocaleTests
         using var log = new LogCapture("Martian");
         using var f = new LocaleFixture("English");
 
-        Locale.CurrentLanguage = "Martian";
+        Locale.LoadedLanguage = "Martian";
 
         Assert.Null(Locale.currentLanguage);
         Assert.False(Locale.currentLanguageFileHasBeenFound);
         Assert.Empty(Locale.CurrentLanguageStrings);
 
         f.AddTable("Martian", "hello=Hallo vom Mars");
-        Locale.CurrentLanguage = " Martian ";
+        Locale.LoadedLanguage = " Martian ";
         Assert.Equal("Martian", Locale.currentLanguage);
         Assert.True(Locale.currentLanguageFileHasBeenFound);
         Assert.Equal("Hallo vom Mars", Locale.CurrentLanguageStrings["hello"]);
@@ -165,7 +165,7 @@ public sealed class LocaleTests
     {
         using var f = new LocaleFixture("English", SomeTables);
 
-        Locale.CurrentLanguage = asked;
+        Locale.LoadedLanguage = asked;
 
         Assert.Equal("German", Locale.currentLanguage);
         Assert.Equal("Hallo", Locale.CurrentLanguageStrings["hello"]);
@@ -175,11 +175,11 @@ public sealed class LocaleTests
     public void NullChangesNothing()
     {
         using var f = new LocaleFixture("English", SomeTables);
-        Locale.CurrentLanguage = "German";
+        Locale.LoadedLanguage = "German";
 
-        Locale.CurrentLanguage = null;
+        Locale.LoadedLanguage = null;
 
-        Assert.Equal("German", Locale.CurrentLanguage);
+        Assert.Equal("German", Locale.LoadedLanguage);
         Assert.Equal("Hallo", Locale.CurrentLanguageStrings["hello"]);
     }
 
@@ -187,18 +187,18 @@ public sealed class LocaleTests
     public void EachWorldHasItsOwnLanguage()
     {
         using var german = new LocaleFixture("German", SomeTables);
-        Locale.CurrentLanguage = "German";
+        Locale.LoadedLanguage = "German";
         var germanWorld = german.World;
 
         using (var korean = new LocaleFixture("Korean", SomeTables))
         {
-            Locale.CurrentLanguage = "Korean";
+            Locale.LoadedLanguage = "Korean";
             Assert.Equal("안녕", Locale.CurrentLanguageStrings["hello"]);
         }
 
         using (germanWorld.MakeCurrent())
         {
-            Assert.Equal("German", Locale.CurrentLanguage);
+            Assert.Equal("German", Locale.LoadedLanguage);
             Assert.Equal("Hallo", Locale.CurrentLanguageStrings["hello"]);
         }
     }
@@ -207,7 +207,7 @@ public sealed class LocaleTests
     public void GetLocalizedStringGivesTheStoredTextOrEmpty()
     {
         using var f = new LocaleFixture("English", ("English", "two=one\\ntwo"));
-        Locale.CurrentLanguage = "English";
+        Locale.LoadedLanguage = "English";
 
         Assert.Equal("one\\ntwo", LocalizeBase.GetLocalizedString("two"));
         Assert.Equal(string.Empty, LocalizeBase.GetLocalizedString("nope"));

@@ -21,7 +21,7 @@ public sealed class LocaleTextTests
     public void TheLoadedTableThenEnglishThenTheKey(string language, string key, string shown)
     {
         using var f = new LocaleFixture("English", Tables);
-        Locale.CurrentLanguage = language;
+        Locale.LoadedLanguage = language;
 
         Assert.Equal(shown, LocaleText.Get(key));
     }
@@ -31,7 +31,7 @@ public sealed class LocaleTextTests
     {
         using var log = new LogCapture("_lt9");
         using var f = new LocaleFixture("English", Tables);
-        Locale.CurrentLanguage = "German";
+        Locale.LoadedLanguage = "German";
 
         for (int i = 0; i < 3; i++)
         {
