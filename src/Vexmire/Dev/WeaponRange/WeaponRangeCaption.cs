@@ -4,7 +4,7 @@ using Vexmire.Engine.Input;
 using Vexmire.Engine.Input.Devices;
 using Vexmire.Engine.UI;
 
-namespace Vexmire.Game.Player;
+namespace Vexmire.Dev.WeaponRange;
 
 /// <summary>
 /// The weapon range's caption: its name and the keys that change gun and raise the shield, named for the
@@ -19,10 +19,8 @@ public sealed class WeaponRangeCaption : Component, IStartsOnce, IUpdate
     /// <summary>Seconds a caption renamed by a switch of device stays up.</summary>
     private const float ShowAfterSwitch = 4f;
 
-#pragma warning disable IDE1006, CA1051 // The field keeps the name the scene data uses.
     /// <summary>The caption object, with its text.</summary>
     public SceneObject? caption;
-#pragma warning restore IDE1006, CA1051
 
     private InputDevice? _shown;
     private Sequence? _hiding;
