@@ -13,9 +13,6 @@ namespace Vexmire.Dev.WeaponRange;
 /// </summary>
 public sealed class TargetDummy : Component, IStartsOnce, ITriggerEnter, IBlastTarget
 {
-    private const float MinDirection = 0.00001f;
-    private const float KnockBackScale = 10f;
-
     public int healthPoints = 300;
     public int startHealthPoints;
 
@@ -50,47 +47,17 @@ public sealed class TargetDummy : Component, IStartsOnce, ITriggerEnter, IBlastT
 
     public void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Bullet") || other.GetComponent<Bullet>() is not { } bullet)
+        if (!other.CompareTag(BulletImpacts.FriendlyTag) || other.GetComponent<Bullet>() is not { } bullet)
         {
             return;
         }
 
         if (GetComponent<RigidBody2D>() is { } body)
         {
-            var away = transform.Position2 - bullet.transform.Position2;
-            float length = away.Length();
-            body.AddForce((length < MinDirection ? Vector2.Zero : away / length) * KnockBackScale * bullet.knockBackForce);
+            body.AddForce(BulletImpacts.KnockBack(bullet, transform.Position2));
         }
 
-        switch (bullet.bulletType)
-        {
-            case BulletType.bullet:
-            case BulletType.shotgunBullet:
-            case BulletType.flacBulletPiece:
-            case BulletType.sinBullet:
-                Hit(bullet);
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.railgunBullet:
-            case BulletType.flameBullet:
-                createOnce = Random.Range(1, 4);
-                if (createOnce == 2)
-                {
-                    Hit(bullet);
-                }
-
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.rocket:
-            case BulletType.guidedRocket:
-                // Their blast does the damage.
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.beamBullet:
-                Hit(bullet);
-                other.Enabled = false;
-                break;
-        }
+        BulletImpacts.Apply(bullet, other, BulletSide.Friendly, invincible, ref createOnce, Hit);
     }
 
     public void EnemyHit(int hitPoints)
@@ -105,11 +72,6 @@ public sealed class TargetDummy : Component, IStartsOnce, ITriggerEnter, IBlastT
 
     private void Hit(Bullet bullet)
     {
-        if (invincible)
-        {
-            return;
-        }
-
         EnemyHit(bullet.hitPoints);
         Explotion.ShowDamage(hitPoint, transform, bullet.hitPoints);
         if (bloodVFX is not null)

@@ -26,7 +26,7 @@ namespace Vexmire.Game.Enemies;
 public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITriggerEnter, ITriggerExit, ILevelEnemy, IBlastTarget
 {
     /// <summary>The tag of the player's and companions' bullets.</summary>
-    public const string PlayerBulletTag = "Bullet";
+    public const string PlayerBulletTag = BulletImpacts.FriendlyTag;
 
     /// <summary>Where a dead body lies.</summary>
     public const string DeadSortingLayer = "WorldObjects";
@@ -34,9 +34,6 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     /// <summary>Closer than this to the player, an engaged enemy is framed by the camera too.</summary>
     public const float CameraFramingDistance = 9f;
 
-    // Closer than this, a bullet has no direction to push from.
-    private const float KnockBackMinDistance = 0.00001f;
-    private const float KnockBackScale = 10f;
     // A waypoint counts as reached within a fifth of a unit. The walker is eased toward it by pushes against its
     // drag, so it never lands on the exact point; with an exact match it would hang at its first waypoint for good.
     private const float WayPointReached = 0.2f * 0.2f;
@@ -592,57 +589,10 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
         }
     }
 
-    private void TakeBullet(Bullet bullet, Collider2D other)
-    {
-        switch (bullet.bulletType)
-        {
-            case BulletType.bullet:
-            case BulletType.shotgunBullet:
-            case BulletType.flacBulletPiece:
-            case BulletType.sinBullet:
-                if (!invincible)
-                {
-                    EnemyHitSetup(bullet);
-                }
+    private void TakeBullet(Bullet bullet, Collider2D other) =>
+        BulletImpacts.Apply(bullet, other, BulletSide.Friendly, invincible, ref createOnce, EnemyHitSetup);
 
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.railgunBullet:
-            case BulletType.flameBullet:
-                // Drawn whether or not the shield is up, so the shield does not shift later draws.
-                createOnce = Random.Range(1, 4);
-                if (createOnce == 2 && !invincible)
-                {
-                    EnemyHitSetup(bullet);
-                }
-
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.rocket:
-            case BulletType.guidedRocket:
-                // Their explosion does the damage.
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.beamBullet:
-                if (!invincible)
-                {
-                    EnemyHitSetup(bullet);
-
-                    // The beam stays drawn, but hurts once.
-                    other.Enabled = false;
-                }
-
-                break;
-        }
-    }
-
-    private void KnockBack(Bullet bullet)
-    {
-        var away = transform.Position2 - bullet.transform.Position2;
-        float distance = away.Length();
-        var direction = distance < KnockBackMinDistance ? Vector2.Zero : away / distance;
-        Push(direction * KnockBackScale * bullet.knockBackForce);
-    }
+    private void KnockBack(Bullet bullet) => Push(BulletImpacts.KnockBack(bullet, transform.Position2));
 
     // Hits and death -------------------------------------------------------------------------------------------
 

@@ -12,7 +12,7 @@ namespace Vexmire.Game.Player;
 /// A projectile of any gun: the hero's, the companions' and the enemies'. It travels along its local x axis,
 /// rolls its damage when it starts, flies by its <see cref="bulletType"/>, and is removed at once by walls and
 /// shields or a short random time after touching anything else, leaving its impact effect. What a bullet does to
-/// what it touches is decided by the receiver, by the bullet's kind; these are the values receivers read.
+/// what it touches is the receiver's to apply, by <see cref="BulletImpacts"/>; these are the values it reads.
 /// </summary>
 /// <remarks>
 /// A bullet has no time limit of its own: templates end stray shots with a timed self-destroy.

@@ -1,6 +1,7 @@
 namespace Vexmire.Game.Player;
 
-/// <summary>The kinds of projectile; each receiver decides by kind what a touching bullet does to it.</summary>
+/// <summary>The kinds of projectile; <see cref="BulletImpacts"/> says by kind what a touching bullet does to its
+/// receiver.</summary>
 public enum BulletType
 {
     bullet,

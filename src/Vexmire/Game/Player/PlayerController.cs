@@ -13,8 +13,8 @@ namespace Vexmire.Game.Player;
 
 /// <summary>
 /// The hero of the campaign. He walks with the joystick by moving his transform directly, faces where he walks,
-/// feeds his measured speed to his animator and takes damage from enemy bullets (decided here by the bullet's
-/// kind, some kinds hitting only by chance) and from enemy melee (<see cref="hitPlayer"/>). Health lives in the
+/// feeds his measured speed to his animator and takes damage from enemy bullets (by
+/// <see cref="BulletImpacts"/>, some kinds hitting only by chance) and from enemy melee (<see cref="hitPlayer"/>). Health lives in the
 /// game state, so it carries from level to level. At zero health he dies and waits for the game-over screen,
 /// which may <see cref="Revive"/> him.
 /// </summary>
@@ -32,10 +32,6 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
     public const int AliveSortingOrder = 20;
     public const string DeadSortingLayer = "WorldObjects";
     public const int DeadSortingOrder = 2;
-
-    // Closer than this, a bullet has no direction to push from.
-    private const float KnockBackMinDistance = 0.00001f;
-    private const float KnockBackScale = 10f;
 
     /// <summary>Walking speed in units per second.</summary>
     public float moveSpeed;
@@ -151,68 +147,13 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
             gate.SetBool("isEnd", true);
         }
 
-        if (!other.CompareTag("EnemyBullet") || other.GetComponent<Bullet>() is not { } bullet)
+        if (!other.CompareTag(BulletImpacts.HostileTag) || other.GetComponent<Bullet>() is not { } bullet)
         {
             return;
         }
 
         bool shieldUp = Control is { playerInvincibleOn: true };
-        switch (bullet.bulletType)
-        {
-            case BulletType.bullet:
-            case BulletType.shotgunBullet:
-            case BulletType.enemyGuidedRocket:
-                if (!shieldUp)
-                {
-                    PlayerHitEffect(bullet);
-                }
-
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.railgunBullet:
-            case BulletType.flameBullet:
-                // Drawn whether or not the shield is up, so the shield does not shift later draws.
-                createOnce = Random.Range(1, 4);
-                if (createOnce == 2 && !shieldUp)
-                {
-                    PlayerHitEffect(bullet);
-                }
-
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.enemyBeamBullet:
-                if (!shieldUp)
-                {
-                    PlayerHitEffect(bullet);
-                    // The beam stays drawn, but touches only once.
-                    other.Enabled = false;
-                }
-
-                break;
-            case BulletType.engineerBossBullet:
-                if (!shieldUp)
-                {
-                    SlowDown();
-                    createOnce = Random.Range(1, 10);
-                    if (createOnce == 2)
-                    {
-                        PlayerHitEffect(bullet);
-                    }
-                }
-
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.chemistryBossBullet:
-                if (!shieldUp)
-                {
-                    SlowDown();
-                    PlayerHitEffect(bullet);
-                }
-
-                Destroy(bullet.gameObject);
-                break;
-        }
-
+        BulletImpacts.Apply(bullet, other, BulletSide.Hostile, shieldUp, ref createOnce, PlayerHitEffect, SlowDown);
         KnockBack(bullet);
     }
 
@@ -370,10 +311,7 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
             return;
         }
 
-        var away = transform.Position2 - bullet.transform.Position2;
-        float distance = away.Length();
-        var direction = distance < KnockBackMinDistance ? Vector2.Zero : away / distance;
-        myRigidBody!.AddForce(direction * KnockBackScale * bullet.knockBackForce);
+        myRigidBody!.AddForce(BulletImpacts.KnockBack(bullet, transform.Position2));
     }
 
     private void ShowHealButton()

@@ -7,8 +7,9 @@ namespace Vexmire.Game.Player;
 
 /// <summary>
 /// An energy shield: the hero's power shield, a companion's or an enemy's. While it is up its owner ignores
-/// bullets and the shield takes the hits, by bullet kind, until its health runs out; then it breaks, the owner is
-/// vulnerable at once, and half a second later the shield hides with its health refilled for next time.
+/// bullets and the shield takes the hits, by <see cref="BulletImpacts"/>, until its health runs out; then it
+/// breaks, the owner is vulnerable at once, and half a second later the shield hides with its health refilled for
+/// next time.
 /// </summary>
 /// <remarks>
 /// The owner is the nearest hero, enemy or companion up the shield's parents. A bullet touching a collider tagged
@@ -41,19 +42,9 @@ public sealed class Shield : Component, IStartsOnce, ITriggerEnter
 
     public void OnTriggerEnter(Collider2D other)
     {
-        if (other.GetComponent<Bullet>() is not { } bullet)
+        if (other.GetComponent<Bullet>() is { } bullet && BulletImpacts.SideOf(other) is { } side)
         {
-            return;
-        }
-
-        if (other.CompareTag("Bullet"))
-        {
-            TakeFriendly(bullet, other);
-        }
-
-        if (other.CompareTag("EnemyBullet"))
-        {
-            TakeHostile(bullet, other);
+            BulletImpacts.Apply(bullet, other, side, shielded: false, ref createOnce, Hit);
         }
     }
 
@@ -104,70 +95,6 @@ public sealed class Shield : Component, IStartsOnce, ITriggerEnter
         finally
         {
             healthPoints = startHealthPoints;
-        }
-    }
-
-    private void TakeFriendly(Bullet bullet, Collider2D other)
-    {
-        switch (bullet.bulletType)
-        {
-            case BulletType.bullet:
-            case BulletType.shotgunBullet:
-            case BulletType.flacBulletPiece:
-            case BulletType.sinBullet:
-                Hit(bullet);
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.railgunBullet:
-            case BulletType.flameBullet:
-                HitByChance(bullet, 3);
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.rocket:
-            case BulletType.guidedRocket:
-                // The rocket's blast may still reach the shield.
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.beamBullet:
-                Hit(bullet);
-                other.Enabled = false;
-                break;
-        }
-    }
-
-    private void TakeHostile(Bullet bullet, Collider2D other)
-    {
-        switch (bullet.bulletType)
-        {
-            case BulletType.bullet:
-            case BulletType.shotgunBullet:
-            case BulletType.enemyGuidedRocket:
-            case BulletType.chemistryBossBullet:
-                Hit(bullet);
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.railgunBullet:
-            case BulletType.flameBullet:
-                HitByChance(bullet, 3);
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.engineerBossBullet:
-                HitByChance(bullet, 9);
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.enemyBeamBullet:
-                Hit(bullet);
-                other.Enabled = false;
-                break;
-        }
-    }
-
-    private void HitByChance(Bullet bullet, int oneIn)
-    {
-        createOnce = Random.Range(1, oneIn + 1);
-        if (createOnce == 2)
-        {
-            Hit(bullet);
         }
     }
 

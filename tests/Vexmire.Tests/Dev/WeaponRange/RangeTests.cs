@@ -23,20 +23,25 @@ public sealed class RangeTests
         return dummy;
     }
 
+    // kind, the chance draw (0: none), damage taken, the bullet kept, a shield up
     [Theory]
-    [InlineData(BulletType.bullet, 0, 4, false)]
-    [InlineData(BulletType.railgunBullet, 2, 4, false)]
-    [InlineData(BulletType.railgunBullet, 1, 0, false)]
-    [InlineData(BulletType.rocket, 0, 0, false)]
-    [InlineData(BulletType.beamBullet, 0, 4, true)]
-    [InlineData(BulletType.enemyBeamBullet, 0, 0, true)]
-    public void ADummyTakesPlayerBulletsAsAnEnemyDoes(BulletType kind, int chance, int damage, bool kept)
+    [InlineData(BulletType.bullet, 0, 4, false, false)]
+    [InlineData(BulletType.railgunBullet, 2, 4, false, false)]
+    [InlineData(BulletType.railgunBullet, 1, 0, false, false)]
+    [InlineData(BulletType.rocket, 0, 0, false, false)]
+    [InlineData(BulletType.beamBullet, 0, 4, true, false)]
+    [InlineData(BulletType.enemyBeamBullet, 0, 0, true, false)]
+    [InlineData(BulletType.bullet, 0, 0, false, true)]
+    [InlineData(BulletType.railgunBullet, 2, 0, false, true)]   // drawn behind the shield all the same
+    [InlineData(BulletType.beamBullet, 0, 0, true, true)]       // left live to land once the shield is gone
+    public void ADummyTakesPlayerBulletsAsAnEnemyDoes(BulletType kind, int chance, int damage, bool kept, bool shielded)
     {
         using var rig = new WeaponRig().Start(canShoot: false);
         var at = new Vector3(-20f, -20f, 0f);
         var dummy = Dummy(rig, at, 50);
         rig.RunFrames(1);
         Assert.Contains(dummy.transform, rig.Level.Level.enemyTargets);
+        dummy.invincible = shielded;
 
         rig.World.Random = chance == 0 ? new ScriptedRandom(4, 0.5) : new ScriptedRandom(4, chance, 0.5);
         var template = WeaponRig.BulletTemplate("Bullets/" + kind, kind, b =>
@@ -50,6 +55,15 @@ public sealed class RangeTests
         Assert.Equal(damage, dummy.TotalDamage);
         Assert.Equal(50 - damage, dummy.healthPoints);
         Assert.Equal(kept, bullet.IsAlive);
+        if (kept)
+        {
+            Assert.Equal(damage == 0, bullet.GetComponent<Collider2D>()!.Enabled);
+        }
+
+        if (chance != 0)
+        {
+            Assert.Equal(chance, dummy.createOnce);
+        }
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Game.Level;
@@ -8,8 +7,8 @@ namespace Vexmire.Tests.Game.Player;
 
 /// <summary>
 /// The least an enemy must be for the weapons to be tested against it: a health pool, a shield flag, a place in
-/// the level's targets, and the enemy's handling of a touching player bullet by kind (hit, hit one time in three,
-/// or none; which bullets it removes; one hit per beam).
+/// the level's targets, and a touching player bullet taken by the same <see cref="BulletImpacts"/> an enemy
+/// applies, so the weapon tests see what an enemy would.
 /// </summary>
 internal sealed class TestTarget : Component, IStartsOnce, ITriggerEnter, IBlastTarget
 {
@@ -39,53 +38,18 @@ internal sealed class TestTarget : Component, IStartsOnce, ITriggerEnter, IBlast
 
     public void OnTriggerEnter(Collider2D other)
     {
-        if (!other.CompareTag("Bullet") || other.GetComponent<Bullet>() is not { } bullet)
+        if (!other.CompareTag(BulletImpacts.FriendlyTag) || other.GetComponent<Bullet>() is not { } bullet)
         {
             return;
         }
 
         if (GetComponent<RigidBody2D>() is { } body)
         {
-            var away = transform.Position2 - bullet.transform.Position2;
-            float length = away.Length();
-            body.AddForce((length < 0.00001f ? Vector2.Zero : away / length) * 10f * bullet.knockBackForce);
+            body.AddForce(BulletImpacts.KnockBack(bullet, transform.Position2));
         }
 
-        switch (bullet.bulletType)
-        {
-            case BulletType.bullet:
-            case BulletType.shotgunBullet:
-            case BulletType.flacBulletPiece:
-            case BulletType.sinBullet:
-                Hit(bullet);
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.railgunBullet:
-            case BulletType.flameBullet:
-                createOnce = Engine.Core.Random.Range(1, 4);
-                if (createOnce == 2)
-                {
-                    Hit(bullet);
-                }
-
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.rocket:
-            case BulletType.guidedRocket:
-                Destroy(bullet.gameObject);
-                break;
-            case BulletType.beamBullet:
-                Hit(bullet);
-                other.Enabled = false;
-                break;
-        }
+        BulletImpacts.Apply(bullet, other, BulletSide.Friendly, invincible, ref createOnce, Hit);
     }
 
-    private void Hit(Bullet bullet)
-    {
-        if (!invincible)
-        {
-            EnemyHit(bullet.hitPoints);
-        }
-    }
+    private void Hit(Bullet bullet) => EnemyHit(bullet.hitPoints);
 }
