@@ -13,11 +13,11 @@ using Vexmire.Game.State;
 namespace Vexmire.Game.Enemies;
 
 /// <summary>
-/// Every enemy creature, from the crawlers to the bosses. Its <see cref="enemyType"/> picks how it moves and
-/// what happens as its health falls. It is a physics body steered only by forces: it patrols left and right until
-/// its weapon controller has a target and the target is near, then chases, keeps its distance or dashes by kind.
-/// Player bullets and explosions lower its health; at zero it dies, counts a kill, yields points half of the time
-/// and stays on the floor as a body.
+/// Every enemy creature, from the crawlers to the bosses. Its <see cref="enemyType"/> picks, through
+/// <see cref="EnemyKinds"/>, how it moves and what happens as its health falls. It is a physics body steered only
+/// by forces: it patrols left and right until its weapon controller has a target and the target is near, then
+/// chases, keeps its distance or dashes by kind. Player bullets and explosions lower its health; at zero it dies,
+/// counts a kill, yields points half of the time and stays on the floor as a body.
 /// </summary>
 /// <remarks>
 /// Detection and the tick are throttled by the frame counter so that a room full of enemies does not test the

@@ -19,6 +19,9 @@ public abstract class EnemyKind
     /// stack on one spot.</summary>
     protected const float OffsetRadius = 80f;
 
+    /// <summary>The preferred distance of a badly hurt chaser or shooter.</summary>
+    protected const float HurtMinDistance = 15f;
+
     /// <summary>The points the enemy yields when it dies, drawn at the end of its set-up.</summary>
     public abstract int DrawPoints(Enemy enemy);
 

@@ -6,9 +6,6 @@ namespace Vexmire.Game.Enemies.Kinds;
 /// yields the points its content gives it; a path walker becomes one for good when its target comes near.</summary>
 internal sealed class Follower : EnemyKind
 {
-    /// <summary>The preferred distance of a hurt chaser or shooter.</summary>
-    public const float HurtMinDistance = 15f;
-
     public override int DrawPoints(Enemy enemy) => enemy.points;
 
     public override void Engage(Enemy enemy, Vector3 target, float now) => ChaseUntilHurt(enemy, target);

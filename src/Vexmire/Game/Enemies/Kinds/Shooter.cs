@@ -16,7 +16,7 @@ internal sealed class Shooter : EnemyKind
         OffsetPush(enemy, target, now, PushPeriod, enemy.distToPlayer > enemy.minDistance);
         if (enemy.healthPoints < enemy.criticalHealthPoints)
         {
-            enemy.minDistance = Follower.HurtMinDistance;
+            enemy.minDistance = HurtMinDistance;
         }
     }
 }
