@@ -2,8 +2,8 @@ using System.Collections.Frozen;
 
 namespace Vexmire.Game.Enemies.Kinds;
 
-/// <summary>The one table from an <see cref="EnemyType"/> to the class that moves it. A new kind is a class and a
-/// row here.</summary>
+/// <summary>The one table from an <see cref="EnemyType"/> to the class that moves it. A new kind is its name in
+/// <see cref="EnemyType"/>, a class and a row here.</summary>
 public static class EnemyKinds
 {
     private static readonly EnemyKind Fallback = new Follower();
