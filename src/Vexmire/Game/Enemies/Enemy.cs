@@ -5,6 +5,7 @@ using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
+using Vexmire.Game.Enemies.Kinds;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
@@ -12,11 +13,11 @@ using Vexmire.Game.State;
 namespace Vexmire.Game.Enemies;
 
 /// <summary>
-/// Every enemy creature, from the crawlers to the bosses. Its <see cref="enemyType"/> picks how it moves and
-/// what happens as its health falls. It is a physics body steered only by forces: it patrols left and right until
-/// its weapon controller has a target and the target is near, then chases, keeps its distance or dashes by kind.
-/// Player bullets and explosions lower its health; at zero it dies, counts a kill, yields points half of the time
-/// and stays on the floor as a body.
+/// Every enemy creature, from the crawlers to the bosses. Its <see cref="enemyType"/> picks, through
+/// <see cref="EnemyKinds"/>, how it moves and what happens as its health falls. It is a physics body steered only
+/// by forces: it patrols left and right until its weapon controller has a target and the target is near, then
+/// chases, keeps its distance or dashes by kind. Player bullets and explosions lower its health; at zero it dies,
+/// counts a kill, yields points half of the time and stays on the floor as a body.
 /// </summary>
 /// <remarks>
 /// Detection and the tick are throttled by the frame counter so that a room full of enemies does not test the
@@ -34,9 +35,6 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     /// <summary>Closer than this to the player, an engaged enemy is framed by the camera too.</summary>
     public const float CameraFramingDistance = 9f;
 
-    // A waypoint counts as reached within a fifth of a unit. The walker is eased toward it by pushes against its
-    // drag, so it never lands on the exact point; with an exact match it would hang at its first waypoint for good.
-    private const float WayPointReached = 0.2f * 0.2f;
 
     public EnemyType enemyType;
     public CreatureType creatureType;
@@ -122,6 +120,12 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     public int isAttacking;
     public Vector3 randomPosition;
 
+    // Each boss's numbers, grouped so that its template reads as one block.
+    public SmallBossTuning smallBoss = new();
+    public SecurityBossTuning securityBoss = new();
+    public EngineerBossTuning engineerBoss = new();
+    public CaptainTuning captain = new();
+
     int ILevelEnemy.HealthPoints
     {
         get => healthPoints;
@@ -139,6 +143,9 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     Template? IBlastTarget.HitPointText => hitPoint;
 
     Template? IBlastTarget.BloodVFX => bloodVFX;
+
+    /// <summary>How this enemy's kind moves; looked up on each use, since a path walker turns follower.</summary>
+    internal EnemyKind Kind => EnemyKinds.Of(enemyType);
 
     /// <summary>The target the weapon controller chose: the body moves toward the same one.</summary>
     public Transform? Target => enemyAttackController?.targetPlayer;
@@ -189,25 +196,9 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
             levelManager.LevelSetup(this);
         }
 
-        if (enemyType == EnemyType.followPathEnemy)
-        {
-            targetWayPoint = [.. World.FindAllWithTag("WayPoint")];
-            detectPlayerRadius = 60f;
-            enemySpeed = 4f;
-        }
-
-        points = enemyType switch
-        {
-            EnemyType.shoottingEnemy => 3,
-            EnemyType.walkingEnemy => Random.Range(1, 3),
-            EnemyType.randomEnemy => Random.Range(2, 4),
-            EnemyType.followPathEnemy => Random.Range(4, 6),
-            EnemyType.bossSmall => Random.Range(5, 10),
-            EnemyType.bossSecurity => 200,
-            EnemyType.engineerBoss => 500,
-            EnemyType.bossCaptain => 15000,
-            _ => points,
-        };
+        var kind = Kind;
+        kind.OnStart(this);
+        points = kind.DrawPoints(this);
     }
 
     // The tick -------------------------------------------------------------------------------------------------
@@ -238,10 +229,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
             distToPlayer = Vector2.Distance(target.Position2, transform.Position2);
         }
 
-        if (enemyType == EnemyType.followPathEnemy)
-        {
-            FollowPath(target);
-        }
+        Kind.OnTick(this, target);
 
         if (IsPlayerAround)
         {
@@ -261,35 +249,6 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
             }
 
             anim?.SetFloat(isSpeed, BodySpeed);
-        }
-    }
-
-    private void FollowPath(Transform? target)
-    {
-        detectPlayerRadius = 10f;
-
-        // A level without waypoints leaves the walker to its patrol; it still turns on a target that comes near.
-        if (targetWayPoint.Length > 0)
-        {
-            currentWayPoint = ((currentWayPoint % targetWayPoint.Length) + targetWayPoint.Length) % targetWayPoint.Length;
-            var wayPoint = targetWayPoint[currentWayPoint];
-            if (wayPoint != null && wayPoint.IsAlive)
-            {
-                var toWayPoint = wayPoint.Transform.Position2 - transform.Position2;
-                if (toWayPoint.LengthSquared() < WayPointReached)
-                {
-                    currentWayPoint = (currentWayPoint + 1) % targetWayPoint.Length;
-                }
-                else
-                {
-                    Push(enemySpeed * toWayPoint);
-                }
-            }
-        }
-
-        if (IsPlayerAround && target != null && distToPlayer < 10f)
-        {
-            enemyType = EnemyType.followingEnemy;
         }
     }
 
@@ -334,70 +293,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
             return;
         }
 
-        var t = target.Position;
-        float now = Time.GameTime;
-        switch (enemyType)
-        {
-            case EnemyType.shoottingEnemy:
-                OffsetPush(t, now, 0.4f, distToPlayer > minDistance);
-                if (healthPoints < criticalHealthPoints)
-                {
-                    minDistance = 15f;
-                }
-
-                break;
-            case EnemyType.walkingEnemy:
-            case EnemyType.followingEnemy:
-                Chase(t);
-                if (healthPoints < criticalHealthPoints && !playerTouched)
-                {
-                    minDistance = 15f;
-                }
-
-                break;
-            case EnemyType.randomEnemy:
-                if (distToPlayer <= detectPlayerRadius && !playerTouched && now >= nextTime)
-                {
-                    Dash(t);
-                }
-
-                if (playerTouched)
-                {
-                    Dash(t);
-                }
-
-                if (distToPlayer > detectPlayerRadius)
-                {
-                    playerTouched = false;
-                }
-
-                break;
-            case EnemyType.bossSecurity:
-                SecurityBoss(t, now);
-                break;
-            case EnemyType.followPathEnemy:
-                break;
-            case EnemyType.bossSmall:
-                Chase(t);
-                if (healthPoints <= 10 && !playerTouched)
-                {
-                    minDistance = 20f;
-                }
-
-                break;
-            case EnemyType.bossCaptain:
-                Captain(t, now);
-                break;
-            case EnemyType.engineerBoss:
-                Chase(t);
-                if (healthPoints < criticalHealthPoints && !playerTouched)
-                {
-                    minDistance = 5f;
-                    SpawnOnce();
-                }
-
-                break;
-        }
+        Kind.Engage(this, target.Position, Time.GameTime);
     }
 
     private void Patrol()
@@ -408,144 +304,8 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
         Face(moveRight);
     }
 
-    private void Chase(Vector3 t)
-    {
-        if (distToPlayer <= detectPlayerRadius && !playerTouched)
-        {
-            Push(enemySpeed * (t - transform.Position).XY());
-        }
-
-        if (playerTouched)
-        {
-            Push(enemySpeed * (t - transform.Position).XY());
-        }
-
-        if (distToPlayer > detectPlayerRadius)
-        {
-            playerTouched = false;
-        }
-    }
-
-    private void OffsetPush(Vector3 t, float now, float period, bool closeIn)
-    {
-        randomPosition = Random.InsideUnitSphere * 80f;
-        var toOffset = (t - randomPosition - transform.Position).XY();
-        if (closeIn && now >= nextTime)
-        {
-            Push(enemySpeed * toOffset);
-            nextTime += period;
-        }
-
-        if (distToPlayer < minDistance + 2f && now >= nextTime)
-        {
-            Push(-enemySpeed * toOffset);
-            nextTime += period;
-        }
-    }
-
-    private void Dash(Vector3 t)
-    {
-        var r = Random.InsideUnitSphere * 80f;
-        Push(enemySpeed * (t - r - transform.Position).XY());
-        nextTime += 0.35f;
-    }
-
-    private void SecurityBoss(Vector3 t, float now)
-    {
-        var toward = Mathf.Normalized((t - transform.Position).XY());
-        if (distToPlayer <= detectPlayerRadius)
-        {
-            Push(toward * enemySpeed);
-        }
-
-        if (distToPlayer < minDistance)
-        {
-            if (now >= nextTime)
-            {
-                float x = Random.Range(-1f, 1f);
-                float y = Random.Range(-1f, 1f);
-                movementPerSecond = new Vector3(x, y, 0f);
-                nextTime += 1f;
-            }
-
-            Push(Mathf.Normalized(movementPerSecond.XY()) * enemySpeed);
-        }
-
-        if (distToPlayer < minDistance - 2f)
-        {
-            Push(-toward * enemySpeed);
-        }
-
-        if (healthPoints <= 599)
-        {
-            SpawnOnce();
-        }
-    }
-
-    private void Captain(Vector3 t, float now)
-    {
-        if (healthPoints > 2000)
-        {
-            return;
-        }
-
-        distToPlayer = 5f;
-        enemySpeed = 4f;
-        if (detectPlayerRadius >= 5f)
-        {
-            Push(enemySpeed * (t - transform.Position).XY());
-        }
-
-        UseBossGun(0);
-
-        if (healthPoints <= 1499)
-        {
-            enemySpeed = 2f;
-            distToPlayer = 13f;
-            OffsetPush(t, now, 0.4f, 13f > minDistance);
-            UseBossGun(1);
-        }
-
-        if (healthPoints <= 799)
-        {
-            enemySpeed = 2.7f;
-            distToPlayer = 12f;
-            OffsetPush(t, now, 0.4f, 12f > minDistance);
-            UseBossGun(2);
-        }
-
-        if (healthPoints <= 199)
-        {
-            distToPlayer = 20f;
-            if (bossShield != null && !shieldActive)
-            {
-                bossShield!.SetActive(true);
-                invincible = true;
-                shieldActive = true;
-            }
-
-            OffsetPush(t, now, 0.35f, 20f > minDistance);
-            SpawnOnce();
-            UseBossGun(3);
-        }
-    }
-
-    /// <summary>Only the captain's gun for this phase is shown, and the weapon controller fires it.</summary>
-    private void UseBossGun(int index)
-    {
-        for (int i = 0; i < bossGuns.Length; i++)
-        {
-            bossGuns[i]?.SetActive(i == index);
-        }
-
-        if (enemyAttackController != null && index < bossGuns.Length && bossGuns[index]?.GetComponent<EnemyGun>() is { } gun)
-        {
-            enemyAttackController!.enemyGun = gun;
-        }
-    }
-
     /// <summary>Sets every spawner of <see cref="enemySpawners"/> going, once per enemy.</summary>
-    private void SpawnOnce()
+    internal void SpawnOnce()
     {
         if (spawned || enemySpawners.Length == 0)
         {
@@ -657,12 +417,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
             sounds!.RandomizeSfx(robotDie);
         }
 
-        if (enemyType == EnemyType.bossCaptain && objectToActivate != null
-            && objectToActivate!.GetComponent<IInteractionOffer>() is Component offer)
-        {
-            offer.Enabled = true;
-        }
-
+        Kind.OnKillingHit(this);
         Die();
     }
 
@@ -671,11 +426,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     public void Die()
     {
         Log.Debug($"enemy: '{SafeName}' ({enemyType}) died in '{Scenes.ActiveSceneName}'");
-        if (enemyType == EnemyType.bossSmall)
-        {
-            SpawnOnce();
-        }
-
+        Kind.OnDie(this);
         invincible = false;
         foreach (var collider in GetComponentsInChildren<Collider2D>(includeInactive: true))
         {
@@ -828,7 +579,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
 
     private float BodySpeed => myRB != null ? myRB!.Speed : 0f;
 
-    private void Push(Vector2 force)
+    internal void Push(Vector2 force)
     {
         if (myRB != null)
         {

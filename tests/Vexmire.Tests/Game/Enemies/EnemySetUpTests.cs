@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
 using Vexmire.Game.Enemies;
+using Vexmire.Game.Enemies.Kinds;
 
 namespace Vexmire.Tests.Game.Enemies;
 
@@ -55,5 +56,12 @@ public sealed class EnemySetUpTests
         Assert.Equal(9f, enemy.enemyAttackController!.enemygunRangeRadius);
         Assert.Same(enemy, enemy.enemyAttackController.enemy);
         Assert.NotNull(enemy.enemyAttackController.enemyGun);
+    }
+
+    [Fact]
+    public void EveryKindHasItsOwnRow()
+    {
+        // A kind left out of the table would quietly move like a follower.
+        Assert.Equal(Enum.GetValues<EnemyType>().Order(), EnemyKinds.Kinds.Order());
     }
 }
