@@ -17,7 +17,7 @@ namespace Vexmire.Tests.Game.Enemies;
 /// <summary>The first two fighting levels from the real content, played headless with scripted input.</summary>
 public sealed class EnemyLevelPlayTests
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
     private static readonly Template PlayerShot = new("Bullets/TestPistol", root =>
     {

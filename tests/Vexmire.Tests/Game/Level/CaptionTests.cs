@@ -16,21 +16,9 @@ public sealed class CaptionTests
 {
     private const float Frame = 1f / 60f;
 
-    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
-    private static Engine.Core.World Start(string scene, IInputSource? input = null)
-    {
-        var content = Content.Value;
-        Assert.Empty(content.Errors);
-        var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
-        if (input is not null)
-        {
-            world.Input.AddSource(input);
-        }
-
-        GameLauncher.StartScene(world, scene);
-        return world;
-    }
+    private static Engine.Core.World Start(string scene, IInputSource? input = null) => RealGame.Start(Content.Value, scene, input);
 
     [Theory]
     [InlineData("Level1")]

@@ -14,18 +14,9 @@ public sealed class IntroTests
 {
     private const float Frame = 1f / 60f;
 
-    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
-    private static Engine.Core.World Start(string input)
-    {
-        var content = Content.Value;
-        Assert.Empty(content.Errors);
-        var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
-        world.Input.AddSource(ScriptedInput.Parse(input, "intro.txt"));
-
-        GameLauncher.StartScene(world, "Level0");
-        return world;
-    }
+    private static Engine.Core.World Start(string input) => RealGame.Start(Content.Value, "Level0", input);
 
     public static TheoryData<string> Skips => new()
     {

@@ -11,17 +11,9 @@ namespace Vexmire.Tests.Game.Level;
 /// <summary>The first level from the real content, played headless with scripted input.</summary>
 public sealed class Level1PlayTests
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
-    private static World Start(string input)
-    {
-        var content = Content.Value;
-        Assert.Empty(content.Errors);
-        var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
-        world.Input.AddSource(ScriptedInput.Parse(input, "walk.txt"));
-        GameLauncher.StartScene(world, "Level1");
-        return world;
-    }
+    private static World Start(string input) => RealGame.Start(Content.Value, "Level1", input);
 
     [Fact]
     public void TheHeroSpawnsWalksAndTheLevelStartIsSaved()

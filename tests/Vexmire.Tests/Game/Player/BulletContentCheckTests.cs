@@ -9,7 +9,7 @@ namespace Vexmire.Tests.Game.Player;
 /// <summary>The content check that keeps shots out of walls and off their own side's shields.</summary>
 public sealed class BulletContentCheckTests
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
     [Fact]
     public void TheGamesBulletsStopAtWallsAndNoShieldTakesItsOwnSidesFire()

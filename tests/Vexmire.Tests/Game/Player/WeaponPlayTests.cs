@@ -14,17 +14,9 @@ namespace Vexmire.Tests.Game.Player;
 /// <summary>The hero from the real content, armed with every gun of the game, in the first level's room.</summary>
 public sealed class WeaponPlayTests
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
-    private static Engine.Core.World Start(string input, string scene = "Level1")
-    {
-        var content = Content.Value;
-        Assert.Empty(content.Errors);
-        var world = GameLauncher.CreateWorld(content, WorldPaths.Temporary(), seed: 1, platform: null);
-        world.Input.AddSource(ScriptedInput.Parse(input, "fire.txt"));
-        GameLauncher.StartScene(world, scene);
-        return world;
-    }
+    private static Engine.Core.World Start(string input, string scene = "Level1") => RealGame.Start(Content.Value, scene, input);
 
     [Fact]
     public void TheHeroHoldingFireShootsTheEnemyBesideHim()

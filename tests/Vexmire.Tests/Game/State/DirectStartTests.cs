@@ -11,7 +11,7 @@ namespace Vexmire.Tests.Game.State;
 /// <summary>A run started straight in a scene, as <c>--scene</c> does, against a campaign already on disk.</summary>
 public sealed class DirectStartTests
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
     /// <summary>The game's own scenes and project file: the weapon range is a developer scene, Level1 a
     /// campaign level.</summary>

@@ -14,7 +14,7 @@ public sealed class MenuPlayTests
 {
     private const float Frame = 1f / 60f;
 
-    private static readonly Lazy<GameContent> Content = new(() => GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot));
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
     private static World Start(string input, Action<string>? prepareDataFolder = null)
     {
