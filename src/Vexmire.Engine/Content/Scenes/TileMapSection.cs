@@ -71,6 +71,17 @@ internal static class TileMapSection
         string wallLayerName = Name(obj, "wallLayer", "Walls", where, binder);
         string floorSorting = Name(obj, "floorSortingLayer", "Floor", where, binder);
         string wallSorting = Name(obj, "wallSortingLayer", "Default", where, binder);
+        // As with the wall layer below, only a name written here is held to the project's list.
+        if (obj.ContainsKey("floorSortingLayer"))
+        {
+            binder.CheckSortingLayer(floorSorting, $"{where}.floorSortingLayer");
+        }
+
+        if (obj.ContainsKey("wallSortingLayer"))
+        {
+            binder.CheckSortingLayer(wallSorting, $"{where}.wallSortingLayer");
+        }
+
         int wallLayer = content.Project.LayerIndex(wallLayerName);
         if (wallLayer < 0 && obj.ContainsKey("wallLayer"))
         {
