@@ -3,6 +3,7 @@ using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
+using Vexmire.Engine.Rendering;
 
 namespace Vexmire.Engine.Tests.Content;
 
@@ -101,4 +102,26 @@ public sealed class ContentFileTests : IDisposable
     [InlineData(new byte[] { 0x41, 0xF0, 0x9F, 0x98, 0x80, 0xC0, 0xAF }, 5)]
     public void TheFirstByteThatStartsNoCharacterIsFound(byte[] bytes, int? offset) =>
         Assert.Equal(offset, ContentJson.FirstInvalidUtf8(bytes));
+
+    [Theory]
+    [InlineData(new[] { "fonts/unifont.otf", "fonts/Other.ttf" }, new string[0])]
+    [InlineData(new[] { "fonts/unifont.otf" }, new[] { "fonts/Other.ttf" })]
+    [InlineData(new[] { "fonts/Unifont.otf", "Other.ttf" }, new[] { "fonts/Other.ttf", "fonts/unifont.otf" })]
+    public void EveryFontOfTheCatalogNeedsItsFile(string[] files, string[] missing)
+    {
+        foreach (string file in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_root, file))!);
+            Write(file, "font");
+        }
+
+        var catalog = new AssetCatalog();
+        catalog.Add(Font.Default.Name, Font.Default);
+        catalog.Add("other", new Font("other", "fonts/Other.ttf"));
+        var errors = new List<ContentException>();
+
+        StandardAssets.CheckFonts(_root, catalog, errors);
+
+        Assert.Equal(missing, errors.Select(e => e.File).Order(StringComparer.Ordinal));
+    }
 }
