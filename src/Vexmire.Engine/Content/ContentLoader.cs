@@ -116,6 +116,9 @@ public sealed class ContentLoader
                     case "devScenes":
                         sceneLists.Add((at, Strings(value, at, file), project.DevScenes));
                         break;
+                    case "plannedScenes":
+                        sceneLists.Add((at, Strings(value, at, file), project.PlannedScenes));
+                        break;
                     case "sortingLayers":
                         project.SortingLayers.Clear();
                         project.SortingLayers.AddRange(Strings(value, at, file));
