@@ -35,17 +35,84 @@ internal sealed class ContentJson(string file, List<ContentException> errors)
 
     public void Error(string where, string problem) => errors.Add(new ContentException(File, where, problem));
 
-    /// <summary>Parses a whole file; a syntax error is reported at its line and gives null.</summary>
+    /// <summary>Parses a whole file; a syntax error is reported at its line and gives null, and so does a string
+    /// or key that no text can hold (see <see cref="FirstUnreadable"/>).</summary>
     public JsonDocument? Parse(string json)
     {
+        JsonDocument document;
         try
         {
-            return JsonDocument.Parse(json, Options);
+            document = JsonDocument.Parse(json, Options);
         }
         catch (JsonException e)
         {
             Error(LineOf(e), NotValidJson(e));
             return null;
+        }
+
+        if (FirstUnreadable(document.RootElement, "$") is { } where)
+        {
+            document.Dispose();
+            Error(where, HalfACharacter);
+            return null;
+        }
+
+        return document;
+    }
+
+    /// <summary>What is wrong with a string whose <c>\u</c> escapes make half a character.</summary>
+    public const string HalfACharacter = "a \\u escape here is half of a character (a lone surrogate), which no text can hold";
+
+    /// <summary>The path of the first string or key whose escapes make half a character (<c>"\ud800"</c>), or null.
+    /// The parser takes them, and reading one throws wherever it is first read, so a file is checked whole
+    /// before anything reads it.</summary>
+    public static string? FirstUnreadable(JsonElement element, string path)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return null;
+                case JsonValueKind.Array:
+                    int i = 0;
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        if (FirstUnreadable(item, Index(path, i++)) is { } inside)
+                        {
+                            return inside;
+                        }
+                    }
+
+                    return null;
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        string name;
+                        try
+                        {
+                            name = property.Name;
+                        }
+                        catch (InvalidOperationException)
+                        {
+                            return path;
+                        }
+
+                        if (FirstUnreadable(property.Value, Child(path, name)) is { } inside)
+                        {
+                            return inside;
+                        }
+                    }
+
+                    return null;
+                default:
+                    return null;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return path;
         }
     }
 

@@ -284,7 +284,7 @@ public sealed class ContentLoader
                 }
                 catch (InvalidOperationException)
                 {
-                    errors.Add(new ContentException(file, at, NotText));
+                    errors.Add(new ContentException(file, at, ContentJson.HalfACharacter));
                     return false;
                 }
 
@@ -315,7 +315,7 @@ public sealed class ContentLoader
                 }
                 catch (InvalidOperationException)
                 {
-                    errors.Add(new ContentException(file, at, NotText));
+                    errors.Add(new ContentException(file, at, ContentJson.HalfACharacter));
                     return false;
                 }
 
@@ -324,7 +324,6 @@ public sealed class ContentLoader
         }
     }
 
-    private const string NotText = "a \\u escape here is half of a character (a lone surrogate), which no text can hold";
 
     /// <summary>A path for messages: relative to the working folder when inside it.</summary>
     internal static string Relative(string path)

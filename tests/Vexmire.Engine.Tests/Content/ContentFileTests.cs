@@ -103,6 +103,32 @@ public sealed class ContentFileTests : IDisposable
     public void TheFirstByteThatStartsNoCharacterIsFound(byte[] bytes, int? offset) =>
         Assert.Equal(offset, ContentJson.FirstInvalidUtf8(bytes));
 
+    public static TheoryData<string, byte[], string, string> BadAssetFiles => new()
+    {
+        // One such string used to fail the whole loader of its kind, every other sound with it.
+        { "sounds/zap.json", Bytes("""{ "wave": "\ud800" }"""), "$.wave", "half of a character" },
+        { "animators/hero.json", Bytes("""{ "states": { "Idle""", new byte[] { 0xFF }, "\": {} } }"), "byte 19 (line 1)", "not UTF-8 text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAssetFiles))]
+    public void AnAssetFileThatNoTextCanHoldIsLeftOutAlone(string relative, byte[] bytes, string where, string problem)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, Path.GetDirectoryName(relative)!));
+        Directory.CreateDirectory(Path.Combine(_root, "sounds"));
+        Directory.CreateDirectory(Path.Combine(_root, "music"));
+        Write("sounds/blip.json", """{ "wave": "square", "frequency": 440, "sustain": 0.05 }""");
+        Write(relative, bytes);
+
+        var content = ContentLoader.WithStandardAssets(new ComponentTypes(typeof(Grunt).Assembly)).Load(_root);
+
+        var error = Assert.Single(content.Errors);
+        Assert.EndsWith(relative, error.File.Replace('\\', '/'), StringComparison.Ordinal);
+        Assert.Equal(where, error.Where);
+        Assert.Contains(problem, error.Problem, StringComparison.Ordinal);
+        Assert.NotNull(content.Catalog.Get<Vexmire.Engine.Audio.AudioClip>("blip"));
+    }
+
     [Theory]
     [InlineData(new[] { "fonts/unifont.otf", "fonts/Other.ttf" }, new string[0])]
     [InlineData(new[] { "fonts/unifont.otf" }, new[] { "fonts/Other.ttf" })]
