@@ -324,7 +324,6 @@ public sealed class ContentLoader
         }
     }
 
-
     /// <summary>A path for messages: relative to the working folder when inside it.</summary>
     internal static string Relative(string path)
     {

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 
