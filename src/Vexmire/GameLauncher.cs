@@ -29,7 +29,9 @@ public static class GameLauncher
     public static ContentLoader CreateContentLoader(string? cacheFolder = null)
     {
         var loader = ContentLoader.WithStandardAssets(new ComponentTypes(typeof(GameLauncher).Assembly), cacheFolder);
+        loader.AssetLoaders.Add(LocaleTableCheck.CheckLanguages);
         loader.AssetLoaders.Add(LocaleTableCheck.Check);
+        loader.AssetLoaders.Add(StandardAssets.CheckFonts);
         return loader;
     }
 
@@ -185,12 +187,16 @@ public static class GameLauncher
                 host.World.Scenes.LoadNow(name);
             }
 
-            // The build order already holds the levels still to be made; naming them keeps a forgotten file from
-            // hiding among them, without failing a check that has nothing wrong to report.
-            var unbuilt = UnbuiltScenes(host.World);
-            if (unbuilt.Count > 0)
+            var (missing, planned) = CheckBuildOrder(host.World);
+            foreach (var e in missing)
             {
-                Console.WriteLine($"warning: {unbuilt.Count} scene(s) of project.json have no scene file yet: {string.Join(", ", unbuilt)}");
+                Console.WriteLine($"error: {e.Message}");
+                errors++;
+            }
+
+            if (planned.Count > 0)
+            {
+                Console.WriteLine($"warning: {planned.Count} scene(s) of project.json have no scene file yet: {string.Join(", ", planned)}");
             }
         }
 
@@ -212,6 +218,28 @@ public static class GameLauncher
     /// <summary>The scenes of <paramref name="world"/>'s build order that neither a scene file nor code builds, in
     /// build order.</summary>
     internal static List<string> UnbuiltScenes(World world) => [.. world.Project.Scenes.Where(name => !world.Scenes.Exists(name))];
+
+    /// <summary>Holds the build order to what is built: a scene that nothing builds is an error unless the project
+    /// plans it (those come back as <c>Planned</c>, in build order, to be named as a reminder), and a planned
+    /// scene that is built now is an error too, so the plan never outlives the work.</summary>
+    internal static (List<ContentException> Errors, List<string> Planned) CheckBuildOrder(World world)
+    {
+        const string File = "project.json";
+        var project = world.Project;
+        var unbuilt = UnbuiltScenes(world);
+        var errors = new List<ContentException>();
+        foreach (string name in unbuilt.Where(n => !project.PlannedScenes.Contains(n)))
+        {
+            errors.Add(new ContentException(File, "$.scenes", $"no scene file builds '{name}', and no code does (a scene still to be made is listed in $.plannedScenes)"));
+        }
+
+        foreach (string name in project.Scenes.Where(n => project.PlannedScenes.Contains(n) && !unbuilt.Contains(n)))
+        {
+            errors.Add(new ContentException(File, "$.plannedScenes", $"'{name}' is built now: take it off the list"));
+        }
+
+        return (errors, [.. unbuilt.Where(project.PlannedScenes.Contains)]);
+    }
 
     /// <summary>The folder of the data folder that holds one log file per run.</summary>
     public const string LogFolder = "logs";

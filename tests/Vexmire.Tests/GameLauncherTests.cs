@@ -1,3 +1,4 @@
+using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
 
@@ -29,5 +30,33 @@ public sealed class GameLauncherTests
         }
 
         Assert.Equal(expected, GameLauncher.UnbuiltScenes(host.World));
+    }
+
+    public static TheoryData<string[], string[], string[], string[], string[]> PlannedOrders => new()
+    {
+        // build order, scene files, planned, expected errors (where: scene), expected still planned
+        { ["MainMenu", "Level1", "Level2"], ["MainMenu", "Level1"], ["Level2"], [], ["Level2"] },
+        // A lost file among the planned ones is an error of its own.
+        { ["MainMenu", "Level1", "Level2"], ["MainMenu"], ["Level2"], ["$.scenes: 'Level1'"], ["Level2"] },
+        // A planned scene that was made since must leave the plan.
+        { ["MainMenu", "Level1", "Level2"], ["MainMenu", "Level1", "Level2"], ["Level2"], ["$.plannedScenes: 'Level2'"], [] },
+        { ["Level0", "Level1"], [], [], ["$.scenes: 'Level0'", "$.scenes: 'Level1'"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlannedOrders))]
+    public void OnlyPlannedScenesMayBeWithoutAFile(string[] order, string[] files, string[] planned, string[] errors, string[] stillPlanned)
+    {
+        var project = new ProjectSettings();
+        project.Scenes.AddRange(order);
+        project.PlannedScenes.UnionWith(planned);
+        using var host = new HeadlessHost(new WorldOptions { Project = project });
+        host.World.Scenes.Source = name => files.Contains(name) ? _ => { } : null;
+
+        var (found, left) = GameLauncher.CheckBuildOrder(host.World);
+
+        Assert.Equal(errors, found.Select(e => $"{e.Where}: '{e.Problem.Split('\'')[1]}'"));
+        Assert.All(found, e => Assert.Equal("project.json", e.File));
+        Assert.Equal(stillPlanned, left);
     }
 }

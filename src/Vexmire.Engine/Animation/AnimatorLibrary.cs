@@ -52,7 +52,14 @@ public static class AnimatorLibrary
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                // Read strictly: bytes that are not UTF-8 would otherwise turn into replacement characters and
+                // surface as a state or clip name that matches nothing.
+                if (ContentJson.Utf8Text(File.ReadAllBytes(path), display, errors) is not { } utf8)
+                {
+                    continue;
+                }
+
+                text = System.Text.Encoding.UTF8.GetString(utf8.Span);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,5 +1,9 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Vexmire.Engine.Content;
 
@@ -31,17 +35,84 @@ internal sealed class ContentJson(string file, List<ContentException> errors)
 
     public void Error(string where, string problem) => errors.Add(new ContentException(File, where, problem));
 
-    /// <summary>Parses a whole file; a syntax error is reported at its line and gives null.</summary>
+    /// <summary>Parses a whole file; a syntax error is reported at its line and gives null, and so does a string
+    /// or key that no text can hold (see <see cref="FirstUnreadable"/>).</summary>
     public JsonDocument? Parse(string json)
     {
+        JsonDocument document;
         try
         {
-            return JsonDocument.Parse(json, Options);
+            document = JsonDocument.Parse(json, Options);
         }
         catch (JsonException e)
         {
             Error(LineOf(e), NotValidJson(e));
             return null;
+        }
+
+        if (FirstUnreadable(document.RootElement, "$") is { } where)
+        {
+            document.Dispose();
+            Error(where, HalfACharacter);
+            return null;
+        }
+
+        return document;
+    }
+
+    /// <summary>What is wrong with a string whose <c>\u</c> escapes make half a character.</summary>
+    public const string HalfACharacter = "a \\u escape here is half of a character (a lone surrogate), which no text can hold";
+
+    /// <summary>The path of the first string or key whose escapes make half a character (<c>"\ud800"</c>), or null.
+    /// The parser takes them, and reading one throws wherever it is first read, so a file is checked whole
+    /// before anything reads it.</summary>
+    public static string? FirstUnreadable(JsonElement element, string path)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return null;
+                case JsonValueKind.Array:
+                    int i = 0;
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        if (FirstUnreadable(item, Index(path, i++)) is { } inside)
+                        {
+                            return inside;
+                        }
+                    }
+
+                    return null;
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        string name;
+                        try
+                        {
+                            name = property.Name;
+                        }
+                        catch (InvalidOperationException)
+                        {
+                            return path;
+                        }
+
+                        if (FirstUnreadable(property.Value, Child(path, name)) is { } inside)
+                        {
+                            return inside;
+                        }
+                    }
+
+                    return null;
+                default:
+                    return null;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return path;
         }
     }
 
@@ -64,6 +135,64 @@ internal sealed class ContentJson(string file, List<ContentException> errors)
 
         return "not valid JSON: " + message;
     }
+
+    /// <summary>The UTF-8 byte-order mark some editors write at the start of a file.</summary>
+    public static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>The text of a content file as the JSON parser wants it: a leading byte-order mark is no part of
+    /// it, and bytes that are not UTF-8 are reported where they start (counting from the file's first byte, the
+    /// mark included, so the offset is the one a hex editor shows) instead of reaching the parser, which would
+    /// take them inside a string and fail only when the string is first read.</summary>
+    public static ReadOnlyMemory<byte>? Utf8Text(byte[] bytes, string file, List<ContentException> errors)
+    {
+        int skip = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        ReadOnlyMemory<byte> text = bytes.AsMemory(skip);
+        if (FirstInvalidUtf8(text.Span) is int bad)
+        {
+            int offset = skip + bad;
+            errors.Add(new ContentException(file, $"byte {offset} (line {LineAt(bytes, offset)})", "not UTF-8 text: save the file as UTF-8"));
+            return null;
+        }
+
+        return text;
+    }
+
+    /// <summary>Where the first byte that starts no UTF-8 character is, or null when all of it is UTF-8.</summary>
+    public static int? FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (Utf8.IsValid(bytes))
+        {
+            return null;
+        }
+
+        for (int i = 0; i < bytes.Length;)
+        {
+            if (Rune.DecodeFromUtf8(bytes[i..], out _, out int length) != OperationStatus.Done)
+            {
+                return i;
+            }
+
+            i += length;
+        }
+
+        return null;
+    }
+
+    private static int LineAt(ReadOnlySpan<byte> bytes, int offset) => bytes[..offset].Count((byte)'\n') + 1;
+
+    /// <summary>A parsed value as an error shows what was found instead of what a file wants.</summary>
+    public static string Describe(JsonNode? node) => node switch
+    {
+        null => "null",
+        JsonObject => "an object",
+        JsonArray => "a list",
+        _ => node.GetValueKind() switch
+        {
+            JsonValueKind.String => "a string",
+            JsonValueKind.Number => "a number",
+            _ => node.ToJsonString(),
+        },
+    };
 
     // Paths ---------------------------------------------------------------------------------------------------
 

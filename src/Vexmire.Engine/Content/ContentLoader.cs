@@ -90,7 +90,7 @@ public sealed class ContentLoader
         }
 
         string file = Relative(path);
-        if (ParseFile(path, file, errors) is not JsonObject root)
+        if (ParseObject(path, file, errors, "the project file is one object of settings") is not { } root)
         {
             return project;
         }
@@ -115,6 +115,9 @@ public sealed class ContentLoader
                         break;
                     case "devScenes":
                         sceneLists.Add((at, Strings(value, at, file), project.DevScenes));
+                        break;
+                    case "plannedScenes":
+                        sceneLists.Add((at, Strings(value, at, file), project.PlannedScenes));
                         break;
                     case "sortingLayers":
                         project.SortingLayers.Clear();
@@ -221,7 +224,12 @@ public sealed class ContentLoader
     {
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(path), documentOptions: JsonOptions);
+            if (ContentJson.Utf8Text(File.ReadAllBytes(path), file, errors) is not { } text)
+            {
+                return null;
+            }
+
+            var node = JsonNode.Parse(text.Span, documentOptions: JsonOptions);
             return CheckKeys(node, "$", file, errors) ? node : null;
         }
         catch (JsonException e)
@@ -236,9 +244,29 @@ public sealed class ContentLoader
         return null;
     }
 
-    /// <summary>Walks the tree once so that a key written twice in one object is reported here: the JSON
-    /// objects index their keys on first use and would otherwise throw an ArgumentException wherever the file
-    /// is first read.</summary>
+    /// <summary>Parses a file that holds one object; anything else there (<c>null</c>, a list) is reported as
+    /// not being <paramref name="what"/>, so a file that parses is never left out without a word.</summary>
+    internal static JsonObject? ParseObject(string path, string file, List<ContentException> errors, string what)
+    {
+        int before = errors.Count;
+        var node = ParseFile(path, file, errors);
+        if (node is JsonObject obj)
+        {
+            return obj;
+        }
+
+        if (errors.Count == before)
+        {
+            errors.Add(new ContentException(file, "$", $"{what}, not {ContentJson.Describe(node)}"));
+        }
+
+        return null;
+    }
+
+    /// <summary>Walks the tree once so that what the parser lets through but reading would throw on is reported
+    /// here: a key written twice in one object (the JSON objects index their keys on first use and throw an
+    /// ArgumentException), and a string or key whose escapes make half a character (reading it throws an
+    /// InvalidOperationException).</summary>
     private static bool CheckKeys(JsonNode? node, string at, string file, List<ContentException> errors)
     {
         switch (node)
@@ -252,6 +280,11 @@ public sealed class ContentLoader
                 catch (ArgumentException e)
                 {
                     errors.Add(new ContentException(file, at, $"a key appears twice in one object ({e.Message})"));
+                    return false;
+                }
+                catch (InvalidOperationException)
+                {
+                    errors.Add(new ContentException(file, at, ContentJson.HalfACharacter));
                     return false;
                 }
 
@@ -274,6 +307,18 @@ public sealed class ContentLoader
                 }
 
                 return true;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                try
+                {
+                    _ = value.GetValue<string>();
+                    return true;
+                }
+                catch (InvalidOperationException)
+                {
+                    errors.Add(new ContentException(file, at, ContentJson.HalfACharacter));
+                    return false;
+                }
+
             default:
                 return true;
         }

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Vexmire.Engine.Content.Scenes;
 using Vexmire.Engine.Core;
 
@@ -61,13 +60,8 @@ public sealed class GameContent
                 string name = Path.ChangeExtension(Path.GetRelativePath(templatesDir, path), null).Replace('\\', '/');
                 string file = ContentLoader.Relative(path);
                 var binder = new Binder(Catalog, file, _errors, Project) { ComponentTypes = _componentTypes };
-                if (ContentLoader.ParseFile(path, file, _errors) is not JsonObject node)
+                if (ContentLoader.ParseObject(path, file, _errors, "a template is one object") is not { } node)
                 {
-                    if (File.Exists(path) && _errors.All(e => e.File != file))
-                    {
-                        _errors.Add(new ContentException(file, "$", "a template is one object"));
-                    }
-
                     continue;
                 }
 
@@ -92,12 +86,12 @@ public sealed class GameContent
                 string name = Path.GetFileNameWithoutExtension(path);
                 string file = ContentLoader.Relative(path);
                 var binder = new Binder(Catalog, file, _errors, Project) { ComponentTypes = _componentTypes };
-                var scene = ScenePlan.Parse(ContentLoader.ParseFile(path, file, _errors), name, file, binder, this);
-                if (scene is null)
+                if (ContentLoader.ParseObject(path, file, _errors, "a scene is an object with \"objects\"") is not { } node)
                 {
                     continue;
                 }
 
+                var scene = ScenePlan.Parse(node, name, file, binder, this);
                 _scenes[name] = scene;
                 binders.Add((binder, file, scene.Paths));
             }

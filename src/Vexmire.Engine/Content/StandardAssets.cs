@@ -44,6 +44,20 @@ public static class StandardAssets
         }
     }
 
+    /// <summary>Reports every font of the catalog whose file is not under <paramref name="root"/>: the window would
+    /// draw its texts in a stand-in face, or not at all. Not among the <see cref="Loaders"/>, as content without
+    /// any text has no font file to hold; a game whose content draws text adds it.</summary>
+    public static void CheckFonts(string root, AssetCatalog catalog, List<ContentException> errors)
+    {
+        foreach (string name in catalog.Names<Font>().Order(StringComparer.Ordinal))
+        {
+            if (catalog.Get<Font>(name) is { } font && !File.Exists(Path.Combine(root, font.RelativePath)))
+            {
+                errors.Add(new ContentException(font.RelativePath, string.Empty, $"the file of the font '{font.Name}' is missing"));
+            }
+        }
+    }
+
     /// <summary>Every language table <c>localization/NAME.txt</c> as a <see cref="TextAsset"/> named
     /// "localization/NAME". A file that is not UTF-8 is an error, not a table of replacement characters.</summary>
     public static void LoadTexts(string root, AssetCatalog catalog, List<ContentException> errors)

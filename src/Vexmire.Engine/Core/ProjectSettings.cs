@@ -42,6 +42,13 @@ public sealed class ProjectSettings
     /// </summary>
     public HashSet<string> DevScenes { get; } = [];
 
+    /// <summary>
+    /// Scenes of the build order whose files are still to be made. The content check names them as a reminder;
+    /// any other scene of the build order that nothing builds is an error, so a lost or misnamed scene file
+    /// cannot hide among the ones not made yet.
+    /// </summary>
+    public HashSet<string> PlannedScenes { get; } = [];
+
     public HashSet<string> Tags { get; } = ["Untagged"];
 
     /// <summary>Layer names by index; unnamed layers are empty.</summary>

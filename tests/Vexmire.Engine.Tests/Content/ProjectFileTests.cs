@@ -36,6 +36,7 @@ public sealed class ProjectFileTests : IDisposable
         { """{ "scenes": ["Level1", "Range"], "campaignLevels": ["Levle1"] }""", "$.campaignLevels[0]", "no scene 'Levle1' in $.scenes (did you mean 'Level1'?)" },
         { """{ "scenes": ["Level1", "Range"], "devScenes": ["Range", "Rnage"] }""", "$.devScenes[1]", "did you mean 'Range'?" },
         { """{ "scenes": ["Level1"], "campaignLevels": ["Level1", "Level1"] }""", "$.campaignLevels[1]", "listed twice" },
+        { """{ "scenes": ["Level1", "Level2"], "plannedScenes": ["Level"] }""", "$.plannedScenes[0]", "no scene 'Level' in $.scenes" },
         { """{ "scenes": ["Level1"], "campaignLevels": ["Level1"], "devScenes": ["Level1"] }""", "$.devScenes", "one or the other" },
         { """{ "scenes": ["Level1"], "campaignLevels": "Level1" }""", "$.campaignLevels", "wants a list" },
         { """{ "scenes": ["Level1"], "campaignLevel": ["Level1"] }""", "$.campaignLevel", "unknown key" },

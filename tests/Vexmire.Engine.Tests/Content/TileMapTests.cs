@@ -135,6 +135,7 @@ public sealed class TileMapTests : IDisposable
     [InlineData("\"wallLayer\": 12, \"rows\": []", "$.tilemap.wallLayer", "wants a non-empty string")]
     [InlineData("\"wallLayer\": \"Wals\", \"rows\": []", "$.tilemap.wallLayer", "no layer 'Wals' in the project (did you mean 'Walls'?)")]
     [InlineData("\"floorSortingLayer\": [\"Floor\"], \"rows\": []", "$.tilemap.floorSortingLayer", "wants a non-empty string")]
+    [InlineData("\"wallSortingLayer\": \"Flor\", \"rows\": []", "$.tilemap.wallSortingLayer", "no sorting layer 'Flor' in the project (did you mean 'Floor'?)")]
     [InlineData("\"legend\": { \"#\": { \"kind\": 5 } }, \"rows\": []", "$.tilemap.legend.#", "wants { \"kind\"")]
     [InlineData("\"rows\": [\"#\", 7]", "$.tilemap.rows[1]", "wants a string of cells")]
     [InlineData("\"legend\": { \"c\": { \"kind\": \"decor\", \"solid\": \"yes\" } }, \"rows\": []", "$.tilemap.legend.c.solid", "wants true or false")]

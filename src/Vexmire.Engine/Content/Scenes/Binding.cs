@@ -105,6 +105,17 @@ internal sealed class Binder(AssetCatalog catalog, string file, List<ContentExce
 
     public void Error(string where, string problem) => Json.Error(where, problem);
 
+    /// <summary>A renderer on a sorting layer the project does not list draws with the first layer, under
+    /// everything it was meant to cover, so a misspelt name is a content error rather than a quiet fallback.</summary>
+    public void CheckSortingLayer(string layer, string where)
+    {
+        var layers = (project ?? ProjectSettings.Default).SortingLayers;
+        if (!layers.Contains(layer))
+        {
+            Json.NoSuch(where, "sorting layer", layer, layers, "in the project");
+        }
+    }
+
     public ValueFactory? Compile(JsonNode? node, Type type, string where)
     {
         try

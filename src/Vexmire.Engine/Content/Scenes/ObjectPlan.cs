@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Rendering;
 
 namespace Vexmire.Engine.Content.Scenes;
 
@@ -276,15 +277,12 @@ internal sealed class ComponentPlan
         }
 
         var plan = new ComponentPlan { Type = type, Index = index };
-        if (fields is null)
-        {
-            return plan;
-        }
-
         if (fields is not JsonObject obj)
         {
-            binder.Error(where, "wants an object of field values");
-            return plan;
+            // null too: a component left at its defaults is written {}, and a null here is more often a value
+            // that lost its object in an edit than a wish for the defaults.
+            binder.Error(where, $"wants an object of field values ({{}} for none), not {ContentJson.Describe(fields)}");
+            return null;
         }
 
         var members = Member.Of(type);
@@ -301,6 +299,11 @@ internal sealed class ComponentPlan
             if (factory is not null)
             {
                 plan.Values.Add((member, factory));
+                if (member.Name == nameof(Renderer.SortingLayer) && typeof(Renderer).IsAssignableFrom(type) && value is JsonValue v
+                    && v.TryGetValue(out string? layer))
+                {
+                    binder.CheckSortingLayer(layer, at);
+                }
             }
         }
 

@@ -27,19 +27,8 @@ internal sealed class ScenePlan
 
     private readonly List<Action<World, List<SceneObject>>> _sections = [];
 
-    public static ScenePlan? Parse(JsonNode? node, string name, string file, Binder binder, GameContent content)
+    public static ScenePlan Parse(JsonObject root, string name, string file, Binder binder, GameContent content)
     {
-        if (node is null)
-        {
-            return null;
-        }
-
-        if (node is not JsonObject root)
-        {
-            binder.Error("$", "a scene is an object with \"objects\"");
-            return null;
-        }
-
         var scene = new ScenePlan(name, file, content);
         foreach (var (key, value) in root)
         {

@@ -71,6 +71,19 @@ internal static class TileMapSection
         string wallLayerName = Name(obj, "wallLayer", "Walls", where, binder);
         string floorSorting = Name(obj, "floorSortingLayer", "Floor", where, binder);
         string wallSorting = Name(obj, "wallSortingLayer", "Default", where, binder);
+        // As with the wall layer below, only a name written here is held to the project's list (not the default
+        // that stands in for a missing or broken one, which has been reported already).
+        bool Written(string key, string name) => obj[key] is JsonValue v && v.TryGetValue(out string? s) && s == name;
+        if (Written("floorSortingLayer", floorSorting))
+        {
+            binder.CheckSortingLayer(floorSorting, $"{where}.floorSortingLayer");
+        }
+
+        if (Written("wallSortingLayer", wallSorting))
+        {
+            binder.CheckSortingLayer(wallSorting, $"{where}.wallSortingLayer");
+        }
+
         int wallLayer = content.Project.LayerIndex(wallLayerName);
         if (wallLayer < 0 && obj.ContainsKey("wallLayer"))
         {

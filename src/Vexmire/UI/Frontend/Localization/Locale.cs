@@ -22,6 +22,14 @@ public static class Locale
     /// <summary>The catalog folder of the language tables.</summary>
     public const string STR_LOCALIZATION_PREFIX = "localization/";
 
+    /// <summary>The languages the game has a table for, in the order the language panel offers them.</summary>
+    public static IReadOnlyList<Language> Languages { get; } =
+    [
+        Language.English, Language.Chinese, Language.Japanese, Language.Korean, Language.Russian, Language.Spanish,
+        Language.French, Language.Ukrainian, Language.Italian, Language.Portuguese, Language.Turkish,
+        Language.Polish, Language.German,
+    ];
+
     /// <summary>The language whose table stands in for a missing one.</summary>
     internal const string FallbackLanguage = "English";
 

@@ -9,6 +9,20 @@ namespace Vexmire.UI.Frontend.Localization;
 /// </summary>
 public static class LocaleTableCheck
 {
+    /// <summary>Reports every language of <see cref="Locale.Languages"/> whose table file is missing: choosing it
+    /// would quietly show English instead. A table that is there but unreadable is the loader's to report.</summary>
+    public static void CheckLanguages(string root, AssetCatalog catalog, List<ContentException> errors)
+    {
+        foreach (var language in Locale.Languages)
+        {
+            string file = $"{Locale.STR_LOCALIZATION_PREFIX}{language}.txt";
+            if (!File.Exists(Path.Combine(root, file)))
+            {
+                errors.Add(new ContentException(file, string.Empty, $"the {language} table is missing (the language panel offers {language})"));
+            }
+        }
+    }
+
     /// <summary>Reports, for each table, every key that some other table has and it lacks. As an asset loader it
     /// runs after the loader of the tables.</summary>
     public static void Check(string root, AssetCatalog catalog, List<ContentException> errors)

@@ -1,4 +1,5 @@
 using Vexmire.Engine.Content;
+using Vexmire.Engine.Platform;
 using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.Tests.UI.Frontend.Localization;
@@ -27,4 +28,37 @@ public sealed class LocaleTableCheckTests
             errors.Select(e => (e.File, e.Where, e.Problem)).Order());
     }
 
+    public static TheoryData<string[], string[]> TableFiles => new()
+    {
+        { [.. Locale.Languages.Select(l => $"{l}.txt")], [] },
+        { [.. Locale.Languages.Where(l => l != Language.Polish).Select(l => $"{l}.txt")], ["Polish"] },
+        // A table under another name or case does not stand in for the one the panel loads.
+        { [.. Locale.Languages.Where(l => l != Language.Korean).Select(l => $"{l}.txt"), "korean.txt", "Korean.json"], ["Korean"] },
+        { [], [.. Locale.Languages.Select(l => l.ToString())] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TableFiles))]
+    public void EveryLanguageThePanelOffersNeedsItsTable(string[] files, string[] missing)
+    {
+        var root = Directory.CreateTempSubdirectory("vexmire-tables-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "localization"));
+            foreach (string file in files)
+            {
+                File.WriteAllText(Path.Combine(root.FullName, "localization", file), "a=1");
+            }
+
+            var errors = new List<ContentException>();
+            LocaleTableCheck.CheckLanguages(root.FullName, new AssetCatalog(), errors);
+
+            Assert.Equal([.. missing.Select(l => $"localization/{l}.txt")], errors.Select(e => e.File));
+            Assert.All(errors, e => Assert.Contains("table is missing", e.Problem, StringComparison.Ordinal));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
 }
