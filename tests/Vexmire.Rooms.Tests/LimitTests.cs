@@ -64,9 +64,20 @@ public sealed class LimitTests
                 }
             }
 
-            net.Step();
+            // Around the wrap the honest player reads nothing: it then meets the reused numbers in one long backlog.
+            var slow = Math.Abs(handedOut.Count - ProtocolLimits.MaxActorNumber) < 250;
+            net.Step(1, slow ? cyclers : null);
         }
 
+        foreach (var cycler in cyclers.Where(c => c.Client.Room is not null))
+        {
+            cycler.Client.LeaveRoom();
+        }
+
+        net.RunUntil(() => cyclers.All(c => c.Client.Room is null) && honest.Client.Room!.PlayerCount == 1, "the cyclers are all out");
+        Assert.Equal([1], honest.Client.Room!.Players.Keys);
+        Assert.Equal(2 + handedOut.Count, honest.Count("Entered:"));
+        Assert.Equal(2 + handedOut.Count, honest.Count("Left:"));
         Assert.DoesNotContain(cyclers, c => c.Has("JoinFailed"));
         Assert.DoesNotContain(1, handedOut);
         Assert.DoesNotContain(2, handedOut);

@@ -103,6 +103,16 @@ public sealed partial class RoomServer
     /// </summary>
     private static int TakeActorNumber(ServerRoom room)
     {
+        if (!room.ActorNumbersWrapped)
+        {
+            // Nothing can carry a number not yet handed out: objects are made only in their maker's own range, and
+            // only members ever own one. A room that never goes round pays nothing here.
+            var fresh = room.NextActorNumber;
+            room.NextActorNumber = fresh >= ProtocolLimits.MaxActorNumber ? 1 : fresh + 1;
+            room.ActorNumbersWrapped = fresh >= ProtocolLimits.MaxActorNumber;
+            return fresh;
+        }
+
         var busy = new HashSet<int>(room.Players.Keys);
         foreach (var view in room.Views.Values)
         {
