@@ -129,6 +129,29 @@ public sealed class LimitTests
         Assert.Equal(2, honest.Client.Room!.Players.Count);
     }
 
+    [Fact]
+    public void JoiningTheLobbyOverAndOverIsOnTheSameBudget()
+    {
+        using var net = TestNet.InMemory(s =>
+        {
+            s.RoomChangesPerSecond = 1;
+            s.RoomChangeBurst = 4;
+        });
+        var flooder = net.AddClient("flooder");
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            flooder.Client.JoinLobby();
+            net.Settle(3);
+            flooder.Client.LeaveLobby();
+            net.Settle(3);
+        }
+
+        // Each join would send the whole room list back; only the budget's worth do.
+        Assert.Equal(4, flooder.Count("JoinedLobby"));
+        Assert.Equal(6, flooder.Count("Refused:" + RoomError.RateLimited));
+        Assert.Equal(4, flooder.RoomListUpdates.Count);
+    }
+
     public static TheoryData<string, int> Floods => new()
     {
         { "connections from an address at its limit", 2_000 },
