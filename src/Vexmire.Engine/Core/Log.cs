@@ -23,6 +23,18 @@ public static class Log
     private static readonly object Gate = new();
     private static readonly List<(Action<LogLevel, string> Sink, int Thread)> Sinks = [];
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _fileBytes;
+
+    /// <summary>
+    /// Size at which the log file is rotated: it moves aside as <c>NAME.1</c> (an older <c>NAME.1</c> becomes
+    /// <c>NAME.2</c>, and so on) and a fresh file takes its place. One run can therefore never hold more than
+    /// (<see cref="RotatedFilesKept"/> + 1) times this on disk, however much is logged.
+    /// </summary>
+    public static long MaxFileBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>How many rotated pieces of the log file are kept beside it; older ones are deleted.</summary>
+    public static int RotatedFilesKept { get; set; } = 3;
 
     /// <summary>Lines below this level are dropped. Defaults to <see cref="LogLevel.Info"/>.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -54,7 +66,16 @@ public static class Log
                 System.Console.Error.WriteLine(line);
             }
 
-            _file?.WriteLine(line);
+            if (_file is not null)
+            {
+                _file.WriteLine(line);
+                _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + _file.NewLine.Length;
+                if (_fileBytes >= MaxFileBytes)
+                {
+                    RotateFile();
+                }
+            }
+
             sinks = Sinks.Count == 0 ? [] : [.. Sinks];
         }
 
@@ -91,11 +112,13 @@ public static class Log
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            var writer = OpenWriter(path);
             lock (Gate)
             {
                 _file?.Dispose();
                 _file = writer;
+                _filePath = path;
+                _fileBytes = writer.BaseStream.Length;
             }
 
             return true;
@@ -104,6 +127,55 @@ public static class Log
         {
             Warning($"log: cannot open {path}: {e.Message}");
             return false;
+        }
+    }
+
+    private static StreamWriter OpenWriter(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete)) { AutoFlush = true };
+
+    /// <summary>Moves the full file aside and starts an empty one; called under <see cref="Gate"/>.</summary>
+    private static void RotateFile()
+    {
+        string path = _filePath!;
+        try
+        {
+            _file!.Dispose();
+            _file = null;
+            int kept = Math.Max(0, RotatedFilesKept);
+            if (kept == 0)
+            {
+                File.Delete(path);
+            }
+            else
+            {
+                File.Delete($"{path}.{kept}");
+                for (int i = kept - 1; i >= 1; i--)
+                {
+                    if (File.Exists($"{path}.{i}"))
+                    {
+                        File.Move($"{path}.{i}", $"{path}.{i + 1}");
+                    }
+                }
+
+                File.Move(path, $"{path}.1");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The log cannot report on itself from inside a write; standard error is what is left.
+            System.Console.Error.WriteLine($"log: cannot rotate {path}: {e.Message}");
+        }
+
+        try
+        {
+            _file = OpenWriter(path);
+            _fileBytes = _file.BaseStream.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            System.Console.Error.WriteLine($"log: cannot reopen {path}: {e.Message}; the log goes on on the console only");
+            _file = null;
+            _filePath = null;
         }
     }
 
@@ -116,7 +188,8 @@ public static class Log
     /// the file's path, or null when it cannot be opened (the console log goes on).
     /// </summary>
     /// <remarks>Each run has a file of its own because two games may share one data folder: appending to one
-    /// common file would interleave their lines.</remarks>
+    /// common file would interleave their lines. A run that logs a lot rotates its file by size
+    /// (<see cref="MaxFileBytes"/>), and pruning an old run takes its rotated pieces with it.</remarks>
     public static string? OpenRunFile(string folder, string prefix, int keep = RunFilesKept) =>
         OpenRunFile(folder, prefix, keep, Platform.WallClock.UtcNow, Environment.ProcessId);
 
@@ -170,6 +243,10 @@ public static class Log
             {
                 // Another game may still be writing the file; on Linux it keeps its open handle and loses nothing.
                 File.Delete(old[i]);
+                foreach (string piece in Directory.GetFiles(folder, Path.GetFileName(old[i]) + ".*"))
+                {
+                    File.Delete(piece);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -212,6 +289,7 @@ public static class Log
         {
             _file?.Dispose();
             _file = null;
+            _filePath = null;
         }
     }
 

@@ -34,7 +34,8 @@ public sealed class Player
 
     /// <summary>
     /// The nickname. Only the local player's can be set; the change reaches everyone and raises
-    /// <see cref="RoomClient.PlayerPropertiesChanged"/> with no changed keys.
+    /// <see cref="RoomClient.PlayerPropertiesChanged"/> with no changed keys. A name that cleans down to nothing
+    /// (blanks, invisible or direction-changing characters only) leaves the nickname as it was.
     /// </summary>
     public string NickName
     {
@@ -46,7 +47,14 @@ public sealed class Player
                 throw new InvalidOperationException("Only the local player's nickname can be set.");
             }
 
-            _nickName = TextRules.SanitizeNickName(value);
+            // A name with nothing visible in it would be refused by the server: keep the one we have.
+            var nick = TextRules.SanitizeNickName(value);
+            if (nick.Length == 0)
+            {
+                return;
+            }
+
+            _nickName = nick;
             _client.SendNickName(_nickName);
         }
     }

@@ -1,24 +1,32 @@
+using System.Globalization;
 using System.Text;
 
 namespace Vexmire.Rooms.Protocol;
 
 /// <summary>Name rules shared by client and server, so both agree on what the server will accept.</summary>
+/// <remarks>
+/// Names are shown to other players, so anything that draws nothing or rearranges the text around it is taken out:
+/// control characters, formatting characters (bidirectional overrides and isolates, zero-width spaces and joiners,
+/// the byte-order mark) and the fillers that render as nothing. Every kind of blank becomes one plain space, so two
+/// names that look the same are the same. What is left must hold something visible.
+/// </remarks>
 public static class TextRules
 {
     /// <summary>
-    /// Strips control characters, trims, and cuts to <see cref="ProtocolLimits.MaxNickNameLength"/> characters
-    /// without splitting a surrogate pair.
+    /// The nickname as shown: invisible characters stripped, blanks folded, trimmed, and cut to
+    /// <see cref="ProtocolLimits.MaxNickNameLength"/> characters without splitting a surrogate pair.
+    /// Empty when nothing visible is left.
     /// </summary>
-    public static string SanitizeNickName(string? name) => StripAndCut(name, ProtocolLimits.MaxNickNameLength);
+    public static string SanitizeNickName(string? name) => Clean(name, ProtocolLimits.MaxNickNameLength);
 
     /// <summary>
-    /// A room name with control characters stripped and trimmed, or null when it is empty or longer than
+    /// A room name cleaned like a nickname, or null when nothing visible is left or it is longer than
     /// <see cref="ProtocolLimits.MaxRoomNameLength"/> characters. Long names are refused, not cut: two rooms
     /// whose names differ only after the cut would otherwise collide.
     /// </summary>
     public static string? NormalizeRoomName(string? name)
     {
-        var cleaned = StripAndCut(name, int.MaxValue);
+        var cleaned = Clean(name, int.MaxValue);
         return cleaned.Length is 0 or > ProtocolLimits.MaxRoomNameLength ? null : cleaned;
     }
 
@@ -41,7 +49,19 @@ public static class TextRules
         return true;
     }
 
-    private static string StripAndCut(string? text, int maxLength)
+    /// <summary>Characters that take no room and draw nothing, or reorder the text around them.</summary>
+    private static bool IsInvisible(char c) =>
+        char.IsControl(c)
+        || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format
+        // Combining grapheme joiner, the Hangul fillers and the blank braille cell: letters and symbols by
+        // category, but drawn as nothing, which makes them the usual way to fake an empty name.
+        || c is '\u034F' or '\u115F' or '\u1160' or '\u3164' or '\uFFA0' or '\u2800';
+
+    /// <summary>Marks that only decorate the character before them: a name of nothing else shows nothing.</summary>
+    private static bool IsMark(char c) => CharUnicodeInfo.GetUnicodeCategory(c)
+        is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark;
+
+    private static string Clean(string? text, int maxLength)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -51,13 +71,25 @@ public static class TextRules
         var builder = new StringBuilder(text.Length);
         foreach (var c in text)
         {
-            if (!char.IsControl(c))
+            if (IsInvisible(c))
             {
-                builder.Append(c);
+                continue;
             }
+
+            if (char.IsWhiteSpace(c))
+            {
+                if (builder.Length > 0 && builder[^1] != ' ')
+                {
+                    builder.Append(' ');
+                }
+
+                continue;
+            }
+
+            builder.Append(c);
         }
 
-        var result = builder.ToString().Trim();
+        var result = builder.ToString().TrimEnd();
         if (result.Length > maxLength)
         {
             var cut = maxLength;
@@ -69,6 +101,14 @@ public static class TextRules
             result = result[..cut].TrimEnd();
         }
 
-        return result;
+        foreach (var c in result)
+        {
+            if (c != ' ' && !IsMark(c))
+            {
+                return result;
+            }
+        }
+
+        return string.Empty;
     }
 }

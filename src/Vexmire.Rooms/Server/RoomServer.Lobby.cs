@@ -22,6 +22,14 @@ public sealed partial class RoomServer
             return;
         }
 
+        // Joining the lobby sends the whole room list back: on the room-change budget, or a loop of one-byte
+        // requests would have the server send its list over and over.
+        if (!session.RoomChanges.TryTake(_clock.NowMilliseconds))
+        {
+            Refuse(session, MessageType.JoinLobby, RoomError.RateLimited);
+            return;
+        }
+
         session.InLobby = true;
         Send(session, _writer.Start(MessageType.LobbyJoined).Span);
         var listed = new List<ServerRoom>();

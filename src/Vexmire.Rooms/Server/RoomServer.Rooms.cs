@@ -27,6 +27,7 @@ public sealed partial class RoomServer
         var error = name is null ? RoomError.InvalidName
             : session.Player is not null ? RoomError.AlreadyInRoom
             : _rooms.ContainsKey(name) ? RoomError.NameTaken
+            : !session.RoomChanges.TryTake(_clock.NowMilliseconds) ? RoomError.RateLimited
             : RoomError.None;
         if (error != RoomError.None)
         {
@@ -40,8 +41,8 @@ public sealed partial class RoomServer
         var limit = Math.Clamp(_settings.MaxPlayersPerRoom, 1, ProtocolLimits.MaxPlayersLimit);
         var room = new ServerRoom(name!, maxPlayers == 0 ? limit : Math.Min((int)maxPlayers, limit), (flags & 1) != 0, (flags & 2) != 0);
         _rooms.Add(room.Name, room);
-        Log(RoomsLogLevel.Info, $"room '{room.Name}' created (max {room.MaxPlayers})");
-        EnterRoom(session, room);
+        LogClient(session, RoomsLogLevel.Info, $"created room '{room.Name}' (max {room.MaxPlayers})");
+        EnterRoom(session, room, TakeActorNumber(room));
     }
 
     private void HandleJoinRoom(ServerSession session, ref PacketReader reader)
@@ -57,8 +58,15 @@ public sealed partial class RoomServer
         var error = session.Player is not null ? RoomError.AlreadyInRoom
             : name is null || !_rooms.TryGetValue(name, out room) ? RoomError.NotFound
             : !room.IsOpen ? RoomError.Closed
-            : room.Players.Count >= room.MaxPlayers || room.NextActorNumber > ProtocolLimits.MaxActorNumber ? RoomError.Full
+            : room.Players.Count >= room.MaxPlayers ? RoomError.Full
+            : !session.RoomChanges.TryTake(_clock.NowMilliseconds) ? RoomError.RateLimited
             : RoomError.None;
+        var actorNumber = error == RoomError.None ? TakeActorNumber(room!) : 0;
+        if (error == RoomError.None && actorNumber == 0)
+        {
+            error = RoomError.Full;
+        }
+
         if (error != RoomError.None)
         {
             _writer.Start(MessageType.JoinFailed);
@@ -68,7 +76,7 @@ public sealed partial class RoomServer
             return;
         }
 
-        EnterRoom(session, room!);
+        EnterRoom(session, room!, actorNumber);
     }
 
     private void HandleLeaveRoom(ServerSession session, ref PacketReader reader)
@@ -78,15 +86,67 @@ public sealed partial class RoomServer
             return;
         }
 
+        // Leaving spends from the same budget as joining, so a join-leave loop runs at the joins' pace; it is never
+        // refused, though: holding a player in a room it wants out of would be worse than the flood.
+        session.RoomChanges.TryTake(_clock.NowMilliseconds);
         session.Player = null;
         RemovePlayer(player);
         Send(session, _writer.Start(MessageType.LeftRoom).Span);
     }
 
-    private void EnterRoom(ServerSession session, ServerRoom room)
+    /// <summary>
+    /// The room's next free actor number, or 0 when none is. Numbers are handed out in rising order and wrap past
+    /// <see cref="ProtocolLimits.MaxActorNumber"/>, so a room never runs out of them however many joins it sees.
+    /// A number comes back into use only once nothing of its last holder is left: no member, away or not; no object
+    /// it owns or that bears an id of its range; no buffered call stamped with it. Otherwise a newcomer would
+    /// inherit a departed player's objects, or late joiners would see the old calls under the new player's name.
+    /// </summary>
+    private static int TakeActorNumber(ServerRoom room)
+    {
+        if (!room.ActorNumbersWrapped)
+        {
+            // Nothing can carry a number not yet handed out: objects are made only in their maker's own range, and
+            // only members ever own one. A room that never goes round pays nothing here.
+            var fresh = room.NextActorNumber;
+            room.NextActorNumber = fresh >= ProtocolLimits.MaxActorNumber ? 1 : fresh + 1;
+            room.ActorNumbersWrapped = fresh >= ProtocolLimits.MaxActorNumber;
+            return fresh;
+        }
+
+        var busy = new HashSet<int>(room.Players.Keys);
+        foreach (var view in room.Views.Values)
+        {
+            busy.Add(view.Owner);
+            busy.Add(view.ViewId / ProtocolLimits.ViewIdRange);
+        }
+
+        foreach (var entry in room.Buffer.Entries)
+        {
+            if (entry.Message is { } message)
+            {
+                // A buffered call is stored as clients receive it: its type, then the sender's actor number.
+                var reader = new PacketReader(message.AsSpan(1));
+                busy.Add(reader.ReadVarInt());
+            }
+        }
+
+        for (var tried = 0; tried < ProtocolLimits.MaxActorNumber; tried++)
+        {
+            var candidate = room.NextActorNumber;
+            room.NextActorNumber = candidate >= ProtocolLimits.MaxActorNumber ? 1 : candidate + 1;
+            if (!busy.Contains(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return 0;
+    }
+
+    private void EnterRoom(ServerSession session, ServerRoom room, int actorNumber)
     {
         LeaveLobby(session);
-        var player = new ServerPlayer(room, room.NextActorNumber++, session.NickName) { Session = session };
+        var player = new ServerPlayer(room, actorNumber, session.NickName) { Session = session };
         foreach (var (key, value) in session.Properties)
         {
             player.Properties[key] = value;
@@ -152,6 +212,8 @@ public sealed partial class RoomServer
             return;
         }
 
+        var address = player.Session?.Address;
+
         player.Session = null;
         _away.Remove(player.SessionId);
         _writer.Start(MessageType.PlayerLeft);
@@ -166,7 +228,15 @@ public sealed partial class RoomServer
                 _away.Remove(member);
             }
 
-            Log(RoomsLogLevel.Info, $"room '{room.Name}' is empty and closed");
+            var closed = $"room '{room.Name}' is empty and closed";
+            if (address is not null)
+            {
+                LogFrom(address, RoomsLogLevel.Info, closed);
+            }
+            else
+            {
+                Log(RoomsLogLevel.Info, closed);
+            }
         }
         else if (room.MasterActorNumber == player.ActorNumber)
         {
@@ -248,6 +318,13 @@ public sealed partial class RoomServer
         var nick = TextRules.SanitizeNickName(reader.ReadString());
         if (!Complete(session, ref reader, MessageType.SetNickName))
         {
+            return;
+        }
+
+        if (nick.Length == 0)
+        {
+            // Blank, or only invisible and reordering characters: the player keeps the name it had.
+            Refuse(session, MessageType.SetNickName, RoomError.InvalidName);
             return;
         }
 

@@ -105,7 +105,7 @@ public sealed partial class RoomServer
         }
 
         player.Pending.Clear();
-        Log(RoomsLogLevel.Info, $"actor {player.ActorNumber} is back in '{player.Room.Name}'");
+        LogFrom(session.Address, RoomsLogLevel.Info, $"actor {player.ActorNumber} is back in '{player.Room.Name}'");
         _writer.Start(MessageType.PlayerActivity);
         _writer.WriteVarInt(player.ActorNumber);
         _writer.WriteBool(true);
@@ -162,7 +162,7 @@ public sealed partial class RoomServer
         player.SessionId = session.SessionId;
         player.Secret = session.Secret;
         _away[session.SessionId] = player;
-        Log(RoomsLogLevel.Info, $"actor {player.ActorNumber} of '{player.Room.Name}' lost its connection ({kind}); holding its place");
+        LogFrom(session.Address, RoomsLogLevel.Info, $"actor {player.ActorNumber} of '{player.Room.Name}' lost its connection ({kind}); holding its place");
         _writer.Start(MessageType.PlayerActivity);
         _writer.WriteVarInt(player.ActorNumber);
         _writer.WriteBool(false);

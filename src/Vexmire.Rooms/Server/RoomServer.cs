@@ -12,8 +12,6 @@ namespace Vexmire.Rooms.Server;
 /// </summary>
 public sealed partial class RoomServer : ITransportListener, IDisposable
 {
-    private const int LogLinesPerSecond = 5;
-
     private readonly RoomServerSettings _settings;
     private readonly ITransport _transport;
     private readonly IRoomsClock _clock;
@@ -27,6 +25,8 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     private readonly List<ServerPlayer> _expired = [];
     private readonly List<ServerSession> _timedOut = [];
     private readonly List<ServerSession> _streamTargets = [];
+    private readonly LogThrottle _logThrottle;
+    private int _connections;
     private Thread? _thread;
     private volatile bool _running;
     private volatile ServerStatus _status = new(0, 0, 0, 0, 0, 0, 0);
@@ -46,6 +46,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     {
         _settings = settings;
         _clock = clock ?? SystemRoomsClock.Instance;
+        _logThrottle = new LogThrottle(settings.LogLinesPerAddressPerSecond, settings.LogLinesPerSecond);
         _transport = transport ?? new LiteNetTransport();
         if (_transport is LiteNetTransport lite)
         {
@@ -131,13 +132,17 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         return _events > 0;
     }
 
-    /// <summary>The timers, in this order: handshakes that never came, places held too long, the lobby's list, the status.</summary>
+    /// <summary>
+    /// The timers, in this order: handshakes that never came, places held too long, the lobby's list, the status,
+    /// and the summary of log lines held back in the last second (so a flood that stops is still summed up).
+    /// </summary>
     private void Tick(long now)
     {
         DropSilentConnections(now);
         ExpireAwayPlayers(now);
         PublishRoomListChanges();
         RefreshStatus(now);
+        _logThrottle.Roll(now, WriteLogSummary);
     }
 
     /// <summary>Stops the background loop, tells every client and closes the socket.</summary>
@@ -176,11 +181,19 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         if (count >= _settings.MaxConnectionsPerAddress)
         {
             rejectReason = (byte)RoomError.TooManyConnections;
-            Log(RoomsLogLevel.Warning, $"refused a connection from {address}: already {count} connections from there");
+            LogFrom(address, RoomsLogLevel.Warning, $"refused a connection from {address}: already {count} connections from there");
+            return false;
+        }
+
+        if (_connections >= _settings.MaxConnections)
+        {
+            rejectReason = (byte)RoomError.ServerFull;
+            LogFrom(address, RoomsLogLevel.Warning, $"refused a connection from {address}: the server is full ({_connections} of {_settings.MaxConnections} connections)");
             return false;
         }
 
         _connectionsPerAddress[address] = count + 1;
+        _connections++;
         rejectReason = 0;
         return true;
     }
@@ -199,6 +212,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
             return;
         }
 
+        _connections--;
         if (_connectionsPerAddress.TryGetValue(session.Address, out var count))
         {
             if (count <= 1)
@@ -268,7 +282,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         }
         catch (Exception e)
         {
-            Log(RoomsLogLevel.Error, $"handling a message from {session.Describe()} failed; disconnecting it: {e}");
+            LogFrom(session.Address, RoomsLogLevel.Error, $"handling a message from {session.Describe()} failed; disconnecting it: {e}");
             Close(session, RoomError.Malformed);
         }
     }
@@ -470,30 +484,19 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         _transport.Disconnect(session.Connection, (byte)reason);
     }
 
-    private void LogClient(ServerSession session, RoomsLogLevel level, string message)
+    private void LogClient(ServerSession session, RoomsLogLevel level, string message) =>
+        LogFrom(session.Address, level, $"{session.Describe()}: {message}");
+
+    /// <summary>A line a client caused: throttled by its address, so a hostile one cannot fill the disk through our log.</summary>
+    private void LogFrom(IPAddress address, RoomsLogLevel level, string message)
     {
-        // Per-client throttling: a hostile client must not be able to fill the disk through our log.
-        var second = _clock.NowMilliseconds / 1000;
-        if (second != session.LogSecond)
+        if (_logThrottle.Allow(address, _clock.NowMilliseconds, WriteLogSummary))
         {
-            if (session.SuppressedLogLines > 0)
-            {
-                Log(RoomsLogLevel.Warning, $"{session.Describe()}: {session.SuppressedLogLines} more lines suppressed");
-            }
-
-            session.LogSecond = second;
-            session.LogLinesThisSecond = 0;
-            session.SuppressedLogLines = 0;
+            Log(level, message);
         }
-
-        if (++session.LogLinesThisSecond > LogLinesPerSecond)
-        {
-            session.SuppressedLogLines++;
-            return;
-        }
-
-        Log(level, $"{session.Describe()}: {message}");
     }
+
+    private void WriteLogSummary(string summary) => Log(RoomsLogLevel.Warning, summary);
 
     private void Log(RoomsLogLevel level, string message)
     {

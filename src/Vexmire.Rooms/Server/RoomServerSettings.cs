@@ -29,6 +29,21 @@ public sealed class RoomServerSettings
     /// <summary>Connections allowed from one IP address.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 4;
 
+    /// <summary>Connections allowed in all, from every address together; beyond it a client is refused with <see cref="Protocol.RoomError.ServerFull"/>.</summary>
+    public int MaxConnections { get; set; } = 256;
+
+    /// <summary>Sustained room changes a second from one client: creating, joining or leaving a room.</summary>
+    public double RoomChangesPerSecond { get; set; } = 2;
+
+    /// <summary>Room changes one client may make in a burst.</summary>
+    public double RoomChangeBurst { get; set; } = 10;
+
+    /// <summary>Log lines a second about one source address; the rest are counted and summed up once a second.</summary>
+    public int LogLinesPerAddressPerSecond { get; set; } = 5;
+
+    /// <summary>Log lines a second about all clients together, so a flood from many addresses cannot fill the disk either.</summary>
+    public int LogLinesPerSecond { get; set; } = 100;
+
     /// <summary>How long a dropped player keeps its place, actor number and objects.</summary>
     public int ReconnectGraceMilliseconds { get; set; } = 30_000;
 

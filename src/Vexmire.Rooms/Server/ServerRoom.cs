@@ -13,6 +13,9 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
 
     public int NextActorNumber { get; set; } = 1;
 
+    /// <summary>Whether the actor numbers have gone round once: until then every number ahead is unused.</summary>
+    public bool ActorNumbersWrapped { get; set; }
+
     /// <summary>Members by actor number, active or away, in actor order. A sorted list: hot paths walk it by index, allocation-free.</summary>
     public SortedList<int, ServerPlayer> Players { get; } = [];
 

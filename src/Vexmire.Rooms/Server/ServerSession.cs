@@ -14,6 +14,7 @@ internal sealed class ServerSession
         Messages = new TokenBucket(settings.MessagesPerSecond, settings.MessageBurst, now);
         Bytes = new TokenBucket(settings.BytesPerSecond, Math.Max(settings.BytesPerSecond * 2, ProtocolLimits.MaxMessageBytes), now);
         Streams = new TokenBucket(settings.StreamsPerSecond, settings.StreamBurst, now);
+        RoomChanges = new TokenBucket(settings.RoomChangesPerSecond, settings.RoomChangeBurst, now);
     }
 
     public int Connection { get; }
@@ -48,13 +49,10 @@ internal sealed class ServerSession
 
     public TokenBucket Streams { get; }
 
+    /// <summary>Creating, joining and leaving rooms: each costs the server a replay or a broadcast.</summary>
+    public TokenBucket RoomChanges { get; }
+
     public int MalformedCount { get; set; }
-
-    public long LogSecond { get; set; } = -1;
-
-    public int LogLinesThisSecond { get; set; }
-
-    public int SuppressedLogLines { get; set; }
 
     public string Describe() => Player is { } p ? $"connection {Connection} ({Address}, actor {p.ActorNumber} in '{p.Room.Name}')" : $"connection {Connection} ({Address})";
 }

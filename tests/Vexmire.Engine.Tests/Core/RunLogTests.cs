@@ -13,8 +13,13 @@ public sealed class RunLogTests : IDisposable
     public void Dispose()
     {
         Log.CloseFile();
+        Log.MaxFileBytes = DefaultMaxFileBytes;
+        Log.RotatedFilesKept = DefaultRotatedFilesKept;
         Directory.Delete(_folder, recursive: true);
     }
+
+    private static readonly long DefaultMaxFileBytes = Log.MaxFileBytes;
+    private static readonly int DefaultRotatedFilesKept = Log.RotatedFilesKept;
 
     private string Old(int minutesAgo, int pid) =>
         Touch($"vexmire-{Start.AddMinutes(-minutesAgo):yyyyMMdd-HHmmss}-{pid}.log");
@@ -62,6 +67,59 @@ public sealed class RunLogTests : IDisposable
         Assert.DoesNotContain("line of the second run", a, StringComparison.Ordinal);
         Assert.Contains("line of the second run", b, StringComparison.Ordinal);
         Assert.DoesNotContain("line of the first run", b, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(3, 10)]
+    [InlineData(3, 200)]
+    [InlineData(1, 200)]
+    [InlineData(0, 200)]
+    public void AFloodedLogRotatesBySizeAndKeepsTheLastFewPieces(int rotatedKept, int lines)
+    {
+        const int maxBytes = 2_000;
+        Log.MaxFileBytes = maxBytes;
+        Log.RotatedFilesKept = rotatedKept;
+        string path = Log.OpenRunFile(_folder, "server", 5, Start, processId: 7)!;
+
+        for (int i = 0; i < lines; i++)
+        {
+            Log.Warning($"refused a connection from 10.0.0.9, line {i:D5}");
+        }
+
+        Log.CloseFile();
+
+        var pieces = Directory.GetFiles(_folder, "server-*").Order(StringComparer.Ordinal).ToList();
+        // Each line is about 60 bytes: ten fit in one file, two hundred need several rotations.
+        int expectedPieces = lines < 20 ? 1 : 1 + rotatedKept;
+        Assert.Equal(expectedPieces, pieces.Count);
+        Assert.All(pieces, p => Assert.True(new FileInfo(p).Length <= maxBytes + 200, $"{p} is {new FileInfo(p).Length} bytes"));
+        Assert.Contains($"line {lines - 1:D5}", File.ReadAllText(path), StringComparison.Ordinal);
+        if (rotatedKept > 0 && lines >= 20)
+        {
+            // The newest piece moved aside is .1, and it holds the lines just before the current file's.
+            string current = File.ReadAllText(path), previous = File.ReadAllText(path + ".1");
+            int firstCurrent = int.Parse(current.Split("line ")[1][..5], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Contains($"line {firstCurrent - 1:D5}", previous, StringComparison.Ordinal);
+        }
+
+        // What went past the last kept piece is gone: that is the bound on disk.
+        Assert.Equal(lines < 20, string.Concat(pieces.Select(File.ReadAllText)).Contains("line 00000", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PruningAnOldRunTakesItsRotatedPiecesWithIt()
+    {
+        string oldRun = Old(minutesAgo: 10, pid: 1);
+        string[] pieces = [Touch(Path.GetFileName(oldRun) + ".1"), Touch(Path.GetFileName(oldRun) + ".2")];
+        string kept = Old(minutesAgo: 5, pid: 2);
+        string keptPiece = Touch(Path.GetFileName(kept) + ".1");
+
+        Log.OpenRunFile(_folder, "vexmire", keep: 2, Start, processId: 3);
+
+        Assert.False(File.Exists(oldRun));
+        Assert.All(pieces, p => Assert.False(File.Exists(p), p));
+        Assert.True(File.Exists(kept));
+        Assert.True(File.Exists(keptPiece));
     }
 
     [Fact]
