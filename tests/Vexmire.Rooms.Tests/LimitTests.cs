@@ -94,6 +94,27 @@ public sealed class LimitTests
     }
 
     [Fact]
+    public void AfterTheNumbersWrapTheLongestStandingMemberBecomesMasterNotTheLowestNumber()
+    {
+        using var net = TestNet.InMemory();
+        var host = net.AddPlayer("host", "Arena", create: true);
+        var room = net.Server.FindRoom("Arena")!;
+
+        // The elder takes the last number, and the newcomer after the wrap a low one.
+        room.NextActorNumber = ProtocolLimits.MaxActorNumber;
+        var elder = net.AddPlayer("elder", "Arena");
+        var newcomer = net.AddPlayer("newcomer", "Arena");
+        Assert.Equal(ProtocolLimits.MaxActorNumber, elder.Client.LocalPlayer.ActorNumber);
+        Assert.Equal(2, newcomer.Client.LocalPlayer.ActorNumber);
+
+        host.Client.LeaveRoom();
+        net.RunUntil(() => newcomer.Client.Room!.PlayerCount == 2, "the host has left");
+        net.Settle(5);
+        Assert.True(elder.Client.IsMasterClient);
+        Assert.False(newcomer.Client.IsMasterClient);
+    }
+
+    [Fact]
     public void JoiningAndLeavingFasterThanTheBudgetIsRefusedButLeavingNeverIs()
     {
         using var net = TestNet.InMemory(s =>

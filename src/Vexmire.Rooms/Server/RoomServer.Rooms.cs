@@ -146,7 +146,7 @@ public sealed partial class RoomServer
     private void EnterRoom(ServerSession session, ServerRoom room, int actorNumber)
     {
         LeaveLobby(session);
-        var player = new ServerPlayer(room, actorNumber, session.NickName) { Session = session };
+        var player = new ServerPlayer(room, actorNumber, session.NickName) { Session = session, JoinOrder = ++room.Joins };
         foreach (var (key, value) in session.Properties)
         {
             player.Properties[key] = value;
@@ -246,14 +246,20 @@ public sealed partial class RoomServer
         MarkDirty(room);
     }
 
-    /// <summary>The lowest connected actor becomes master and takes over the scene's objects.</summary>
+    /// <summary>The connected member who has been in the room longest becomes master and takes over the scene's
+    /// objects. Seniority, not the lowest actor number: once the numbers have wrapped, a newcomer may hold a lower
+    /// one than a member who has been there all along.</summary>
     private void ChooseMaster(ServerRoom room)
     {
         var next = 0;
+        var senior = long.MaxValue;
         foreach (var member in room.ActivePlayers)
         {
-            next = member.ActorNumber;
-            break;
+            if (member.JoinOrder < senior)
+            {
+                senior = member.JoinOrder;
+                next = member.ActorNumber;
+            }
         }
 
         room.MasterActorNumber = next;

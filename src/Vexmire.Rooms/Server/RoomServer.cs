@@ -66,6 +66,9 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
     /// <summary>Rooms currently open on the server.</summary>
     public int RoomCount => _rooms.Count;
 
+    /// <summary>A room by name, for tests that set up states that take too long to reach by playing.</summary>
+    internal ServerRoom? FindRoom(string name) => _rooms.GetValueOrDefault(name);
+
     /// <summary>Binds the port. False when another process already holds it.</summary>
     public bool Start()
     {

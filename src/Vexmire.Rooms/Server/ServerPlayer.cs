@@ -9,6 +9,9 @@ internal sealed class ServerPlayer(ServerRoom room, int actorNumber, string nick
 
     public int ActorNumber { get; } = actorNumber;
 
+    /// <summary>When the player entered the room, among its joins; a return from being away keeps it.</summary>
+    public long JoinOrder { get; init; }
+
     public string NickName { get; set; } = nickName;
 
     public Dictionary<string, NetValue> Properties { get; } = new(StringComparer.Ordinal);

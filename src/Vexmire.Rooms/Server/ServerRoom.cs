@@ -13,6 +13,9 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
 
     public int NextActorNumber { get; set; } = 1;
 
+    /// <summary>Counts the joins, so members can be told apart by seniority once actor numbers have wrapped.</summary>
+    public long Joins { get; set; }
+
     /// <summary>Whether the actor numbers have gone round once: until then every number ahead is unused.</summary>
     public bool ActorNumbersWrapped { get; set; }
 
