@@ -31,10 +31,16 @@ public static class Log
     /// <c>NAME.2</c>, and so on) and a fresh file takes its place. One run can therefore never hold more than
     /// (<see cref="RotatedFilesKept"/> + 1) times this on disk, however much is logged.
     /// </summary>
-    public static long MaxFileBytes { get; set; } = 16 * 1024 * 1024;
+    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>The rotation size a run starts with: 16 MiB.</summary>
+    public const long DefaultMaxFileBytes = 16 * 1024 * 1024;
 
     /// <summary>How many rotated pieces of the log file are kept beside it; older ones are deleted.</summary>
-    public static int RotatedFilesKept { get; set; } = 3;
+    public static int RotatedFilesKept { get; set; } = DefaultRotatedFilesKept;
+
+    /// <summary>The rotated pieces a run starts by keeping.</summary>
+    public const int DefaultRotatedFilesKept = 3;
 
     /// <summary>Lines below this level are dropped. Defaults to <see cref="LogLevel.Info"/>.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;

@@ -3,7 +3,8 @@ using Vexmire.Engine.Core;
 namespace Vexmire.Engine.Tests.Core;
 
 /// <summary>One log file per run, the folder keeping the last few. The log is process-wide, so each test closes
-/// the file it opened.</summary>
+/// the file it opened, and nothing else runs beside these tests: another test's lines would land in their files.</summary>
+[Collection(ProcessLogCollection.Name)]
 public sealed class RunLogTests : IDisposable
 {
     private static readonly DateTime Start = new(2026, 12, 26, 1, 30, 0, DateTimeKind.Utc);
@@ -13,13 +14,10 @@ public sealed class RunLogTests : IDisposable
     public void Dispose()
     {
         Log.CloseFile();
-        Log.MaxFileBytes = DefaultMaxFileBytes;
-        Log.RotatedFilesKept = DefaultRotatedFilesKept;
+        Log.MaxFileBytes = Log.DefaultMaxFileBytes;
+        Log.RotatedFilesKept = Log.DefaultRotatedFilesKept;
         Directory.Delete(_folder, recursive: true);
     }
-
-    private static readonly long DefaultMaxFileBytes = Log.MaxFileBytes;
-    private static readonly int DefaultRotatedFilesKept = Log.RotatedFilesKept;
 
     private string Old(int minutesAgo, int pid) =>
         Touch($"vexmire-{Start.AddMinutes(-minutesAgo):yyyyMMdd-HHmmss}-{pid}.log");
@@ -147,4 +145,11 @@ public sealed class RunLogTests : IDisposable
     }
 
     private static void ThrowFromDeepInside() => throw new InvalidOperationException("the reactor melted");
+}
+
+/// <summary>Tests that open the process-wide log file run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessLogCollection
+{
+    public const string Name = "Process log file";
 }
