@@ -51,9 +51,13 @@ public static class GameLauncher
             return 2;
         }
 
-        var paths = WorldPaths.ForUser(options.DataDir);
+        if (OpenDataFolder(options.DataDir) is not { } paths)
+        {
+            return 2;
+        }
+
         OpenRunLog(paths, "vexmire");
-        var content = CreateContentLoader(paths.CacheFolder).Load(ContentRoot);
+        var content = CreateContentLoader(paths.HasCache ? paths.CacheFolder : null).Load(ContentRoot);
         foreach (var e in content.Errors)
         {
             Log.Error($"content: {e.Message}");
@@ -137,7 +141,11 @@ public static class GameLauncher
     /// <summary>The room service alone, for a LAN or a hosted machine, until Ctrl+C.</summary>
     private static int RunDedicatedServer(CommandLine options)
     {
-        var paths = WorldPaths.ForUser(options.DataDir);
+        if (OpenDataFolder(options.DataDir) is not { } paths)
+        {
+            return 2;
+        }
+
         OpenRunLog(paths, "server");
         RoomsLog.Sink = (level, message) => Log.Write(level switch
         {
@@ -216,8 +224,31 @@ public static class GameLauncher
     /// <summary>The folder of the data folder that holds one log file per run.</summary>
     public const string LogFolder = "logs";
 
+    /// <summary>The data folder of a run, or null once the reason it cannot be made is printed.</summary>
+    internal static WorldPaths? OpenDataFolder(string? dataDir)
+    {
+        var paths = WorldPaths.TryForUser(dataDir, out string? error, out string? warning);
+        if (paths is null)
+        {
+            Console.Error.WriteLine(dataDir is null ? $"Vexmire: {error}" : $"Vexmire: --data-dir: {error}");
+            return null;
+        }
+
+        if (warning is not null)
+        {
+            Log.Warning($"data: {warning}");
+        }
+
+        return paths;
+    }
+
     private static void OpenRunLog(WorldPaths paths, string prefix)
     {
+        if (!paths.Writable)
+        {
+            return;
+        }
+
         if (Log.OpenRunFile(Path.Combine(paths.DataFolder, LogFolder), prefix) is { } file)
         {
             Log.Info($"log: {file} (process {Environment.ProcessId})");
