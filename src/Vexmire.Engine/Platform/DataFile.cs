@@ -78,7 +78,13 @@ public static class DataFile
         using var handle = LinuxFiles.OpenForReading(path, out bool missing, out reason);
         if (handle is null)
         {
-            return missing ? DataFileRead.Missing : DataFileRead.Unreadable;
+            if (missing)
+            {
+                reason = null;
+                return DataFileRead.Missing;
+            }
+
+            return DataFileRead.Unreadable;
         }
 
         string? kind = LinuxFiles.Describe(handle, out bool regular, out long size, out reason);

@@ -139,8 +139,8 @@ public sealed class WorldPaths : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The system's message names the probe, which is nobody's business.
-            return e.Message.Replace($" : '{probe}'", string.Empty, StringComparison.Ordinal);
+            // The system's message names the probe, which is nobody's business; the folder is what was tried.
+            return e.Message.Replace(probe, folder, StringComparison.Ordinal);
         }
     }
 
