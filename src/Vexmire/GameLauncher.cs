@@ -56,6 +56,14 @@ public static class GameLauncher
             return 2;
         }
 
+        // Said before the run rather than after it: the picture library only reports that it failed.
+        if (options.Screenshot is { } shot
+            && ScreenshotProblem(options.Headless && !Path.IsPathRooted(shot) ? Path.Combine(paths.DataFolder, shot) : shot) is { } problem)
+        {
+            Console.Error.WriteLine($"Vexmire: --screenshot: cannot write {shot}: {problem}");
+            return 2;
+        }
+
         OpenRunLog(paths, "vexmire");
         var content = CreateContentLoader(paths.HasCache ? paths.CacheFolder : null).Load(ContentRoot);
         foreach (var e in content.Errors)
@@ -223,6 +231,27 @@ public static class GameLauncher
 
     /// <summary>The folder of the data folder that holds one log file per run.</summary>
     public const string LogFolder = "logs";
+
+    /// <summary>Null when a picture can be written at <paramref name="path"/>, else why not.</summary>
+    internal static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return e.Message;
+        }
+
+        if (Directory.Exists(full))
+        {
+            return "it is a folder";
+        }
+
+        return Path.GetDirectoryName(full) is { } folder ? WorldPaths.WhyNotWritable(folder) : "it names no file";
+    }
 
     /// <summary>The data folder of a run, or null once the reason it cannot be made is printed.</summary>
     internal static WorldPaths? OpenDataFolder(string? dataDir)

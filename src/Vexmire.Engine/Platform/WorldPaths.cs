@@ -109,7 +109,7 @@ public sealed class WorldPaths : IDisposable
         {
             if (File.Exists(step))
             {
-                return step == folder ? "a file of that name is in the way" : $"{step} is a file, not a folder";
+                return $"{step} is a file, not a folder";
             }
         }
 
@@ -123,6 +123,9 @@ public sealed class WorldPaths : IDisposable
             return e.Message;
         }
     }
+
+    /// <summary>Null when <paramref name="folder"/> exists (or was made) and a file can be made in it, else why not.</summary>
+    public static string? WhyNotWritable(string folder) => TryMake(folder) ?? TryWriteIn(folder);
 
     /// <summary>Null when a file can be made in <paramref name="folder"/>: permissions alone do not tell (a
     /// read-only mount, a full disk, an administrator's root), so a small file is made and removed.</summary>

@@ -6,7 +6,7 @@ public sealed class DataFolderTests
 {
     public static TheoryData<string, string> Unmakeable => new()
     {
-        { "afile", "a file of that name is in the way" },
+        { "afile", "afile is a file, not a folder" },
         { "afile/under", "afile is a file, not a folder" },
         { "", "empty" },
         { "  ", "empty" },

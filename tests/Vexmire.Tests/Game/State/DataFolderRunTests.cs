@@ -139,4 +139,30 @@ public sealed class DataFolderRunTests
         Assert.Equal(2, GameLauncher.Run(options!));
         Assert.Equal([folder.File("afile")], Directory.GetFileSystemEntries(folder.Path));
     }
+
+    public static TheoryData<string, string?> ScreenshotTargets => new()
+    {
+        { "shots/new/x.png", null },
+        { "afile/x.png", "afile is a file, not a folder" },
+        { "folder", "it is a folder" },
+        { "/proc/x.png", "/proc" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenshotTargets))]
+    public void AScreenshotThatCannotBeWrittenEndsTheRunAtOnceWithTheReason(string target, string? reason)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("afile"), "not a folder");
+        Directory.CreateDirectory(folder.File("folder"));
+        string shot = Path.IsPathRooted(target) ? target : folder.File(target);
+
+        Assert.Equal(reason is null, GameLauncher.ScreenshotProblem(shot) is null);
+        if (reason is not null)
+        {
+            Assert.Contains(reason, GameLauncher.ScreenshotProblem(shot));
+            var options = CommandLine.Parse(["--headless", "--frames", "1", "--screenshot", shot, "--data-dir", folder.File("data")], out _);
+            Assert.Equal(2, GameLauncher.Run(options!));
+        }
+    }
 }
