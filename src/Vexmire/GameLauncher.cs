@@ -74,11 +74,18 @@ public static class GameLauncher
         var world = CreateWorld(content, paths, options.Seed ?? 1, platform: null);
         if (options.InputFile is not null)
         {
+            // Read like a data file: a FIFO or /dev/zero given here must not hang the game or fill its memory.
+            if (DataFile.TryRead(options.InputFile, out byte[] script, out string? reason) != DataFileRead.Read)
+            {
+                Console.Error.WriteLine($"Vexmire: --input: cannot read {options.InputFile}: {reason ?? "there is no such file"}");
+                return 2;
+            }
+
             try
             {
-                world.Input.AddSource(ScriptedInput.Load(options.InputFile));
+                world.Input.AddSource(ScriptedInput.Parse(System.Text.Encoding.UTF8.GetString(script), options.InputFile));
             }
-            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            catch (ContentException e)
             {
                 Console.Error.WriteLine($"Vexmire: --input: {e.Message}");
                 return 2;

@@ -140,6 +140,20 @@ public sealed class DataFolderRunTests
         Assert.Equal([folder.File("afile")], Directory.GetFileSystemEntries(folder.Path));
     }
 
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("missing.txt")]
+    [InlineData("folder")]
+    public void AnInputScriptThatIsNoSmallRegularFileEndsTheRunAtOnce(string script)
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File("folder"));
+        string path = Path.IsPathRooted(script) ? script : folder.File(script);
+        var options = CommandLine.Parse(["--headless", "--frames", "1", "--input", path, "--data-dir", folder.File("data")], out _);
+
+        Assert.Equal(2, GameLauncher.Run(options!));
+    }
+
     public static TheoryData<string, string?> ScreenshotTargets => new()
     {
         { "shots/new/x.png", null },
