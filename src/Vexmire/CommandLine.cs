@@ -50,7 +50,14 @@ public sealed class CommandLine
 
     public int? Port { get; private set; }
 
+    /// <summary>The room service to use online, as typed (<c>HOST:PORT</c>); <see cref="ConnectHost"/> and
+    /// <see cref="ConnectPort"/> are its parts.</summary>
     public string? Connect { get; private set; }
+
+    /// <summary>The host of <see cref="Connect"/>: a name, an IPv4 address, or an IPv6 address without its brackets.</summary>
+    public string? ConnectHost { get; private set; }
+
+    public int? ConnectPort { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -138,7 +145,17 @@ public sealed class CommandLine
                     options.InputFile = Value() ?? Missing(arg, "a file name", out error);
                     break;
                 case "--connect":
-                    options.Connect = Value() ?? Missing(arg, "HOST:PORT", out error);
+                    // Checked here rather than when the online mode first dials: a typo should not wait for a menu.
+                    string? target = Value();
+                    if (ParseHostPort(target) is not { } endpoint)
+                    {
+                        error = $"--connect wants HOST:PORT (a host name or an IP address, then a port 1 to 65535), like 192.168.1.20:{DefaultConnectPortHint}" + (target is null ? string.Empty : $", not '{target}'");
+                        return null;
+                    }
+
+                    options.Connect = target;
+                    options.ConnectHost = endpoint.Host;
+                    options.ConnectPort = endpoint.Port;
                     break;
                 default:
                     error = $"unknown option '{arg}'";
@@ -174,6 +191,32 @@ public sealed class CommandLine
         }
 
         return (w, h);
+    }
+
+    private const int DefaultConnectPortHint = 27015;
+
+    /// <summary>Splits <c>HOST:PORT</c>: <c>name:27015</c>, <c>10.0.0.2:27015</c> or <c>[::1]:27015</c>. Null when
+    /// the host is not a well-formed name or address or the port is not 1 to 65535.</summary>
+    public static (string Host, int Port)? ParseHostPort(string? text)
+    {
+        int colon = text?.LastIndexOf(':') ?? -1;
+        if (text is null
+            || colon <= 0
+            || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port)
+            || port is < 1 or > 65535)
+        {
+            return null;
+        }
+
+        string host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']'))
+        {
+            host = host[1..^1];
+            return Uri.CheckHostName(host) == UriHostNameType.IPv6 ? (host, port) : null;
+        }
+
+        // An IPv6 address must be bracketed, or its own colons would be taken for the port's.
+        return Uri.CheckHostName(host) is UriHostNameType.Dns or UriHostNameType.IPv4 ? (host, port) : null;
     }
 
     private static string? Missing(string option, string what, out string? error)

@@ -53,9 +53,21 @@ public static class GameLauncher
             return 2;
         }
 
-        var paths = WorldPaths.ForUser(options.DataDir);
+        if (OpenDataFolder(options.DataDir) is not { } paths)
+        {
+            return 2;
+        }
+
+        // Said before the run rather than after it: the picture library only reports that it failed.
+        if (options.Screenshot is { } shot
+            && ScreenshotProblem(options.Headless && !Path.IsPathRooted(shot) ? Path.Combine(paths.DataFolder, shot) : shot) is { } problem)
+        {
+            Console.Error.WriteLine($"Vexmire: --screenshot: cannot write {shot}: {problem}");
+            return 2;
+        }
+
         OpenRunLog(paths, "vexmire");
-        var content = CreateContentLoader(paths.CacheFolder).Load(ContentRoot);
+        var content = CreateContentLoader(paths.HasCache ? paths.CacheFolder : null).Load(ContentRoot);
         foreach (var e in content.Errors)
         {
             Log.Error($"content: {e.Message}");
@@ -64,11 +76,18 @@ public static class GameLauncher
         var world = CreateWorld(content, paths, options.Seed ?? 1, platform: null);
         if (options.InputFile is not null)
         {
+            // Read like a data file: a FIFO or /dev/zero given here must not hang the game or fill its memory.
+            if (DataFile.TryRead(options.InputFile, out byte[] script, out string? reason) != DataFileRead.Read)
+            {
+                Console.Error.WriteLine($"Vexmire: --input: cannot read {options.InputFile}: {reason ?? "there is no such file"}");
+                return 2;
+            }
+
             try
             {
-                world.Input.AddSource(ScriptedInput.Load(options.InputFile));
+                world.Input.AddSource(ScriptedInput.Parse(System.Text.Encoding.UTF8.GetString(script), options.InputFile));
             }
-            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            catch (ContentException e)
             {
                 Console.Error.WriteLine($"Vexmire: --input: {e.Message}");
                 return 2;
@@ -139,7 +158,11 @@ public static class GameLauncher
     /// <summary>The room service alone, for a LAN or a hosted machine, until Ctrl+C.</summary>
     private static int RunDedicatedServer(CommandLine options)
     {
-        var paths = WorldPaths.ForUser(options.DataDir);
+        if (OpenDataFolder(options.DataDir) is not { } paths)
+        {
+            return 2;
+        }
+
         OpenRunLog(paths, "server");
         RoomsLog.Sink = (level, message) => Log.Write(level switch
         {
@@ -244,8 +267,52 @@ public static class GameLauncher
     /// <summary>The folder of the data folder that holds one log file per run.</summary>
     public const string LogFolder = "logs";
 
+    /// <summary>Null when a picture can be written at <paramref name="path"/>, else why not.</summary>
+    internal static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return e.Message;
+        }
+
+        if (Directory.Exists(full))
+        {
+            return "it is a folder";
+        }
+
+        return Path.GetDirectoryName(full) is { } folder ? WorldPaths.WhyNotWritable(folder) : "it names no file";
+    }
+
+    /// <summary>The data folder of a run, or null once the reason it cannot be made is printed.</summary>
+    internal static WorldPaths? OpenDataFolder(string? dataDir)
+    {
+        var paths = WorldPaths.TryForUser(dataDir, out string? error, out string? warning);
+        if (paths is null)
+        {
+            Console.Error.WriteLine(dataDir is null ? $"Vexmire: {error}" : $"Vexmire: --data-dir: {error}");
+            return null;
+        }
+
+        if (warning is not null)
+        {
+            Log.Warning($"data: {warning}");
+        }
+
+        return paths;
+    }
+
     private static void OpenRunLog(WorldPaths paths, string prefix)
     {
+        if (!paths.Writable)
+        {
+            return;
+        }
+
         if (Log.OpenRunFile(Path.Combine(paths.DataFolder, LogFolder), prefix) is { } file)
         {
             Log.Info($"log: {file} (process {Environment.ProcessId})");

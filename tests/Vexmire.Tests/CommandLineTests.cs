@@ -33,4 +33,39 @@ public sealed class CommandLineTests
         Assert.Null(options);
         Assert.Contains("--window wants a size WxH", error);
     }
+
+    [Theory]
+    [InlineData("rooms.example.net:27015", "rooms.example.net", 27015)]
+    [InlineData("192.168.1.20:1", "192.168.1.20", 1)]
+    [InlineData("[::1]:65535", "::1", 65535)]
+    [InlineData("localhost:27015", "localhost", 27015)]
+    public void AConnectTargetIsSplitIntoHostAndPort(string target, string host, int port)
+    {
+        var options = CommandLine.Parse(["--connect", target], out string? error);
+
+        Assert.Null(error);
+        Assert.Equal(target, options!.Connect);
+        Assert.Equal(host, options.ConnectHost);
+        Assert.Equal(port, options.ConnectPort);
+    }
+
+    [Theory]
+    [InlineData("rooms.example.net")]
+    [InlineData("rooms.example.net:")]
+    [InlineData(":27015")]
+    [InlineData("host:0")]
+    [InlineData("host:65536")]
+    [InlineData("host:-5")]
+    [InlineData("host:27015x")]
+    [InlineData("two words:27015")]
+    [InlineData("::1:27015")]
+    [InlineData("[nope]:27015")]
+    [InlineData("--headless")]
+    public void ABadConnectTargetIsRefusedAtOnce(string target)
+    {
+        var options = CommandLine.Parse(["--connect", target], out string? error);
+
+        Assert.Null(options);
+        Assert.StartsWith("--connect wants HOST:PORT", error, StringComparison.Ordinal);
+    }
 }

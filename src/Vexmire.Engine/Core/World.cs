@@ -52,7 +52,7 @@ public sealed class World : IDisposable
         Scheduler = new Scheduler(this);
         Invocations = new Invocations(this);
         Paths = options.Paths ?? WorldPaths.Temporary();
-        Preferences = new PreferenceStore(Paths.DataFolder);
+        Preferences = new PreferenceStore(Paths.DataFolder, Paths.Writable);
         Input = new InputState();
         Scenes = new SceneManager(this);
         Project = options.Project ?? ProjectSettings.Default;

@@ -26,13 +26,18 @@ public static class AtomicFile
             // which replaces the target in one step. Flushing to disk first means the rename never exposes a
             // file whose bytes are still only in the page cache.
             temporary = full + TemporarySuffix;
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+
+            // Only a file made here and now is written: whatever a crash or someone else left under the temporary
+            // name (a FIFO would block the open for ever) is unlinked, and the new one is created exclusively.
+            TryDelete(temporary);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
 
             File.Move(temporary, full, overwrite: true);
+            SyncFolder(folder);
             error = null;
             return true;
         }
@@ -56,6 +61,27 @@ public static class AtomicFile
         return false;
     }
 
+    /// <summary>Whether the folder is flushed after the rename, so that a power cut cannot bring back the old
+    /// file (or no file) once a write has returned.</summary>
+    /// <remarks>Linux only, through <c>fsync</c> on the folder. Windows has no equivalent for a folder and
+    /// journals the rename itself; elsewhere the rename is as durable as the file system makes it.</remarks>
+    public static bool SyncsFolder => OperatingSystem.IsLinux();
+
+    private static void SyncFolder(string? folder)
+    {
+        if (folder is null || !SyncsFolder)
+        {
+            return;
+        }
+
+        // The new file is in place either way; a folder that cannot be synced (some network and FUSE file systems
+        // refuse) only loses the guarantee against a power cut in the next moments.
+        if (LinuxFiles.SyncFolder(folder) is { } failed)
+        {
+            Log.Debug($"cannot sync the folder {folder} after a write: {failed}");
+        }
+    }
+
     private static void TryDelete(string? path)
     {
         if (path is null)
@@ -65,8 +91,8 @@ public static class AtomicFile
 
         try
         {
-            // A directory of that name is not ours to remove; only a leftover temporary file is.
-            if (File.Exists(path))
+            // A directory of that name is not ours to remove; only a leftover temporary file (or FIFO, or link) is.
+            if (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
             {
                 File.Delete(path);
             }

@@ -8,7 +8,7 @@ namespace Vexmire.Engine.Platform;
 /// <summary>
 /// Small typed values by key (int, float, string), kept in one JSON file in the data folder. Changes are held in
 /// memory until <see cref="Save"/> (and at quit); the file is replaced atomically, so a crash mid-write leaves
-/// the previous file whole.
+/// the previous file whole. A file that is not a regular file, or is far too large, is set aside unread.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -18,11 +18,16 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string _path;
+    private readonly bool _writable;
     private bool _dirty;
 
-    public PreferenceStore(string dataFolder)
+    /// <param name="dataFolder">The folder of the file.</param>
+    /// <param name="writable">False for a data folder that cannot be written: the values live in memory only and
+    /// the file is never touched.</param>
+    public PreferenceStore(string dataFolder, bool writable = true)
     {
         _path = Path.Combine(dataFolder, FileName);
+        _writable = writable;
         Load();
     }
 
@@ -58,6 +63,12 @@ public sealed class PreferenceStore
             return true;
         }
 
+        if (!_writable)
+        {
+            // Said once at start-up; the values stay in memory for this run.
+            return false;
+        }
+
         var root = new JsonObject();
         foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -91,16 +102,24 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(_path))
+        string aside = _path + DataFile.RejectedSuffix;
+        switch (DataFile.TryRead(_path, out byte[] bytes, out string? reason))
         {
-            return;
+            case DataFileRead.Missing:
+                return;
+            case DataFileRead.Unreadable:
+                // It may read fine once the disk or the permissions are; nothing is moved.
+                Log.Warning($"preferences: cannot read {_path} ({reason}); starting from defaults");
+                return;
+            case DataFileRead.Rejected:
+                SetAside($"{_path} is not a preferences file ({reason})");
+                return;
         }
 
-        string aside = _path + ".bad";
         try
         {
             // A document rather than nodes: a key written twice is read (the last one wins) instead of throwing.
-            using var document = JsonDocument.Parse(File.ReadAllBytes(_path));
+            using var document = JsonDocument.Parse(bytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("not an object");
@@ -121,23 +140,52 @@ public sealed class PreferenceStore
 
             if (bad.Count > 0)
             {
-                // One bad value costs only itself: the rest is kept, and the file as it was is copied aside.
-                Log.Warning($"preferences: {_path} has unreadable values ({string.Join(", ", bad)}); they start from defaults, the file is kept as {aside}");
-                File.Copy(_path, aside, overwrite: true);
+                // One bad value costs only itself: the rest is kept, and the file as it was is kept aside.
+                KeepCopy(bytes, bad, aside);
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            // Nothing is lost: the unreadable file is kept beside the fresh one for a look.
             _values.Clear();
-            Log.Warning($"preferences: {_path} is unreadable ({e.Message}); starting from defaults, the file is kept as {aside}");
-            try
-            {
-                File.Move(_path, aside, overwrite: true);
-            }
-            catch (Exception moveFailed) when (moveFailed is IOException or UnauthorizedAccessException)
-            {
-            }
+            SetAside($"{_path} is unreadable ({e.Message})");
+        }
+    }
+
+    private void KeepCopy(byte[] bytes, List<string> bad, string aside)
+    {
+        string which = string.Join(", ", bad);
+        if (!_writable)
+        {
+            Log.Warning($"preferences: {_path} has unreadable values ({which}); they start from defaults");
+            return;
+        }
+
+        try
+        {
+            File.WriteAllBytes(aside, bytes);
+            Log.Warning($"preferences: {_path} has unreadable values ({which}); they start from defaults, the file is kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"preferences: {_path} has unreadable values ({which}); they start from defaults, and no copy could be kept: {e.Message}");
+        }
+    }
+
+    /// <summary>Moves the file out of the way: nothing is lost, the unreadable file is kept beside the fresh one for a look.</summary>
+    private void SetAside(string what)
+    {
+        string aside = _path + DataFile.RejectedSuffix;
+        if (!_writable)
+        {
+            Log.Warning($"preferences: {what}; starting from defaults");
+        }
+        else if (DataFile.SetAside(_path) is { } failed)
+        {
+            Log.Warning($"preferences: {what}; starting from defaults, and it could not be moved aside: {failed}");
+        }
+        else
+        {
+            Log.Warning($"preferences: {what}; starting from defaults, the file is kept as {aside}");
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     // LiteNetLib's IsRunning reports its own thread, which manual mode does not have.
     private bool _started;
 
+    static LiteNetTransport() => LiteNetLog.Install();
+
     /// <summary>Creates a stopped transport.</summary>
     /// <param name="disconnectTimeoutMilliseconds">Silence after which a connection counts as lost.</param>
     /// <param name="manualMode">

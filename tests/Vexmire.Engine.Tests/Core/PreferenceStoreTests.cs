@@ -48,4 +48,41 @@ public sealed class PreferenceStoreTests
         Assert.Equal(4, again.GetInt("level"));
         Assert.False(File.Exists(Path.Combine(paths.DataFolder, PreferenceStore.FileName + ".bad")));
     }
+
+    [Theory]
+    [InlineData(SpecialFiles.Fifo)]
+    [InlineData(SpecialFiles.LinkToZero)]
+    [InlineData(SpecialFiles.Huge)]
+    public void ASpecialFileInPlaceOfThePreferencesIsSetAsideUnread(string kind)
+    {
+        using var paths = WorldPaths.Temporary();
+        string file = Path.Combine(paths.DataFolder, PreferenceStore.FileName);
+        SpecialFiles.Make(kind, file);
+
+        var store = SpecialFiles.WithoutBlocking(file, () => new PreferenceStore(paths.DataFolder));
+
+        Assert.Equal(string.Empty, store.ToString());
+        Assert.False(Path.Exists(file));
+        Assert.True(Path.Exists(file + ".bad"));
+        store.SetInt("level", 2);
+        Assert.True(store.Save());
+        Assert.Equal(2, new PreferenceStore(paths.DataFolder).GetInt("level"));
+    }
+
+    [Fact]
+    public void AStoreThatMayNotWriteKeepsItsValuesInMemoryAndTouchesNoFile()
+    {
+        using var paths = WorldPaths.Temporary();
+        string file = Path.Combine(paths.DataFolder, PreferenceStore.FileName);
+        const string Json = """{ "bad": 12, "keep": { "int": 3 } }""";
+        File.WriteAllText(file, Json);
+
+        var store = new PreferenceStore(paths.DataFolder, writable: false);
+        store.SetInt("keep", 4);
+
+        Assert.False(store.Save());
+        Assert.Equal(4, store.GetInt("keep"));
+        Assert.Equal(Json, File.ReadAllText(file));
+        Assert.Equal([file], Directory.GetFiles(paths.DataFolder));
+    }
 }

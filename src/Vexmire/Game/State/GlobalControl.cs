@@ -94,6 +94,12 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IDestroyed
             {
                 World.KeepOnSceneLoad(gameObject);
             }
+
+            if (WritesSaveFiles && !World.Paths.Writable)
+            {
+                // The start-up has said the folder cannot be written; the saves are still read.
+                WritesSaveFiles = false;
+            }
         }
         else if (!ReferenceEquals(control, this))
         {

@@ -13,13 +13,10 @@ namespace Vexmire.Game.State;
 public static class SaveFiles
 {
     /// <summary>Suffix added to a file that could not be read as a save, when it is moved out of the way.</summary>
-    public const string RejectedSuffix = ".bad";
+    public const string RejectedSuffix = DataFile.RejectedSuffix;
 
-    /// <summary>
-    /// Larger files are rejected unread. Real saves are well under a kilobyte; the cap only keeps a stray huge file
-    /// in the data folder from being pulled into memory whole.
-    /// </summary>
-    public const int MaxFileBytes = 16 * 1024 * 1024;
+    /// <summary>Larger files are rejected unread; anything but a regular file is too (see <see cref="DataFile"/>).</summary>
+    public const int MaxFileBytes = DataFile.MaxBytes;
 
     /// <summary>The path of <paramref name="fileName"/> (one of <see cref="SaveFileNames"/>) in <paramref name="dataFolder"/>.</summary>
     public static string PathIn(string dataFolder, string fileName) => Path.Combine(dataFolder, fileName);
@@ -69,32 +66,19 @@ public static class SaveFiles
         where T : class
     {
         data = null;
-        byte[] bytes;
-        try
+        switch (DataFile.TryRead(path, out byte[] bytes, out string? reason, MaxFileBytes))
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            long length = stream.Length;
-            if (length > MaxFileBytes)
-            {
-                Reject(path, $"it is {length} bytes, far more than a save file holds");
+            case DataFileRead.Missing:
                 return false;
-            }
-
-            bytes = new byte[length];
-            stream.ReadExactly(bytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // Unreadable is not the same as malformed: the file may be fine once the disk or permissions are, so it stays.
-            Log.Warning($"save file {path}: cannot read it, keeping the current state: {e.Message}");
-            return false;
+            case DataFileRead.Unreadable:
+                // Unreadable is not the same as malformed: the file may be fine once the disk or permissions are, so it stays.
+                Log.Warning($"save file {path}: cannot read it, keeping the current state: {reason}");
+                return false;
+            case DataFileRead.Rejected:
+                Reject(path, reason!);
+                return false;
         }
 
-        string? reason;
         try
         {
             if (SaveFormat.TryRead(layout, bytes, out data, out reason))
@@ -117,14 +101,13 @@ public static class SaveFiles
     private static void Reject(string path, string reason)
     {
         string aside = path + RejectedSuffix;
-        try
+        if (DataFile.SetAside(path) is { } failed)
         {
-            File.Move(path, aside, overwrite: true);
-            Log.Warning($"save file {path} is not readable as a save ({reason}); moved it to {aside} and kept the current state");
+            Log.Warning($"save file {path} is not readable as a save ({reason}); kept the current state but could not move it aside: {failed}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        else
         {
-            Log.Warning($"save file {path} is not readable as a save ({reason}); kept the current state but could not move it aside: {e.Message}");
+            Log.Warning($"save file {path} is not readable as a save ({reason}); moved it to {aside} and kept the current state");
         }
     }
 }

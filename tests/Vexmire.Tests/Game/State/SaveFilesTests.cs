@@ -100,7 +100,7 @@ public sealed class SaveFilesTests
 
         Assert.False(SaveFiles.TryLoad(path, out PlayerData? _));
 
-        Assert.Contains("far more than a save file holds", Assert.Single(log.Lines).Message);
+        Assert.Contains("bytes, more than the", Assert.Single(log.Lines).Message);
         Assert.True(File.Exists(path + SaveFiles.RejectedSuffix));
     }
 
