@@ -27,4 +27,5 @@ public enum RoomError : byte
     ServerShutdown = 21,
     TooManyProperties = 22,
     ClientQuit = 23,
+    TooSlow = 24,
 }

@@ -105,6 +105,7 @@ public sealed partial class RoomServer
         }
 
         player.Pending.Clear();
+        player.PendingBytes = 0;
         Log(RoomsLogLevel.Info, $"actor {player.ActorNumber} is back in '{player.Room.Name}'");
         _writer.Start(MessageType.PlayerActivity);
         _writer.WriteVarInt(player.ActorNumber);

@@ -114,6 +114,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         {
             _transport.Poll(this);
             Tick(_clock.NowMilliseconds);
+            PumpQueues();
             foreach (var target in _streamTargets)
             {
                 FlushStreams(target);
@@ -198,6 +199,8 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         {
             return;
         }
+
+        EmptyQueue(session);
 
         if (_connectionsPerAddress.TryGetValue(session.Address, out var count))
         {
@@ -383,13 +386,6 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         return false;
     }
 
-    private void Send(ServerSession session, ReadOnlySpan<byte> message, TransportChannel channel = TransportChannel.Reliable)
-    {
-        Counters.CountOut();
-        _bytesOut += message.Length;
-        _transport.Send(session.Connection, message, channel);
-    }
-
     /// <summary>Sends to every member but <paramref name="exceptActor"/>; an away member's copy waits for its return.</summary>
     private void Broadcast(ServerRoom room, ReadOnlySpan<byte> message, int exceptActor)
     {
@@ -406,9 +402,10 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
             {
                 Send(session, message);
             }
-            else if (member.Pending.Count < _settings.MaxPendingWhileInactive)
+            else if (member.Pending.Count < _settings.MaxPendingWhileInactive && member.PendingBytes + message.Length <= _settings.MaxQueuedBytesPerSession)
             {
                 member.Pending.Add(message.ToArray());
+                member.PendingBytes += message.Length;
             }
             else
             {
@@ -460,6 +457,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         }
 
         session.Closing = true;
+        EmptyQueue(session);
         if (session.Player is { } player)
         {
             session.Player = null;

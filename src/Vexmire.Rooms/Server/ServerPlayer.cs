@@ -27,6 +27,8 @@ internal sealed class ServerPlayer(ServerRoom room, int actorNumber, string nick
     /// <summary>Reliable traffic held for an away player, sent on its return so it misses nothing.</summary>
     public List<byte[]> Pending { get; } = [];
 
+    public long PendingBytes { get; set; }
+
     public bool PendingOverflowed { get; set; }
 
     /// <summary>The next view id of this actor's range.</summary>

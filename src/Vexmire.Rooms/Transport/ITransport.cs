@@ -23,6 +23,12 @@ public interface ITransport : IDisposable
     /// <summary>Queues one message. Messages to a closed connection are dropped.</summary>
     void Send(int connection, ReadOnlySpan<byte> data, TransportChannel channel);
 
+    /// <summary>
+    /// Reliable bytes handed to <see cref="Send"/> for this connection that the other side has not acknowledged yet;
+    /// 0 for a connection that is not open. A reader that stops reading makes this grow.
+    /// </summary>
+    long UnacknowledgedBytes(int connection);
+
     /// <summary>Closes a connection, telling the other side <paramref name="reason"/>.</summary>
     void Disconnect(int connection, byte reason);
 
