@@ -166,6 +166,38 @@ public sealed class ReplayFloodTests
     }
 
     [Fact]
+    public void APlayerDroppedInTheMiddleOfItsReplayGetsTheRestWhenItComesBack()
+    {
+        using var net = TestNet.InMemory(s => s.SendWindowBytes = 100);
+        var a = net.AddPlayer("a", "Room", create: true);
+        var hero = a.Client.Spawn("Player", Vector3.Zero, Quaternion.Identity)!;
+        for (var i = 0; i < 30; i++)
+        {
+            a.Client.Call(hero, "AddSyncPoints", CallTarget.Others, true, i);
+        }
+
+        net.Settle(5);
+        var b = net.AddClient("b");
+        RegisterFill(b);
+        b.Client.JoinRoom("Room");
+        net.RunUntil(() => b.Received.Count >= 3, "b is partway through its replay");
+        Assert.Equal(1, net.Server.OpenReplays);
+
+        // What was in flight is lost with the link; what still waited at the server is not.
+        ((Rooms.Transport.InMemoryTransport)b.Transport).SeverAll();
+        net.RunUntil(() => a.Has("Activity:2:away"), "the server holds b's place", only: [a]);
+        a.Client.Call(hero, "AddSyncPoints", CallTarget.Others, true, 99);
+        net.RunUntil(() => b.Has("Reconnected") && b.Received.Contains("AddSyncPoints@100001(1;99)"), "b is back and caught up");
+
+        var values = b.Received.Select(r => int.Parse(r.Split(';')[1].TrimEnd(')'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(values.Order(), values);
+        Assert.Equal([27, 28, 29, 99], values[^4..]);
+        Assert.Equal(0, net.Server.OpenReplays);
+        net.Settle(5);
+        Assert.Equal(0, net.Server.HeldBytes);
+    }
+
+    [Fact]
     public void OverRealSocketsWhatIsAcknowledgedIsNoLongerHeld()
     {
         using var net = TestNet.Loopback();

@@ -115,6 +115,40 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>A dropped player keeps what still waited for it, replay included, for when it comes back.</summary>
+    private static void CarryQueue(ServerSession session, ServerPlayer player)
+    {
+        foreach (var item in session.Queue)
+        {
+            player.Carried.Add(item);
+            player.PendingBytes += item.Message?.Length ?? 0;
+        }
+
+        session.Queue.Clear();
+        session.QueuedBytes = 0;
+    }
+
+    /// <summary>Queues what a returning player's old connection never sent, ahead of what was held while it was away.</summary>
+    private void Resume(ServerSession session, ServerPlayer player)
+    {
+        foreach (var item in player.Carried)
+        {
+            Hold(session, item);
+        }
+
+        player.Carried.Clear();
+    }
+
+    private static void DropCarried(ServerPlayer player)
+    {
+        foreach (var item in player.Carried)
+        {
+            item.Replay?.Close();
+        }
+
+        player.Carried.Clear();
+    }
+
     private static void EmptyQueue(ServerSession session)
     {
         EndReplays(session);
@@ -143,8 +177,10 @@ public sealed partial class RoomServer
             }
         }
 
-        foreach (var session in _slow)
+        // Closing one can push another over its cap (the room hears it left): by index, so the list may grow.
+        for (var i = 0; i < _slow.Count; i++)
         {
+            var session = _slow[i];
             Counters.CountSlowReader();
             LogClient(session, RoomsLogLevel.Warning, $"over {_settings.MaxQueuedBytesPerSession} bytes behind; disconnecting");
             Close(session, Protocol.RoomError.TooSlow);

@@ -143,6 +143,7 @@ public sealed partial class RoomServer
         }
 
         player.Session = null;
+        DropCarried(player);
         _away.Remove(player.SessionId);
         _writer.Start(MessageType.PlayerLeft);
         _writer.WriteVarInt(player.ActorNumber);

@@ -200,8 +200,6 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
             return;
         }
 
-        EmptyQueue(session);
-
         if (_connectionsPerAddress.TryGetValue(session.Address, out var count))
         {
             if (count <= 1)
@@ -216,6 +214,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
 
         if (session.Player is not { } player)
         {
+            EmptyQueue(session);
             return;
         }
 
@@ -223,6 +222,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         var quit = kind == DisconnectKind.Closed && reason == (byte)RoomError.ClientQuit;
         if (quit || session.Closing || _settings.ReconnectGraceMilliseconds <= 0)
         {
+            EmptyQueue(session);
             RemovePlayer(player);
             return;
         }
