@@ -22,6 +22,12 @@ public static class Program
             return;
         }
 
+        if (args is ["rooms-replay-udp", ..])
+        {
+            ReplayFloodUdpRun.Execute(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -33,8 +33,8 @@ public static class ReplayFloodRun
         var cycleCounts = args.Length > 1 ? args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [30, 300, 3_000, 10_000];
         var settings = new RoomServerSettings();
         Console.WriteLine($"per-connection cap {settings.MaxQueuedBytesPerSession} B, send window {settings.SendWindowBytes} B, room buffer cap {settings.MaxBufferedBytesPerRoom} B");
-        Console.WriteLine("| clients | connections | join cycles | held per connection (peak) | heap grown per connection | held / cap | heap vs honest | dropped as slow |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| clients | connections | join cycles | held per connection (peak) | held / cap | heap grown per connection | heap vs honest | heap per connection after they leave | dropped as slow |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         double? honestHeap = null;
         foreach (var cycles in cycleCounts)
         {
@@ -147,15 +147,33 @@ public static class ReplayFloodRun
         }
 
         var grown = Heap() - heapBefore;
-        GC.KeepAlive(silent);
-        GC.KeepAlive(readers);
-        return new Result(honest, connections, cycles, (double)peak / connections, (double)grown / connections, server.Counters.SlowReaders);
+        var dropped = server.Counters.SlowReaders;
+        foreach (var reader in silent)
+        {
+            reader.Leave();
+        }
+
+        foreach (var reader in readers)
+        {
+            reader.Dispose();
+        }
+
+        silent.Clear();
+        readers.Clear();
+        for (var i = 0; i < 20; i++)
+        {
+            Step();
+            member.Service();
+        }
+
+        var left = Heap() - heapBefore;
+        return new Result(honest, connections, cycles, (double)peak / connections, (double)grown / connections, (double)left / connections, dropped);
     }
 
-    private sealed record Result(bool Honest, int Connections, int Cycles, double HeldPerConnection, double HeapPerConnection, long DroppedAsSlow)
+    private sealed record Result(bool Honest, int Connections, int Cycles, double HeldPerConnection, double HeapPerConnection, double HeapAfterLeaving, long DroppedAsSlow)
     {
         public string Row(RoomServerSettings settings, double? honestHeap) => string.Create(CultureInfo.InvariantCulture,
-            $"| {(Honest ? "honest" : "attackers")} | {Connections} | {Cycles} | {HeldPerConnection:0} B | {HeapPerConnection:0} B | {HeldPerConnection / settings.MaxQueuedBytesPerSession:0.000} | {(honestHeap is { } h ? $"{HeapPerConnection / h:0.0}x" : "-")} | {DroppedAsSlow} |");
+            $"| {(Honest ? "honest" : "attackers")} | {Connections} | {Cycles} | {HeldPerConnection:0} B | {HeldPerConnection / settings.MaxQueuedBytesPerSession:0.000} | {HeapPerConnection:0} B | {(honestHeap is { } h ? $"{HeapPerConnection / h:0.0}x" : "-")} | {HeapAfterLeaving:0} B | {DroppedAsSlow} |");
     }
 
     private static void Service(RoomClient member, List<RoomClient> readers)
@@ -228,6 +246,9 @@ public static class ReplayFloodRun
         }
 
         public void Send(byte[] message) => _transport.Send(_connection, message, TransportChannel.Reliable);
+
+        /// <summary>Goes away for good, taking what it never read with it.</summary>
+        public void Leave() => _transport.Stop();
 
         public bool OnConnectionRequest(IPEndPoint remote, out byte rejectReason)
         {

@@ -11,7 +11,7 @@ namespace Vexmire.Rooms.Server;
 public sealed partial class RoomServer
 {
     // A queued item costs the server something even when its bytes belong to the room's buffer.
-    private const int QueuedItemOverhead = 32;
+    private const int QueuedItemOverhead = ITransport.MessageOverheadBytes;
 
     private readonly List<ServerSession> _queued = [];
     private readonly List<ServerSession> _slow = [];

@@ -8,6 +8,12 @@ namespace Vexmire.Rooms.Transport;
 /// </summary>
 public interface ITransport : IDisposable
 {
+    /// <summary>
+    /// What one queued message costs beyond its bytes (its packet and bookkeeping), counted in
+    /// <see cref="UnacknowledgedBytes"/> so a flood of tiny messages weighs what it really holds.
+    /// </summary>
+    const int MessageOverheadBytes = 64;
+
     /// <summary>The bound local port, once started.</summary>
     int LocalPort { get; }
 
@@ -24,8 +30,9 @@ public interface ITransport : IDisposable
     void Send(int connection, ReadOnlySpan<byte> data, TransportChannel channel);
 
     /// <summary>
-    /// Reliable bytes handed to <see cref="Send"/> for this connection that the other side has not acknowledged yet;
-    /// 0 for a connection that is not open. A reader that stops reading makes this grow.
+    /// Reliable bytes handed to <see cref="Send"/> for this connection that the other side has not acknowledged yet,
+    /// with <see cref="MessageOverheadBytes"/> for each message; 0 for a connection that is not open. A reader that
+    /// stops reading makes this grow.
     /// </summary>
     long UnacknowledgedBytes(int connection);
 

@@ -106,7 +106,7 @@ public sealed class InMemoryTransport : ITransport
             {
                 at = Math.Max(_network.DeliveryTime(), link.LastReliableAt);
                 link.LastReliableAt = at;
-                link.Unacknowledged += data.Length;
+                link.Unacknowledged += data.Length + ITransport.MessageOverheadBytes;
             }
             else
             {
@@ -284,7 +284,7 @@ public sealed class InMemoryTransport : ITransport
                 {
                     if (e.Channel == TransportChannel.Reliable && e.Origin is { } origin)
                     {
-                        origin.Unacknowledged -= e.Data!.Length;
+                        origin.Unacknowledged -= e.Data!.Length + ITransport.MessageOverheadBytes;
                     }
 
                     if (!_links.TryGetValue(e.Connection, out var link) || link.Pending)

@@ -17,7 +17,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     private readonly Dictionary<int, long> _unacknowledged = [];
 
     // Boxed lengths, shared, so tagging every reliable send with its size allocates nothing.
-    private static readonly object?[] BoxedLengths = new object?[ProtocolLimits.MaxMessageBytes * 2 + 1];
+    private static readonly object?[] BoxedLengths = new object?[(ProtocolLimits.MaxMessageBytes * 2) + ITransport.MessageOverheadBytes + 1];
     private readonly bool _manualMode;
     private readonly System.Diagnostics.Stopwatch _sinceUpdate = System.Diagnostics.Stopwatch.StartNew();
     private ITransportListener? _listener;
@@ -119,10 +119,10 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         }
 
         // The delivery event hands the length back once the whole message is acknowledged, fragments and all.
-        var length = data.Length;
+        var length = data.Length + ITransport.MessageOverheadBytes;
         var tag = (uint)length < (uint)BoxedLengths.Length ? BoxedLengths[length] ??= length : length;
         peer.SendWithDeliveryEvent(data, 0, DeliveryMethod.ReliableOrdered, tag);
-        _unacknowledged[connection] = _unacknowledged.GetValueOrDefault(connection) + data.Length;
+        _unacknowledged[connection] = _unacknowledged.GetValueOrDefault(connection) + length;
     }
 
     /// <inheritdoc />
