@@ -91,8 +91,9 @@ public sealed partial class RoomServer
             return;
         }
 
-        if (session.Queue.Count == 0)
+        if (!session.InSendList)
         {
+            session.InSendList = true;
             _queued.Add(session);
         }
 
@@ -162,7 +163,7 @@ public sealed partial class RoomServer
         for (var i = _queued.Count - 1; i >= 0; i--)
         {
             var session = _queued[i];
-            if (session.Closing || session.TooSlow || !_sessions.ContainsKey(session.Connection))
+            if (session.Closing || session.TooSlow || _sessions.GetValueOrDefault(session.Connection) != session)
             {
                 EmptyQueue(session);
             }
@@ -173,6 +174,7 @@ public sealed partial class RoomServer
 
             if (session.Queue.Count == 0)
             {
+                session.InSendList = false;
                 _queued.RemoveAt(i);
             }
         }

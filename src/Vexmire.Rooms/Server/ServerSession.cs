@@ -48,6 +48,9 @@ internal sealed class ServerSession
     /// <summary>Bytes held by <see cref="Queue"/> (a replay's entries are the room's, and are not counted).</summary>
     public long QueuedBytes { get; set; }
 
+    /// <summary>Whether the server's list of queues to send from has this one.</summary>
+    public bool InSendList { get; set; }
+
     /// <summary>Fell too far behind; closed at the end of the update, not in the middle of a broadcast.</summary>
     public bool TooSlow { get; set; }
 
