@@ -15,6 +15,19 @@ public static class Program
             return;
         }
 
+        // The replay flood is measured as memory held per connection, not as time.
+        if (args is ["rooms-replay", ..])
+        {
+            ReplayFloodRun.Execute(args[1..]);
+            return;
+        }
+
+        if (args is ["rooms-replay-udp", ..])
+        {
+            ReplayFloodUdpRun.Execute(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -61,17 +61,30 @@ public sealed class BufferTests
         Assert.DoesNotContain(a.Received, r => r.StartsWith("flip", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void BufferCapKeepsRoomBoundedButCallsStillGoLive()
+    /// <summary>Cap by count; cap by bytes, where a text call is about 201 bytes and five leave no room for a small one.</summary>
+    public static TheoryData<int, long, int> BufferCaps => new()
     {
-        using var net = TestNet.InMemory(s => s.MaxBufferedCallsPerRoom = 5);
+        { 5, 1024 * 1024, 0 },
+        { 4_096, 1_010, 180 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BufferCaps))]
+    public void BufferCapKeepsRoomBoundedButCallsStillGoLive(int maxCalls, long maxBytes, int textLength)
+    {
+        using var net = TestNet.InMemory(s =>
+        {
+            s.MaxBufferedCallsPerRoom = maxCalls;
+            s.MaxBufferedBytesPerRoom = maxBytes;
+        });
         var a = net.AddPlayer("a", "Room", create: true);
         var b = net.AddPlayer("b", "Room");
         RegisterGameCalls(b);
         var hero = a.Client.Spawn("Player", Vector3.Zero, Quaternion.Identity)!;
+        var text = new string('t', textLength);
         for (var i = 0; i < 8; i++)
         {
-            a.Client.Call(hero, "AddSyncPoints", CallTarget.Others, true, i);
+            a.Client.Call(hero, "SndMessage", CallTarget.Others, true, $"{i}{text}");
         }
 
         for (var i = 0; i < 100; i++)
@@ -88,6 +101,6 @@ public sealed class BufferTests
         net.RunUntil(() => c.Client.Room is not null, "c joins");
         net.Settle();
         Assert.Equal(5, c.Received.Count);
-        Assert.Equal("AddSyncPoints@100001(1;4)", c.Received[^1]);
+        Assert.Equal($"SndMessage@100001(1;\"4{text}\")", c.Received[^1]);
     }
 }

@@ -31,6 +31,8 @@ internal sealed class RawPeer : ITransportListener
 
     public void Send(byte[] data, TransportChannel channel = TransportChannel.Reliable) => _transport.Send(Connection, data, channel);
 
+    public void Close(byte reason) => _transport.Disconnect(Connection, reason);
+
     public static byte[] Hello(string nick = "raw", uint version = RoomsInfo.ProtocolVersion)
     {
         var w = new PacketWriter().Start(MessageType.Hello);

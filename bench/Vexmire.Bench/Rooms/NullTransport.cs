@@ -18,6 +18,8 @@ internal sealed class NullTransport : ITransport
 
     public void Send(int connection, ReadOnlySpan<byte> data, TransportChannel channel) => BytesSent += data.Length;
 
+    public long UnacknowledgedBytes(int connection) => 0;
+
     public void Disconnect(int connection, byte reason)
     {
     }

@@ -28,4 +28,5 @@ public enum RoomError : byte
     TooManyProperties = 22,
     ClientQuit = 23,
     ServerFull = 24,
+    TooSlow = 25,
 }

@@ -1,7 +1,7 @@
 namespace Vexmire.Rooms.Server;
 
 /// <summary>One item of a room's replay buffer: an object's creation, or a buffered call already stamped with its sender.</summary>
-internal sealed class BufferEntry(int viewId, string? method, byte[]? message)
+internal sealed class BufferEntry(int viewId, string? method, byte[]? message, long sequence)
 {
     public int ViewId { get; } = viewId;
 
@@ -10,4 +10,7 @@ internal sealed class BufferEntry(int viewId, string? method, byte[]? message)
 
     /// <summary>The stamped call as clients receive it; null for a creation, which is encoded at replay with the current owner and position.</summary>
     public byte[]? Message { get; } = message;
+
+    /// <summary>Rises with every entry added, so a joiner's replay can stop at what existed when it joined.</summary>
+    public long Sequence { get; } = sequence;
 }

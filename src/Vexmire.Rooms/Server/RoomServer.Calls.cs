@@ -57,7 +57,7 @@ public sealed partial class RoomServer
         if ((flags & 1) != 0)
         {
             var method = System.Text.Encoding.UTF8.GetString(methodBytes);
-            if (!room.Buffer.AddCall(viewId, method, _writer.ToArray(), (flags & 2) != 0, _settings.MaxBufferedCallsPerRoom))
+            if (!room.Buffer.AddCall(viewId, method, _writer.ToArray(), (flags & 2) != 0, _settings.MaxBufferedCallsPerRoom, _settings.MaxBufferedBytesPerRoom))
             {
                 // Delivered live all the same; only late joiners will miss it.
                 Broadcast(room, _writer.Span, target == CallTarget.AllViaServer ? 0 : player.ActorNumber);

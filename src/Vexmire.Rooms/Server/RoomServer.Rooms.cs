@@ -90,6 +90,7 @@ public sealed partial class RoomServer
         // refused, though: holding a player in a room it wants out of would be worse than the flood.
         session.RoomChanges.TryTake(_clock.NowMilliseconds);
         session.Player = null;
+        EndReplays(session);
         RemovePlayer(player);
         Send(session, _writer.Start(MessageType.LeftRoom).Span);
     }
@@ -160,7 +161,8 @@ public sealed partial class RoomServer
         }
 
         // The header, then every member in its own message (a member's properties alone may fill one),
-        // then the replay: creations and buffered calls in order, all before anything live.
+        // then the replay: creations and buffered calls in order, all before anything live. The replay is read
+        // from the buffer as the joiner acknowledges it; live traffic meanwhile queues up behind it.
         _writer.Start(MessageType.JoinedRoom);
         _writer.WriteString(room.Name);
         _writer.WriteByte((byte)room.MaxPlayers);
@@ -176,19 +178,7 @@ public sealed partial class RoomServer
             Send(session, _writer.Span);
         }
 
-        foreach (var entry in room.Buffer.Entries)
-        {
-            if (entry.Message is { } message)
-            {
-                Send(session, message);
-            }
-            else if (room.Views.TryGetValue(entry.ViewId, out var view))
-            {
-                WriteSpawned(view);
-                Send(session, _writer.Span);
-            }
-        }
-
+        QueueReplay(session, room);
         WritePlayer(player, existing: false);
         Broadcast(room, _writer.Span, player.ActorNumber);
         MarkDirty(room);
@@ -215,6 +205,7 @@ public sealed partial class RoomServer
         var address = player.Session?.Address;
 
         player.Session = null;
+        DropCarried(player);
         _away.Remove(player.SessionId);
         _writer.Start(MessageType.PlayerLeft);
         _writer.WriteVarInt(player.ActorNumber);

@@ -51,6 +51,7 @@ public sealed partial class RoomServer
                     player.SessionId = id;
                     stale.Player = null;
                     stale.Closing = true;
+                    CarryQueue(stale, player);
                     player.Session = null;
                     _transport.Disconnect(stale.Connection, (byte)RoomError.SessionExpired);
                     _away[id] = player;
@@ -99,12 +100,14 @@ public sealed partial class RoomServer
         session.Player = player;
         player.Session = session;
         SendWelcome(session, player.ActorNumber);
+        Resume(session, player);
         foreach (var message in player.Pending)
         {
             Send(session, message);
         }
 
         player.Pending.Clear();
+        player.PendingBytes = 0;
         LogFrom(session.Address, RoomsLogLevel.Info, $"actor {player.ActorNumber} is back in '{player.Room.Name}'");
         _writer.Start(MessageType.PlayerActivity);
         _writer.WriteVarInt(player.ActorNumber);
@@ -157,6 +160,7 @@ public sealed partial class RoomServer
     /// <summary>The player may be back within the grace window: keep its place and hold its traffic.</summary>
     private void HoldPlace(ServerSession session, ServerPlayer player, DisconnectKind kind)
     {
+        CarryQueue(session, player);
         player.Session = null;
         player.InactiveSince = _clock.NowMilliseconds;
         player.SessionId = session.SessionId;

@@ -118,6 +118,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         {
             _transport.Poll(this);
             Tick(_clock.NowMilliseconds);
+            PumpQueues();
             foreach (var target in _streamTargets)
             {
                 FlushStreams(target);
@@ -230,6 +231,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
 
         if (session.Player is not { } player)
         {
+            EmptyQueue(session);
             return;
         }
 
@@ -237,6 +239,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         var quit = kind == DisconnectKind.Closed && reason == (byte)RoomError.ClientQuit;
         if (quit || session.Closing || _settings.ReconnectGraceMilliseconds <= 0)
         {
+            EmptyQueue(session);
             RemovePlayer(player);
             return;
         }
@@ -400,13 +403,6 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         return false;
     }
 
-    private void Send(ServerSession session, ReadOnlySpan<byte> message, TransportChannel channel = TransportChannel.Reliable)
-    {
-        Counters.CountOut();
-        _bytesOut += message.Length;
-        _transport.Send(session.Connection, message, channel);
-    }
-
     /// <summary>Sends to every member but <paramref name="exceptActor"/>; an away member's copy waits for its return.</summary>
     private void Broadcast(ServerRoom room, ReadOnlySpan<byte> message, int exceptActor)
     {
@@ -423,9 +419,10 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
             {
                 Send(session, message);
             }
-            else if (member.Pending.Count < _settings.MaxPendingWhileInactive)
+            else if (member.Pending.Count < _settings.MaxPendingWhileInactive && member.PendingBytes + message.Length <= _settings.MaxQueuedBytesPerSession)
             {
                 member.Pending.Add(message.ToArray());
+                member.PendingBytes += message.Length;
             }
             else
             {
@@ -477,6 +474,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         }
 
         session.Closing = true;
+        EmptyQueue(session);
         if (session.Player is { } player)
         {
             session.Player = null;

@@ -68,13 +68,25 @@ public sealed class RoomServerSettings
     /// <summary>Buffered calls a room keeps for late joiners.</summary>
     public int MaxBufferedCallsPerRoom { get; set; } = 4_096;
 
+    /// <summary>Bytes of buffered calls a room keeps for late joiners, whatever their count.</summary>
+    public long MaxBufferedBytesPerRoom { get; set; } = 1024 * 1024;
+
+    /// <summary>
+    /// Reliable bytes a connection may have unacknowledged; beyond it, traffic waits in the server's queue for that
+    /// connection, and a joiner's replay is read from the room's buffer only as this window drains.
+    /// </summary>
+    public int SendWindowBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Bytes waiting for one connection, unacknowledged and queued together; a reader this far behind is disconnected.</summary>
+    public long MaxQueuedBytesPerSession { get; set; } = 1024 * 1024;
+
     /// <summary>Networked objects a room may hold.</summary>
     public int MaxObjectsPerRoom { get; set; } = 4_096;
 
     /// <summary>Malformed messages tolerated from one client before it is disconnected.</summary>
     public int MaxMalformedMessages { get; set; } = 16;
 
-    /// <summary>Messages held for a dropped player; beyond this it cannot catch up and its place is given up.</summary>
+    /// <summary>Messages held for a dropped player (and at most <see cref="MaxQueuedBytesPerSession"/> bytes); beyond this it cannot catch up and its place is given up.</summary>
     public int MaxPendingWhileInactive { get; set; } = 4_096;
 
     /// <summary>Log sink for this server; null uses <see cref="RoomsLog"/>.</summary>

@@ -9,6 +9,7 @@ public sealed class ServerCounters
     private long _refused;
     private long _rateLimited;
     private long _oversized;
+    private long _slowReaders;
 
     /// <summary>Messages received.</summary>
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
@@ -28,6 +29,9 @@ public sealed class ServerCounters
     /// <summary>Messages over the size cap.</summary>
     public long Oversized => Interlocked.Read(ref _oversized);
 
+    /// <summary>Connections dropped for falling too far behind what was sent to them.</summary>
+    public long SlowReaders => Interlocked.Read(ref _slowReaders);
+
     internal void CountIn() => Interlocked.Increment(ref _messagesIn);
 
     internal void CountOut() => Interlocked.Increment(ref _messagesOut);
@@ -39,4 +43,6 @@ public sealed class ServerCounters
     internal void CountRateLimited() => Interlocked.Increment(ref _rateLimited);
 
     internal void CountOversized() => Interlocked.Increment(ref _oversized);
+
+    internal void CountSlowReader() => Interlocked.Increment(ref _slowReaders);
 }

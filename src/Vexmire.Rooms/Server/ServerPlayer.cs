@@ -30,6 +30,12 @@ internal sealed class ServerPlayer(ServerRoom room, int actorNumber, string nick
     /// <summary>Reliable traffic held for an away player, sent on its return so it misses nothing.</summary>
     public List<byte[]> Pending { get; } = [];
 
+    /// <summary>What still waited in the send queue when the connection dropped; it goes out first on return.</summary>
+    public List<Outgoing> Carried { get; } = [];
+
+    /// <summary>Bytes of <see cref="Pending"/> and <see cref="Carried"/>.</summary>
+    public long PendingBytes { get; set; }
+
     public bool PendingOverflowed { get; set; }
 
     /// <summary>The next view id of this actor's range.</summary>

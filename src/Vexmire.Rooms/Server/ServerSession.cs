@@ -43,6 +43,18 @@ internal sealed class ServerSession
     /// <summary>Stream updates for this client gathered during one update, sent as one datagram.</summary>
     public PacketWriter? StreamBatch { get; set; }
 
+    /// <summary>Reliable traffic waiting for the connection's send window, in order; a replay waits in it as a cursor.</summary>
+    public Queue<Outgoing> Queue { get; } = new();
+
+    /// <summary>Bytes held by <see cref="Queue"/> (a replay's entries are the room's, and are not counted).</summary>
+    public long QueuedBytes { get; set; }
+
+    /// <summary>Whether the server's list of queues to send from has this one.</summary>
+    public bool InSendList { get; set; }
+
+    /// <summary>Fell too far behind; closed at the end of the update, not in the middle of a broadcast.</summary>
+    public bool TooSlow { get; set; }
+
     public TokenBucket Messages { get; }
 
     public TokenBucket Bytes { get; }

@@ -8,6 +8,12 @@ namespace Vexmire.Rooms.Transport;
 /// </summary>
 public interface ITransport : IDisposable
 {
+    /// <summary>
+    /// What one queued message costs beyond its bytes (its packet and bookkeeping), counted in
+    /// <see cref="UnacknowledgedBytes"/> so a flood of tiny messages weighs what it really holds.
+    /// </summary>
+    const int MessageOverheadBytes = 64;
+
     /// <summary>The bound local port, once started.</summary>
     int LocalPort { get; }
 
@@ -22,6 +28,13 @@ public interface ITransport : IDisposable
 
     /// <summary>Queues one message. Messages to a closed connection are dropped.</summary>
     void Send(int connection, ReadOnlySpan<byte> data, TransportChannel channel);
+
+    /// <summary>
+    /// Reliable bytes handed to <see cref="Send"/> for this connection that the other side has not acknowledged yet,
+    /// with <see cref="MessageOverheadBytes"/> for each message; 0 for a connection that is not open. A reader that
+    /// stops reading makes this grow.
+    /// </summary>
+    long UnacknowledgedBytes(int connection);
 
     /// <summary>Closes a connection, telling the other side <paramref name="reason"/>.</summary>
     void Disconnect(int connection, byte reason);

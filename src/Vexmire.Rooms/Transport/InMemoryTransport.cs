@@ -100,12 +100,13 @@ public sealed class InMemoryTransport : ITransport
             }
 
             link.BytesSent += data.Length;
-            var message = new Event(EventKind.Data, link.PeerConnection) { Data = data.ToArray(), Channel = channel };
+            var message = new Event(EventKind.Data, link.PeerConnection) { Data = data.ToArray(), Channel = channel, Origin = link };
             long at;
             if (channel == TransportChannel.Reliable)
             {
                 at = Math.Max(_network.DeliveryTime(), link.LastReliableAt);
                 link.LastReliableAt = at;
+                link.Unacknowledged += data.Length + ITransport.MessageOverheadBytes;
             }
             else
             {
@@ -121,6 +122,16 @@ public sealed class InMemoryTransport : ITransport
 
             link.Sent++;
             link.Peer.Enqueue(at, message);
+        }
+    }
+
+    /// <inheritdoc />
+    /// <remarks>A message counts as acknowledged once the receiving side has polled it: a peer that never polls is a reader that never reads.</remarks>
+    public long UnacknowledgedBytes(int connection)
+    {
+        lock (_network.Gate)
+        {
+            return _links.TryGetValue(connection, out var link) ? link.Unacknowledged : 0;
         }
     }
 
@@ -271,6 +282,11 @@ public sealed class InMemoryTransport : ITransport
         {
             case EventKind.Data:
                 {
+                    if (e.Channel == TransportChannel.Reliable && e.Origin is { } origin)
+                    {
+                        origin.Unacknowledged -= e.Data!.Length + ITransport.MessageOverheadBytes;
+                    }
+
                     if (!_links.TryGetValue(e.Connection, out var link) || link.Pending)
                     {
                         return false;
@@ -386,6 +402,9 @@ public sealed class InMemoryTransport : ITransport
         public int FromConnection { get; init; }
 
         public IPEndPoint? Remote { get; init; }
+
+        /// <summary>The sender's side of the link, whose unacknowledged count this message is part of.</summary>
+        public Link? Origin { get; init; }
     }
 
     private sealed class Link(int id, IPEndPoint remote)
@@ -413,5 +432,7 @@ public sealed class InMemoryTransport : ITransport
         public long BytesSent { get; set; }
 
         public long BytesReceived { get; set; }
+
+        public long Unacknowledged { get; set; }
     }
 }

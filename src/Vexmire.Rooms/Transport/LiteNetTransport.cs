@@ -14,6 +14,10 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = [];
     private readonly Dictionary<int, JitterTracker> _quality = [];
+    private readonly Dictionary<int, long> _unacknowledged = [];
+
+    // Boxed lengths, shared, so tagging every reliable send with its size allocates nothing.
+    private static readonly object?[] BoxedLengths = new object?[(ProtocolLimits.MaxMessageBytes * 2) + ITransport.MessageOverheadBytes + 1];
     private readonly bool _manualMode;
     private readonly System.Diagnostics.Stopwatch _sinceUpdate = System.Diagnostics.Stopwatch.StartNew();
     private ITransportListener? _listener;
@@ -105,11 +109,26 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     /// <inheritdoc />
     public void Send(int connection, ReadOnlySpan<byte> data, TransportChannel channel)
     {
-        if (_peers.TryGetValue(connection, out var peer))
+        if (!_peers.TryGetValue(connection, out var peer))
         {
-            peer.Send(data, channel == TransportChannel.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+            return;
         }
+
+        if (channel == TransportChannel.Sequenced)
+        {
+            peer.Send(data, DeliveryMethod.Sequenced);
+            return;
+        }
+
+        // The delivery event hands the length back once the whole message is acknowledged, fragments and all.
+        var length = data.Length + ITransport.MessageOverheadBytes;
+        var tag = (uint)length < (uint)BoxedLengths.Length ? BoxedLengths[length] ??= length : length;
+        peer.SendWithDeliveryEvent(data, 0, DeliveryMethod.ReliableOrdered, tag);
+        _unacknowledged[connection] = _unacknowledged.GetValueOrDefault(connection) + length;
     }
+
+    /// <inheritdoc />
+    public long UnacknowledgedBytes(int connection) => _unacknowledged.GetValueOrDefault(connection);
 
     /// <inheritdoc />
     public void Disconnect(int connection, byte reason)
@@ -189,6 +208,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
 
         _peers.Clear();
         _quality.Clear();
+        _unacknowledged.Clear();
     }
 
     /// <inheritdoc />
@@ -225,6 +245,7 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         }
 
         _quality.Remove(id);
+        _unacknowledged.Remove(id);
         byte reason = 0;
         if (info.AdditionalData is { AvailableBytes: > 0 } data)
         {
@@ -280,6 +301,14 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         if (peer.Tag is int id && _quality.TryGetValue(id, out var tracker))
         {
             tracker.AddSample(peer.RoundTripTime);
+        }
+    }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+        if (peer.Tag is int id && userData is int length && _unacknowledged.TryGetValue(id, out var count))
+        {
+            _unacknowledged[id] = Math.Max(0, count - length);
         }
     }
 
