@@ -17,13 +17,15 @@ namespace Vexmire.Engine.Physics;
 /// <remarks>
 /// Each fixed step: transforms that game code moved since the last step are pushed into their bodies (teleports),
 /// colliders that changed size, scale or layer are rebuilt, the engine steps, moving bodies are written back to
-/// their transforms, and then the trigger contacts the step found are dispatched. Layers are filtered by the
-/// project's collision matrix in our own contact filter, so all 32 layers work.
+/// their transforms, and then the trigger contacts the step found are dispatched. Shapes sit in one broad-phase tree
+/// per layer and look for pairs only among the layers the project's collision matrix lets theirs touch, so all 32
+/// layers work and a crowd on one layer costs nothing among itself.
 /// </remarks>
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly World _world;
     private readonly AWorld _aether;
+    private readonly LayeredBroadPhase _broadPhase;
     private readonly ContactDispatcher _contacts;
     private readonly List<Collider2D> _colliders = [];
     private readonly List<PhysicsBody> _bodies = [];
@@ -59,7 +61,8 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(World world)
     {
         _world = world;
-        _aether = new AWorld(AVector2.Zero);
+        _broadPhase = new LayeredBroadPhase(static f => f.Tag is Collider2D c ? c.FilterLayer & 31 : 0, layer => _world.Project.CollisionMask(layer));
+        _aether = new AWorld(_broadPhase) { Gravity = AVector2.Zero };
         _contacts = new ContactDispatcher(this);
         _aether.ContactManager.ContactFilter = Filter;
         _aether.ContactManager.BeginContact = _contacts.OnBeginContact;
@@ -348,9 +351,16 @@ public sealed class PhysicsWorld : IDisposable
         return project.LayersCollide(ca.FilterLayer & 31, cb.FilterLayer & 31);
     }
 
-    private static void Refilter(Collider2D c)
+    private void Refilter(Collider2D c)
     {
         c.FilterLayer = c.gameObject.Layer;
+        foreach (var f in c.Fixtures)
+        {
+            for (int i = 0; i < f.ProxyCount; i++)
+            {
+                _broadPhase.ChangeLayer(f.Proxies[i].ProxyId, c.FilterLayer & 31);
+            }
+        }
 
         // The engine re-runs the filter on a fixture's contacts only when its filter data changes, so change it
         // and change it back.
@@ -635,10 +645,9 @@ public sealed class PhysicsWorld : IDisposable
 
         foreach (var shape in _shapes)
         {
-            var f = host.Body.CreateFixture(shape);
-            f.Tag = c;
-            f.IsSensor = c.IsTrigger;
-            f.Friction = 0f;
+            // Tagged before it joins the body: the broad phase sorts its shapes by the collider's layer.
+            var f = new Fixture(shape) { Tag = c, IsSensor = c.IsTrigger, Friction = 0f };
+            host.Body.Add(f);
             c.Fixtures.Add(f);
         }
 
