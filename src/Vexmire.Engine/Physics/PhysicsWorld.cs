@@ -80,6 +80,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The simulated bodies: one per rigid body, one per collider without one.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The simulated bodies themselves, for tools that replay a scene through the bare engine.</summary>
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
     /// <summary>The engine's contacts (pairs of shapes whose boxes overlap), touching or not.</summary>
     public int ContactCount => _aether.ContactManager.ContactCount;
 
