@@ -37,6 +37,7 @@ public sealed class PhysicsWorld : IDisposable
     // those few directly instead of walking everything the broadphase finds in its box.
     private readonly List<Collider2D>[] _byLayer = Enumerable.Range(0, ProjectSettings.LayerCount).Select(_ => new List<Collider2D>()).ToArray();
     private bool _layersDirty = true;
+    private readonly uint[] _matrix = new uint[ProjectSettings.LayerCount];
     private const int NarrowQueryLimit = 16;
     private readonly List<RaycastHit2D> _hits = [];
     private readonly CircleShape _probe = new(1f, 1f);
@@ -115,6 +116,15 @@ public sealed class PhysicsWorld : IDisposable
 
     private void SyncBeforeStep(float dt)
     {
+        if (MatrixChanged())
+        {
+            // Contacts are filtered once, when they begin; pairs the change switched off must be looked at again.
+            foreach (var c in _colliders)
+            {
+                TouchFilter(c);
+            }
+        }
+
         for (int i = _colliders.Count - 1; i >= 0; i--)
         {
             var c = _colliders[i];
@@ -157,7 +167,11 @@ public sealed class PhysicsWorld : IDisposable
                 var p = b.Position;
                 float dx = target.X - p.X;
                 float dy = target.Y - p.Y;
-                if ((dx * dx) + (dy * dy) > MaxMoveSquared)
+                if (dx == 0f && dy == 0f)
+                {
+                    // Held where it is: a resting body may go on sleeping.
+                }
+                else if ((dx * dx) + (dy * dy) > MaxMoveSquared)
                 {
                     // The solver caps how far a body travels in one step; a longer move is a teleport.
                     var to = new AVector2(target.X, target.Y);
@@ -170,7 +184,10 @@ public sealed class PhysicsWorld : IDisposable
                     b.LinearVelocity = new AVector2(dx / dt, dy / dt);
                 }
 
-                b.Awake = true;
+                if (dx != 0f || dy != 0f)
+                {
+                    b.Awake = true;
+                }
             }
 
             if (rb.BodyType != RigidbodyType2D.Dynamic)
@@ -178,7 +195,7 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
-            if (rb.GravityScale != 0f)
+            if (rb.GravityScale != 0f && Gravity != Vector2.Zero)
             {
                 var g = Gravity * (rb.GravityScale * b.Mass);
                 b.ApplyForce(new AVector2(g.X, g.Y));
@@ -365,6 +382,12 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
+        TouchFilter(c);
+    }
+
+    /// <summary>Has the engine filter the collider's contacts again at the next step.</summary>
+    private static void TouchFilter(Collider2D c)
+    {
         // The engine re-runs the filter on a fixture's contacts only when its filter data changes, so change it
         // and change it back.
         foreach (var f in c.Fixtures)
@@ -373,6 +396,20 @@ public sealed class PhysicsWorld : IDisposable
             f.CollisionGroup = (short)(group == short.MaxValue ? group - 1 : group + 1);
             f.CollisionGroup = group;
         }
+    }
+
+    private bool MatrixChanged()
+    {
+        var project = _world.Project;
+        bool changed = false;
+        for (int layer = 0; layer < _matrix.Length; layer++)
+        {
+            uint mask = project.CollisionMask(layer);
+            changed |= mask != _matrix[layer];
+            _matrix[layer] = mask;
+        }
+
+        return changed;
     }
 
     // Bodies and colliders ----------------------------------------------------------------------------------
