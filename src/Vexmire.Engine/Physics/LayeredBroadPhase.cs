@@ -1,3 +1,4 @@
+using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using Vexmire.Engine.Core;
@@ -22,6 +23,7 @@ internal sealed class LayeredBroadPhase : IBroadPhase
     private readonly Func<int, uint> _maskOf;
     private readonly DynamicTree<FixtureProxy>[] _trees = new DynamicTree<FixtureProxy>[Layers];
     private readonly int[] _treeCounts = new int[Layers];
+    private uint _occupied;
     private readonly int[][] _globalOf = new int[Layers][];
     private readonly uint[] _masks = new uint[Layers];
     private readonly BroadPhaseQueryCallback _pairCallback;
@@ -192,14 +194,10 @@ internal sealed class LayeredBroadPhase : IBroadPhase
 
             int layer = _layer[_queryId];
             GetFatAABB(_queryId, out var box);
-            uint mask = _masks[layer];
-            for (int other = 0; other < Layers; other++)
+            for (uint trees = _masks[layer] & _occupied; trees != 0; trees &= trees - 1)
             {
-                if ((mask & (1u << other)) != 0 && _treeCounts[other] > 0)
-                {
-                    _queryTree = other;
-                    _trees[other].Query(_pairCallback, ref box);
-                }
+                _queryTree = BitOperations.TrailingZeroCount(trees);
+                _trees[_queryTree].Query(_pairCallback, ref box);
             }
         }
 
@@ -338,13 +336,17 @@ internal sealed class LayeredBroadPhase : IBroadPhase
         _layer[id] = layer;
         _local[id] = local;
         _treeCounts[layer]++;
+        _occupied |= 1u << layer;
     }
 
     private void Unplace(int id)
     {
         int layer = _layer[id];
         _trees[layer].RemoveProxy(_local[id]);
-        _treeCounts[layer]--;
+        if (--_treeCounts[layer] == 0)
+        {
+            _occupied &= ~(1u << layer);
+        }
         _local[id] = Unplaced;
     }
 
