@@ -44,8 +44,15 @@ public sealed class EnemyFightRun
     /// <summary>args: [pairs] [crowd sizes, comma-separated].</summary>
     public static void Execute(string[] args)
     {
-        int pairs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 9;
-        int[] sizes = args.Length > 1 ? args[1].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray() : [25, 100, 400];
+        int pairs = 9;
+        int[] sizes = [25, 100, 400];
+        if ((args.Length > 0 && !TryCount(args[0], out pairs)) || (args.Length > 1 && !TryCounts(args[1], out sizes)))
+        {
+            Console.Error.WriteLine($"enemy-fight: expected [PAIRS] [SIZES], positive whole numbers, sizes comma-separated (e.g. 11 25,100,400); got '{string.Join(' ', args)}'");
+            Environment.ExitCode = 2;
+            return;
+        }
+
         // The arena has no locale files; the results go to standard output.
         Log.Console = false;
         var runs = sizes.Select(n => new EnemyFightRun(n)).ToArray();
@@ -85,6 +92,24 @@ public sealed class EnemyFightRun
             var bareGrowth = bare[i].Zip(bare[i - 1], (a, b) => a / b).ToList();
             Console.WriteLine($"{sizes[i - 1]} -> {sizes[i]} enemies ({(double)sizes[i] / sizes[i - 1]:F0}x): game grows {Summary(growth)}, bare grows {Summary(bareGrowth)}");
         }
+    }
+
+    private static bool TryCount(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    private static bool TryCounts(string text, out int[] values)
+    {
+        var parts = text.Split(',');
+        values = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!TryCount(parts[i], out values[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static double Median(List<double> values)
