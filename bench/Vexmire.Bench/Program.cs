@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Vexmire.Bench.Enemies;
 using Vexmire.Bench.Rooms;
 
 namespace Vexmire.Bench;
@@ -25,6 +26,13 @@ public static class Program
         if (args is ["rooms-replay-udp", ..])
         {
             ReplayFloodUdpRun.Execute(args[1..]);
+            return;
+        }
+
+        // Game and bare physics alternate in one process, so a busy machine slows both sides of a pair alike.
+        if (args is ["enemy-fight", ..])
+        {
+            EnemyFightRun.Execute(args[1..]);
             return;
         }
 

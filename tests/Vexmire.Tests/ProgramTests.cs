@@ -4,6 +4,9 @@ using Vexmire.Engine.Rendering;
 
 namespace Vexmire.Tests;
 
+/// <summary>The program's outer guard and its exit codes. These tests own the process-wide log file while they
+/// run: a game started beside them would open a run log of its own and take their lines.</summary>
+[Collection(ProcessLogCollection.Name)]
 public sealed class ProgramTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("vexmire-program-").FullName;
@@ -90,4 +93,11 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(!blocked, File.Exists(shot));
         Assert.Equal(blocked, errors.Any(m => m.StartsWith("screenshot: could not write", StringComparison.Ordinal)));
     }
+}
+
+/// <summary>Tests that open the process-wide log file run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessLogCollection
+{
+    public const string Name = "Process log file";
 }

@@ -17,13 +17,15 @@ namespace Vexmire.Engine.Physics;
 /// <remarks>
 /// Each fixed step: transforms that game code moved since the last step are pushed into their bodies (teleports),
 /// colliders that changed size, scale or layer are rebuilt, the engine steps, moving bodies are written back to
-/// their transforms, and then the trigger contacts the step found are dispatched. Layers are filtered by the
-/// project's collision matrix in our own contact filter, so all 32 layers work.
+/// their transforms, and then the trigger contacts the step found are dispatched. Shapes sit in one broad-phase tree
+/// per layer and look for pairs only among the layers the project's collision matrix lets theirs touch, so all 32
+/// layers work and a crowd on one layer costs nothing among itself.
 /// </remarks>
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly World _world;
     private readonly AWorld _aether;
+    private readonly LayeredBroadPhase _broadPhase;
     private readonly ContactDispatcher _contacts;
     private readonly List<Collider2D> _colliders = [];
     private readonly List<PhysicsBody> _bodies = [];
@@ -35,6 +37,7 @@ public sealed class PhysicsWorld : IDisposable
     // those few directly instead of walking everything the broadphase finds in its box.
     private readonly List<Collider2D>[] _byLayer = Enumerable.Range(0, ProjectSettings.LayerCount).Select(_ => new List<Collider2D>()).ToArray();
     private bool _layersDirty = true;
+    private readonly uint[] _matrix = new uint[ProjectSettings.LayerCount];
     private const int NarrowQueryLimit = 16;
     private readonly List<RaycastHit2D> _hits = [];
     private readonly CircleShape _probe = new(1f, 1f);
@@ -59,7 +62,8 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(World world)
     {
         _world = world;
-        _aether = new AWorld(AVector2.Zero);
+        _broadPhase = new LayeredBroadPhase(static f => f.Tag is Collider2D c ? c.FilterLayer & 31 : 0, layer => _world.Project.CollisionMask(layer));
+        _aether = new AWorld(_broadPhase) { Gravity = AVector2.Zero };
         _contacts = new ContactDispatcher(this);
         _aether.ContactManager.ContactFilter = Filter;
         _aether.ContactManager.BeginContact = _contacts.OnBeginContact;
@@ -76,6 +80,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>The simulated bodies: one per rigid body, one per collider without one.</summary>
     public int BodyCount => _bodies.Count;
+
+    /// <summary>The simulated bodies themselves, for tools that replay a scene through the bare engine.</summary>
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
     /// <summary>The engine's contacts (pairs of shapes whose boxes overlap), touching or not.</summary>
     public int ContactCount => _aether.ContactManager.ContactCount;
@@ -109,6 +116,15 @@ public sealed class PhysicsWorld : IDisposable
 
     private void SyncBeforeStep(float dt)
     {
+        if (MatrixChanged())
+        {
+            // Contacts are filtered once, when they begin; pairs the change switched off must be looked at again.
+            foreach (var c in _colliders)
+            {
+                TouchFilter(c);
+            }
+        }
+
         for (int i = _colliders.Count - 1; i >= 0; i--)
         {
             var c = _colliders[i];
@@ -151,7 +167,11 @@ public sealed class PhysicsWorld : IDisposable
                 var p = b.Position;
                 float dx = target.X - p.X;
                 float dy = target.Y - p.Y;
-                if ((dx * dx) + (dy * dy) > MaxMoveSquared)
+                if (dx == 0f && dy == 0f)
+                {
+                    // Held where it is: a resting body may go on sleeping.
+                }
+                else if ((dx * dx) + (dy * dy) > MaxMoveSquared)
                 {
                     // The solver caps how far a body travels in one step; a longer move is a teleport.
                     var to = new AVector2(target.X, target.Y);
@@ -164,7 +184,10 @@ public sealed class PhysicsWorld : IDisposable
                     b.LinearVelocity = new AVector2(dx / dt, dy / dt);
                 }
 
-                b.Awake = true;
+                if (dx != 0f || dy != 0f)
+                {
+                    b.Awake = true;
+                }
             }
 
             if (rb.BodyType != RigidbodyType2D.Dynamic)
@@ -172,7 +195,7 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
-            if (rb.GravityScale != 0f)
+            if (rb.GravityScale != 0f && Gravity != Vector2.Zero)
             {
                 var g = Gravity * (rb.GravityScale * b.Mass);
                 b.ApplyForce(new AVector2(g.X, g.Y));
@@ -348,10 +371,23 @@ public sealed class PhysicsWorld : IDisposable
         return project.LayersCollide(ca.FilterLayer & 31, cb.FilterLayer & 31);
     }
 
-    private static void Refilter(Collider2D c)
+    private void Refilter(Collider2D c)
     {
         c.FilterLayer = c.gameObject.Layer;
+        foreach (var f in c.Fixtures)
+        {
+            for (int i = 0; i < f.ProxyCount; i++)
+            {
+                _broadPhase.ChangeLayer(f.Proxies[i].ProxyId, c.FilterLayer & 31);
+            }
+        }
 
+        TouchFilter(c);
+    }
+
+    /// <summary>Has the engine filter the collider's contacts again at the next step.</summary>
+    private static void TouchFilter(Collider2D c)
+    {
         // The engine re-runs the filter on a fixture's contacts only when its filter data changes, so change it
         // and change it back.
         foreach (var f in c.Fixtures)
@@ -360,6 +396,20 @@ public sealed class PhysicsWorld : IDisposable
             f.CollisionGroup = (short)(group == short.MaxValue ? group - 1 : group + 1);
             f.CollisionGroup = group;
         }
+    }
+
+    private bool MatrixChanged()
+    {
+        var project = _world.Project;
+        bool changed = false;
+        for (int layer = 0; layer < _matrix.Length; layer++)
+        {
+            uint mask = project.CollisionMask(layer);
+            changed |= mask != _matrix[layer];
+            _matrix[layer] = mask;
+        }
+
+        return changed;
     }
 
     // Bodies and colliders ----------------------------------------------------------------------------------
@@ -635,10 +685,9 @@ public sealed class PhysicsWorld : IDisposable
 
         foreach (var shape in _shapes)
         {
-            var f = host.Body.CreateFixture(shape);
-            f.Tag = c;
-            f.IsSensor = c.IsTrigger;
-            f.Friction = 0f;
+            // Tagged before it joins the body: the broad phase sorts its shapes by the collider's layer.
+            var f = new Fixture(shape) { Tag = c, IsSensor = c.IsTrigger, Friction = 0f };
+            host.Body.Add(f);
             c.Fixtures.Add(f);
         }
 

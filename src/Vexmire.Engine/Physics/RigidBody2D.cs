@@ -199,10 +199,15 @@ public sealed class RigidBody2D : Component, IEnabledListener
     /// <summary>The speed, the length of <see cref="Velocity"/>.</summary>
     public float Speed => Velocity.Length();
 
+    /// <summary>Whether the physics has put the body to rest: it stood still long enough, and nothing has pushed,
+    /// moved or touched it since.</summary>
+    public bool IsSleeping() => Body is { } b && b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static && !b.Awake;
+
     /// <summary>Pushes the body through its centre of mass. Only dynamic bodies respond.</summary>
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (Body is not { } b || _bodyType != RigidbodyType2D.Dynamic || !_simulated || !float.IsFinite(force.X) || !float.IsFinite(force.Y))
+        // A zero push (a standing enemy's steering, every step) must not keep a resting body awake.
+        if (Body is not { } b || _bodyType != RigidbodyType2D.Dynamic || !_simulated || !float.IsFinite(force.X) || !float.IsFinite(force.Y) || force == Vector2.Zero)
         {
             return;
         }

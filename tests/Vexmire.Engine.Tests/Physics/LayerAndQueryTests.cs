@@ -129,6 +129,23 @@ public sealed class LayerAndQueryTests
         Assert.Equal(collide ? 1 : 0, log.Enters);
     }
 
+    [Theory]
+    [InlineData(false, true, "^ES+$")]
+    [InlineData(true, false, "^ES+X$")]
+    public void ChangingTheMatrixMidGameStartsAndEndsContactsBetweenShapesAtRest(bool before, bool after, string expected)
+    {
+        using var host = HostWithLayers(p => p.SetLayersCollide(9, 8, before));
+        var world = host.World;
+        var enemy = PhysicsFixtures.Body(world, "Enemy", Vector2.Zero, layer: 9);
+        PhysicsFixtures.Box(world, "Hero", new Vector2(0.5f, 0f), Vector2.One, layer: 8);
+        var log = enemy.AddComponent<TriggerLog>();
+        host.RunFrames(5);
+        world.Project.SetLayersCollide(9, 8, after);
+        host.RunFrames(5);
+
+        Assert.Matches(expected, log.Events);
+    }
+
     [Fact]
     public void ChangingLayerToOneThatDoesNotCollideEndsTheContact()
     {

@@ -31,6 +31,50 @@ public sealed class RigidBodyTests
         Assert.True(obj.Transform.Position.X > 0f);
     }
 
+    public static TheoryData<string, Action<RigidBody2D>, bool> EveryStep => new()
+    {
+        { "left alone", _ => { }, true },
+        { "pushed by nothing", b => b.AddForce(Vector2.Zero), true },
+        { "held where it is", b => b.MovePosition(b.Position), true },
+        { "stopped", b => b.Velocity = Vector2.Zero, true },
+        { "pushed", b => b.AddForce(new Vector2(0.1f, 0f)), false },
+        { "walked", b => b.MovePosition(b.Position + new Vector2(0.01f, 0f)), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryStep))]
+    public void ABodyThatStandsStillSleepsAndOneThatMovesDoesNot(string name, Action<RigidBody2D> step, bool sleeps)
+    {
+        _ = name;
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var body = PhysicsFixtures.Body(host.World, "Crate", Vector2.Zero, trigger: false).GetComponent<RigidBody2D>()!;
+        body.LinearDrag = 4f;
+        for (int i = 0; i < 100; i++)
+        {
+            step(body);
+            host.RunFrames(1);
+        }
+
+        Assert.Equal(sleeps, body.IsSleeping());
+    }
+
+    [Fact]
+    public void ABulletFlyingThroughASleepingBodysTriggerEntersAndExitsOnce()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        var world = host.World;
+        var sleeper = PhysicsFixtures.Body(world, "Sleeper", Vector2.Zero, radius: 0.5f);
+        var log = sleeper.AddComponent<TriggerLog>();
+        host.RunFrames(100);
+        Assert.True(sleeper.GetComponent<RigidBody2D>()!.IsSleeping());
+
+        var bullet = PhysicsFixtures.Body(world, "Bullet", new Vector2(-3f, 0f), radius: 0.1f);
+        bullet.GetComponent<RigidBody2D>()!.Velocity = new Vector2(10f, 0f);
+        host.RunFrames(60);
+
+        Assert.Matches("^ES+X$", log.Events);
+    }
+
     [Fact]
     public void DragSlowsAPushedBody()
     {
