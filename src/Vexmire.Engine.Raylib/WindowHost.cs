@@ -201,6 +201,14 @@ public sealed class WindowHost
                 }
 
                 Draw(dt, shots);
+                if (frames == 1)
+                {
+                    // The number a player feels at start-up: from launch to the first picture that takes input.
+                    using var process = System.Diagnostics.Process.GetCurrentProcess();
+                    double ms = (Platform.WallClock.UtcNow - process.StartTime.ToUniversalTime()).TotalMilliseconds;
+                    Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: first frame drawn {ms:0} ms after launch"));
+                }
+
                 if (last)
                 {
                     break;

@@ -92,9 +92,9 @@ internal static class RenderCache
         try
         {
             Directory.CreateDirectory(folder);
-            WriteAtomically(Path.Combine(folder, key + ".wav"), WavCodec.Encode(clip));
+            WriteAtomically(Path.Combine(folder, key + ".wav"), stream => WavCodec.Write(clip, stream));
             string loop = clip.Loop ? clip.LoopStartFrame.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
-            WriteAtomically(Path.Combine(folder, key + ".loop"), Encoding.ASCII.GetBytes(loop));
+            WriteAtomically(Path.Combine(folder, key + ".loop"), stream => stream.Write(Encoding.ASCII.GetBytes(loop)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,10 +102,14 @@ internal static class RenderCache
         }
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    private static void WriteAtomically(string path, Action<Stream> write)
     {
         string temporary = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
-        File.WriteAllBytes(temporary, bytes);
+        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+        {
+            write(file);
+        }
+
         File.Move(temporary, path, overwrite: true);
     }
 }

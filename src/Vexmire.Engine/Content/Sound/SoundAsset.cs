@@ -1,15 +1,27 @@
 namespace Vexmire.Engine.Content.Sound;
 
 /// <summary>One named sound or music track of a <see cref="SoundLibrary"/>.</summary>
+/// <remarks>A synthesised sound or a track may still be rendering on a loading thread. <see cref="Clip"/> then
+/// waits for that one render; nothing else of the asset changes when it lands, so the thread that reads it never
+/// sees half of one.</remarks>
 public sealed class SoundAsset
 {
+    private readonly TaskCompletionSource<PcmClip?> _clip = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>An asset whose samples are already there (or, for OGG, never will be).</summary>
     internal SoundAsset(string name, SoundAssetKind kind, string file, bool isMusic, PcmClip? clip)
+        : this(name, kind, file, isMusic)
+    {
+        _clip.SetResult(clip);
+    }
+
+    /// <summary>An asset whose samples a render job gives later through <see cref="Complete"/>.</summary>
+    internal SoundAsset(string name, SoundAssetKind kind, string file, bool isMusic)
     {
         Name = name;
         Kind = kind;
         File = file;
         IsMusic = isMusic;
-        Clip = clip;
     }
 
     /// <summary>The name content refers to it by: the file name without extension.</summary>
@@ -24,9 +36,26 @@ public sealed class SoundAsset
     /// <summary>Whether it came from the music folder (and so is meant to loop).</summary>
     public bool IsMusic { get; }
 
-    /// <summary>The samples, or null for an OGG file, which the audio device decodes itself from <see cref="File"/>.</summary>
-    public PcmClip? Clip { get; }
+    /// <summary>Whether <see cref="Clip"/> would answer without waiting.</summary>
+    public bool IsReady => _clip.Task.IsCompleted;
+
+    /// <summary>The samples, or null for an OGG file, which the audio device decodes itself from <see cref="File"/>,
+    /// and for a sound whose render failed (the load logged why). Waits for the render when it is still running.</summary>
+    public PcmClip? Clip => _clip.Task.IsCompleted ? _clip.Task.Result : Wait();
+
+    /// <summary>The samples once rendered, for callers that would rather not wait.</summary>
+    public Task<PcmClip?> Rendered => _clip.Task;
+
+    internal void Complete(PcmClip? clip) => _clip.TrySetResult(clip);
 
     /// <inheritdoc />
-    public override string ToString() => Kind == SoundAssetKind.Ogg ? $"ogg file, {File}" : Clip!.ToString();
+    public override string ToString() => Kind == SoundAssetKind.Ogg ? $"ogg file, {File}" : Clip?.ToString() ?? $"{Name} (not rendered)";
+
+    private PcmClip? Wait()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clip = _clip.Task.GetAwaiter().GetResult();
+        Core.Log.Debug($"sound: waited {clock.ElapsedMilliseconds} ms for '{Name}' to render");
+        return clip;
+    }
 }
