@@ -122,12 +122,21 @@ public static class GameLauncher
         SoftwareRenderer.Install(world);
         StartScene(world, scene);
         int frames = options.Frames ?? int.MaxValue;
+        var stats = new FrameStats();
         for (int i = 0; i < frames && !world.QuitRequested; i++)
         {
+            string frameScene = world.Scenes.ActiveSceneName;
+            stats.BeginFrame();
             world.RunFrame(HeadlessFrameTime);
+            stats.EndFrame(frameScene);
         }
 
         world.NotifyApplicationQuit();
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Report());
+        }
+
         if (options.Screenshot is not null)
         {
             using var _ = world.MakeCurrent();
