@@ -1,5 +1,5 @@
-using Vexmire.Engine.Core;
 using System.Text.Json.Nodes;
+using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
 
 namespace Vexmire.Tests;

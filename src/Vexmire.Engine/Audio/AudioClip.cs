@@ -45,6 +45,11 @@ public sealed class AudioClip
     {
         get
         {
+            if (Stream is { } stream)
+            {
+                return stream.Length;
+            }
+
             Resolve();
             return _length;
         }
@@ -59,13 +64,16 @@ public sealed class AudioClip
         }
     }
 
-    /// <summary>Whether the samples are there, so playing the clip will not wait for its render.</summary>
-    public bool IsReady => _pending is null || _pending.IsReady;
+    /// <summary>A rendered track to play from its file a piece at a time; <see cref="Pcm"/> would read it whole.</summary>
+    public PcmFile? Stream => _pending?.Stream;
+
+    /// <summary>Whether playing the clip will not wait for its render.</summary>
+    public bool IsReady => _pending is null || _pending.Stream is not null || _pending.IsReady;
 
     public string? FilePath { get; }
 
     /// <summary>Whether the device has something to play; a clip without it still keeps time.</summary>
-    public bool HasAudio => Pcm is not null || FilePath is not null;
+    public bool HasAudio => Stream is not null || FilePath is not null || Pcm is not null;
 
     private static float Clean(float length) => float.IsFinite(length) && length > 0f ? length : 0f;
 

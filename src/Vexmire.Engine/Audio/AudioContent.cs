@@ -38,7 +38,7 @@ public static class AudioContent
         {
             var clip = asset.Kind == SoundAssetKind.Ogg
                 ? new AudioClip(asset.Name, OggLength.Read(asset.File), filePath: asset.File)
-                : asset.IsReady && asset.Clip is { } pcm ? AudioClip.FromPcm(pcm) : new AudioClip(asset);
+                : asset.Stream is null && asset.IsReady && asset.Clip is { } pcm ? AudioClip.FromPcm(pcm) : new AudioClip(asset);
             catalog.Add(asset.Name, clip);
         }
     }

@@ -53,6 +53,39 @@ internal static class RenderCache
         return clip.WithName(name);
     }
 
+    /// <summary>The render for <paramref name="key"/> as a file to stream, when the folder holds a whole one and
+    /// no render of it is in memory already (then that one is cheaper still).</summary>
+    public static PcmFile? StreamFile(string key, string folder)
+    {
+        if (Memory.ContainsKey(key))
+        {
+            return null;
+        }
+
+        string loopPath = Path.Combine(folder, key + ".loop");
+        try
+        {
+            if (!File.Exists(loopPath))
+            {
+                return null;
+            }
+
+            string loop = File.ReadAllText(loopPath).Trim();
+            if (loop == "none")
+            {
+                return PcmFile.Open(Path.Combine(folder, key + ".wav"), false, 0);
+            }
+
+            return int.TryParse(loop, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frame)
+                ? PcmFile.Open(Path.Combine(folder, key + ".wav"), true, frame)
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Forgets the in-memory renders (the disk folder is left alone).</summary>
     public static void Clear() => Memory.Clear();
 

@@ -7,12 +7,22 @@ namespace Vexmire.Engine.Content.Sound;
 public sealed class SoundAsset
 {
     private readonly TaskCompletionSource<PcmClip?> _clip = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Func<PcmClip?>? _load;
 
     /// <summary>An asset whose samples are already there (or, for OGG, never will be).</summary>
     internal SoundAsset(string name, SoundAssetKind kind, string file, bool isMusic, PcmClip? clip)
         : this(name, kind, file, isMusic)
     {
         _clip.SetResult(clip);
+    }
+
+    /// <summary>A track played from <paramref name="stream"/>, its samples read whole by <paramref name="load"/>
+    /// only when someone asks for <see cref="Clip"/>.</summary>
+    internal SoundAsset(string name, string file, PcmFile stream, Func<PcmClip?> load)
+        : this(name, SoundAssetKind.Music, file, true)
+    {
+        Stream = stream;
+        _load = load;
     }
 
     /// <summary>An asset whose samples a render job gives later through <see cref="Complete"/>.</summary>
@@ -41,7 +51,28 @@ public sealed class SoundAsset
 
     /// <summary>The samples, or null for an OGG file, which the audio device decodes itself from <see cref="File"/>,
     /// and for a sound whose render failed (the load logged why). Waits for the render when it is still running.</summary>
-    public PcmClip? Clip => _clip.Task.IsCompleted ? _clip.Task.Result : Wait();
+    public PcmClip? Clip
+    {
+        get
+        {
+            if (_load is not null && !_clip.Task.IsCompleted)
+            {
+                lock (_clip)
+                {
+                    if (!_clip.Task.IsCompleted)
+                    {
+                        _clip.TrySetResult(_load());
+                    }
+                }
+            }
+
+            return _clip.Task.IsCompleted ? _clip.Task.Result : Wait();
+        }
+    }
+
+    /// <summary>The rendered track in the sound cache, for the device to play a piece at a time; null when the
+    /// samples are in memory (or on their way there).</summary>
+    public PcmFile? Stream { get; }
 
     /// <summary>The samples once rendered, for callers that would rather not wait.</summary>
     public Task<PcmClip?> Rendered => _clip.Task;
@@ -49,7 +80,9 @@ public sealed class SoundAsset
     internal void Complete(PcmClip? clip) => _clip.TrySetResult(clip);
 
     /// <inheritdoc />
-    public override string ToString() => Kind == SoundAssetKind.Ogg ? $"ogg file, {File}" : Clip?.ToString() ?? $"{Name} (not rendered)";
+    public override string ToString() => Kind == SoundAssetKind.Ogg ? $"ogg file, {File}"
+        : Stream is { } stream ? $"{Name} (streamed from {stream.Path})"
+        : Clip?.ToString() ?? $"{Name} (not rendered)";
 
     private PcmClip? Wait()
     {

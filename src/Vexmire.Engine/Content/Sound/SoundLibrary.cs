@@ -9,6 +9,10 @@ namespace Vexmire.Engine.Content.Sound;
 /// </summary>
 public sealed class SoundLibrary
 {
+    /// <summary>Tracks at least this long (seconds) that the cache already holds play from the cache file, read as
+    /// they play, instead of being read whole into memory at start.</summary>
+    public const float StreamAbove = 10f;
+
     private readonly Dictionary<string, SoundAsset> _assets;
 
     private SoundLibrary(Dictionary<string, SoundAsset> assets) => _assets = assets;
@@ -246,8 +250,13 @@ public sealed class SoundLibrary
                 }
 
                 track.Name = name;
-                var asset = new SoundAsset(name, SoundAssetKind.Music, path, true);
                 string key = RenderCache.Key("music", bytes);
+                if (cacheDir is not null && RenderCache.StreamFile(key, cacheDir) is { Length: >= StreamAbove } stream)
+                {
+                    return (new SoundAsset(name, path, stream, () => RenderCache.GetOrRender(key, name, cacheDir, () => MusicRenderer.Render(track))), null);
+                }
+
+                var asset = new SoundAsset(name, SoundAssetKind.Music, path, true);
                 return (asset, new RenderJob(asset, shown, scratch => RenderCache.GetOrRender(key, name, cacheDir, () => MusicRenderer.Render(track, scratch))));
             }
             else
