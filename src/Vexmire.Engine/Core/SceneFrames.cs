@@ -29,15 +29,23 @@ public sealed class SceneFrames
                 return 0;
             }
 
-            if (_sortedCount != _milliseconds.Count)
+            int count = _milliseconds.Count;
+            if (_sortedCount != count)
             {
-                _sorted = [.. _milliseconds];
-                Array.Sort(_sorted);
-                _sortedCount = _sorted.Length;
+                // The sorted copy keeps its array from one ask to the next, so the overlay, which asks twice a
+                // second, makes no garbage of an hour of frames.
+                if (_sorted.Length < count)
+                {
+                    _sorted = new float[Math.Max(count, _sorted.Length * 2)];
+                }
+
+                _milliseconds.CopyTo(_sorted);
+                Array.Sort(_sorted, 0, count);
+                _sortedCount = count;
             }
 
-            int rank = (int)Math.Ceiling(0.99 * _sorted.Length);
-            return _sorted[Math.Clamp(rank - 1, 0, _sorted.Length - 1)];
+            int rank = (int)Math.Ceiling(0.99 * count);
+            return _sorted[Math.Clamp(rank - 1, 0, count - 1)];
         }
     }
 

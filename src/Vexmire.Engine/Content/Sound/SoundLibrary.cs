@@ -123,6 +123,9 @@ public sealed class SoundLibrary
     private static void StartInBackground(List<RenderJob> jobs, int workers, Stopwatch clock)
     {
         var queue = new System.Collections.Concurrent.ConcurrentQueue<RenderJob>(jobs);
+        // One track at a time: each holds a few song-long buffers while it renders, and behind a running menu
+        // the peak memory of a first start matters more than having every level's music a moment sooner.
+        var musicGate = new SemaphoreSlim(1, 1);
         int running = workers;
         for (int w = 0; w < workers; w++)
         {
@@ -133,7 +136,23 @@ public sealed class SoundLibrary
                 var errors = new List<ContentException>();
                 while (queue.TryDequeue(out var job))
                 {
-                    job.Run(scratch, errors);
+                    if (job.Asset.IsMusic)
+                    {
+                        musicGate.Wait();
+                        try
+                        {
+                            job.Run(scratch, errors);
+                        }
+                        finally
+                        {
+                            musicGate.Release();
+                        }
+                    }
+                    else
+                    {
+                        job.Run(scratch, errors);
+                    }
+
                     foreach (var e in errors)
                     {
                         Core.Log.Error($"content: {e.Message}");
