@@ -84,11 +84,18 @@ public sealed class SoundAsset
         : Stream is { } stream ? $"{Name} (streamed from {stream.Path})"
         : Clip?.ToString() ?? $"{Name} (not rendered)";
 
+    /// <summary>Renders this asset on the calling thread when its render has not started yet; false when a
+    /// loading thread has it (or there is none), so the caller waits for that one.</summary>
+    internal Func<bool>? RenderHere { get; set; }
+
     private PcmClip? Wait()
     {
+        // Whoever needs the clip now renders it now, rather than waiting behind every render queued before it.
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool here = RenderHere?.Invoke() == true;
         var clip = _clip.Task.GetAwaiter().GetResult();
-        Core.Log.Debug($"sound: waited {clock.ElapsedMilliseconds} ms for '{Name}' to render");
+        // A wait a player could notice is worth a line in the log; the rest are noise.
+        Core.Log.Write(clock.ElapsedMilliseconds >= 20 ? Core.LogLevel.Info : Core.LogLevel.Debug, $"sound: {(here ? "rendered" : "waited for")} '{Name}' in {clock.ElapsedMilliseconds} ms");
         return clip;
     }
 }

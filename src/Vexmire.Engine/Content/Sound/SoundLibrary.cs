@@ -122,6 +122,11 @@ public sealed class SoundLibrary
 
     private static void StartInBackground(List<RenderJob> jobs, int workers, Stopwatch clock)
     {
+        foreach (var job in jobs)
+        {
+            job.Asset.RenderHere = job.RunHereIfUnclaimed;
+        }
+
         var queue = new System.Collections.Concurrent.ConcurrentQueue<RenderJob>(jobs);
         // One track at a time: each holds a few song-long buffers while it renders, and behind a running menu
         // the peak memory of a first start matters more than having every level's music a moment sooner.
@@ -136,21 +141,27 @@ public sealed class SoundLibrary
                 var errors = new List<ContentException>();
                 while (queue.TryDequeue(out var job))
                 {
-                    if (job.Asset.IsMusic)
+                    // A track is claimed only once the gate lets it through: while it waits there, a thread that
+                    // needs it now may still take it and render it itself.
+                    bool music = job.Asset.IsMusic;
+                    if (music)
                     {
                         musicGate.Wait();
-                        try
+                    }
+
+                    try
+                    {
+                        if (job.TryClaim())
                         {
                             job.Run(scratch, errors);
                         }
-                        finally
+                    }
+                    finally
+                    {
+                        if (music)
                         {
                             musicGate.Release();
                         }
-                    }
-                    else
-                    {
-                        job.Run(scratch, errors);
                     }
 
                     foreach (var e in errors)
@@ -302,7 +313,32 @@ public sealed class SoundLibrary
     /// <summary>The render of one asset's samples, which completes the asset however it ends.</summary>
     private sealed class RenderJob(SoundAsset asset, string shown, Func<MusicRenderer.Scratch, PcmClip> render)
     {
+        private int _claimed;
+
         public SoundAsset Asset => asset;
+
+        /// <summary>Whether this caller is the one to run the job: a worker that dequeues it, or a thread that
+        /// needs the clip now and would rather render it than wait behind the queue.</summary>
+        public bool TryClaim() => Interlocked.Exchange(ref _claimed, 1) == 0;
+
+        /// <summary>Runs the job on this thread unless someone has already taken it; errors go to the log, as
+        /// the load has long returned.</summary>
+        public bool RunHereIfUnclaimed()
+        {
+            if (!TryClaim())
+            {
+                return false;
+            }
+
+            var errors = new List<ContentException>();
+            Run(new MusicRenderer.Scratch(), errors);
+            foreach (var e in errors)
+            {
+                Core.Log.Error($"content: {e.Message}");
+            }
+
+            return true;
+        }
 
         public void Run(MusicRenderer.Scratch scratch, List<ContentException> errors)
         {
