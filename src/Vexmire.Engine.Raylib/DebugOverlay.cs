@@ -7,8 +7,8 @@ using Vexmire.Engine.UI;
 
 namespace Vexmire.Engine.Raylib;
 
-/// <summary>The F3 overlay: collider outlines (from <see cref="DebugDraw"/>) over the world, and frame time,
-/// object count and renderers per sorting layer in the corner.</summary>
+/// <summary>The F3 overlay: collider outlines (from <see cref="DebugDraw"/>) over the world, and frame time, the
+/// scene's frame cost (as <c>--stats</c> prints it), object count and renderers per sorting layer in the corner.</summary>
 internal sealed class DebugOverlay
 {
     private static readonly Color[] LayerColours =
@@ -20,6 +20,9 @@ internal sealed class DebugOverlay
     private readonly List<WorldShape> _shapes = [];
     private readonly SortedSet<int> _layersSeen = [];
     private float _smoothedMs;
+    private string[] _statsLines = [];
+    private int _statsFrames = -1;
+    private string? _statsScene;
 
     /// <summary>The colour colliders of a layer are outlined in.</summary>
     public static Color LayerColour(int layer) => LayerColours[((layer % LayerColours.Length) + LayerColours.Length) % LayerColours.Length];
@@ -61,7 +64,7 @@ internal sealed class DebugOverlay
         DebugDraw.BuildWorld(world, camera, list);
     }
 
-    public void BuildScreen(World world, float frameSeconds, int commands, DrawList list)
+    public void BuildScreen(World world, float frameSeconds, FrameStats stats, int commands, DrawList list)
     {
         if (!Visible)
         {
@@ -83,6 +86,7 @@ internal sealed class DebugOverlay
             string.Create(CultureInfo.InvariantCulture, $"objects {world.ObjectCount}  draws {commands}"),
             string.Create(CultureInfo.InvariantCulture, $"scene {world.Scenes.ActiveSceneName}  time scale {world.Time.TimeScale:0.##}"),
         };
+        lines.AddRange(SceneStats(stats));
         foreach (var (_, (name, count)) in perLayer)
         {
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"layer {name}: {count}"));
@@ -114,5 +118,28 @@ internal sealed class DebugOverlay
         {
             list.FilledRect(new Vector2(10, 11 + (line * Size)), new Vector2(10, 10), LayerColour(layer));
         }
+    }
+
+    /// <summary>The scene's frame cost as <c>--stats</c> prints it, refreshed twice a second at 60 fps: the p99
+    /// sorts every frame of the scene, which is not a thing to do each frame.</summary>
+    private string[] SceneStats(FrameStats stats)
+    {
+        if (stats.Current is not { } scene)
+        {
+            return [];
+        }
+
+        if (scene.Name != _statsScene || _statsFrames < 0 || scene.Frames - _statsFrames >= 30)
+        {
+            _statsScene = scene.Name;
+            _statsFrames = scene.Frames;
+            _statsLines =
+            [
+                string.Create(CultureInfo.InvariantCulture, $"work {scene.MeanMilliseconds:0.00} ms mean  {scene.P99Milliseconds:0.00} p99  {scene.MaxMilliseconds:0.00} max"),
+                string.Create(CultureInfo.InvariantCulture, $"GC {scene.Gen0Collections}/{scene.Gen1Collections}/{scene.Gen2Collections}  {scene.AllocatedBytesPerFrame:0} B/frame  ({scene.Frames} frames)"),
+            ];
+        }
+
+        return _statsLines;
     }
 }

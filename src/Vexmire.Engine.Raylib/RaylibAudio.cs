@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Vexmire.Engine.Audio;
+using Vexmire.Engine.Content.Sound;
 using Vexmire.Engine.Core;
 using RL = Raylib_cs.Raylib;
 
@@ -37,7 +38,11 @@ internal sealed unsafe class RaylibSoundDevice : IAudioDevice
     public int? Start(AudioClip clip, float volume, float pitch, bool loop)
     {
         INativeVoice voice;
-        if (loop && clip.Pcm is { FrameCount: > 0 } music)
+        if (loop && clip.Stream is { } file && FileVoice.Open(file, volume, pitch) is { } fromFile)
+        {
+            voice = fromFile;
+        }
+        else if (loop && clip.Pcm is { FrameCount: > 0 } music)
         {
             // Loops stream: no gap at the seam, and music with an intro returns to its loop start.
             RL.SetAudioStreamBufferSizeDefault(StreamChunk);
@@ -183,7 +188,7 @@ internal sealed unsafe class RaylibSoundDevice : IAudioDevice
         }
     }
 
-    private sealed class StreamVoice(AudioStream stream, Content.Sound.PcmClip clip) : INativeVoice
+    private sealed class StreamVoice(AudioStream stream, PcmClip clip) : INativeVoice
     {
         private readonly short[] _chunk = new short[StreamChunk * clip.Channels];
         private int _frame;
@@ -231,6 +236,103 @@ internal sealed unsafe class RaylibSoundDevice : IAudioDevice
         {
             RL.StopAudioStream(stream);
             RL.UnloadAudioStream(stream);
+        }
+    }
+
+    /// <summary>A track streamed from its file in the sound cache, as <see cref="StreamVoice"/> streams from memory.</summary>
+    private sealed class FileVoice : INativeVoice
+    {
+        private readonly AudioStream _stream;
+        private readonly PcmFile.Reader _reader;
+        private readonly short[] _chunk;
+        private readonly int _channels;
+
+        private FileVoice(AudioStream stream, PcmFile.Reader reader, int channels)
+        {
+            _stream = stream;
+            _reader = reader;
+            _channels = channels;
+            _chunk = new short[StreamChunk * channels];
+        }
+
+        /// <summary>Starts <paramref name="file"/> playing; null when it cannot be read (the caller falls back to
+        /// the samples in memory).</summary>
+        public static FileVoice? Open(PcmFile file, float volume, float pitch)
+        {
+            PcmFile.Reader reader;
+            try
+            {
+                reader = file.OpenReader();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"audio: cannot stream {file.Path}: {e.Message}");
+                return null;
+            }
+
+            RL.SetAudioStreamBufferSizeDefault(StreamChunk);
+            var stream = RL.LoadAudioStream((uint)file.SampleRate, 16, (uint)file.Channels);
+            var voice = new FileVoice(stream, reader, file.Channels);
+            RL.SetAudioStreamVolume(stream, volume);
+            RL.SetAudioStreamPitch(stream, pitch);
+            voice.Feed();
+            voice.Feed();
+            RL.PlayAudioStream(stream);
+            return voice;
+        }
+
+        public void SetVolume(float volume) => RL.SetAudioStreamVolume(_stream, volume);
+
+        public void SetPitch(float pitch) => RL.SetAudioStreamPitch(_stream, pitch);
+
+        public bool Service()
+        {
+            while (RL.IsAudioStreamProcessed(_stream))
+            {
+                Feed();
+            }
+
+            return true;
+        }
+
+        public void Unload()
+        {
+            RL.StopAudioStream(_stream);
+            RL.UnloadAudioStream(_stream);
+            _reader.Dispose();
+        }
+
+        private void Feed()
+        {
+            try
+            {
+                for (int written = 0; written < StreamChunk;)
+                {
+                    int got = _reader.Read(_chunk.AsSpan(written * _channels));
+                    written += got;
+                    if (written < StreamChunk)
+                    {
+                        _reader.Rewind();
+                        if (got == 0 && written == 0)
+                        {
+                            // An empty loop would spin here; play silence instead.
+                            Array.Clear(_chunk);
+                            break;
+                        }
+                    }
+                }
+            }
+            catch (IOException e)
+            {
+                // The cache file went away under the game: the track goes quiet, the game goes on.
+                Log.Warning($"audio: a streamed track stopped: {e.Message}");
+                Array.Clear(_chunk);
+            }
+
+            fixed (short* data = _chunk)
+            {
+                RL.UpdateAudioStream(_stream, data, StreamChunk);
+            }
         }
     }
 }

@@ -34,6 +34,9 @@ public sealed class WindowHost
     private readonly DrawList _worldList = new();
     private readonly DrawList _uiList = new();
     private readonly DebugOverlay _overlay = new();
+    private readonly FrameStats _stats;
+    private string _frameScene = string.Empty;
+    private bool _measuringFrame;
     private RaylibPlatform _platform = null!;
     private RaylibDrawer _drawer = null!;
     private RaylibFonts _fonts = null!;
@@ -51,6 +54,7 @@ public sealed class WindowHost
         _world = world;
         _options = options;
         _overlay.Visible = options.DebugOverlay;
+        _stats = options.Stats ?? new FrameStats();
     }
 
     /// <summary>
@@ -189,6 +193,9 @@ public sealed class WindowHost
                 }
 
                 float dt = frames == 0 ? 1f / 60f : RL.GetFrameTime();
+                _frameScene = _world.Scenes.ActiveSceneName;
+                _stats.BeginFrame();
+                _measuringFrame = true;
                 _world.RunFrame(dt);
                 _audio?.Update();
                 frames++;
@@ -201,6 +208,14 @@ public sealed class WindowHost
                 }
 
                 Draw(dt, shots);
+                if (frames == 1)
+                {
+                    // The number a player feels at start-up: from launch to the first picture that takes input.
+                    using var process = System.Diagnostics.Process.GetCurrentProcess();
+                    double ms = (Platform.WallClock.UtcNow - process.StartTime.ToUniversalTime()).TotalMilliseconds;
+                    Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: first frame drawn {ms:0} ms after launch"));
+                }
+
                 if (last)
                 {
                     break;
@@ -353,12 +368,21 @@ public sealed class WindowHost
 
         _uiList.Clear();
         UiRenderer.Build(_world, _uiList);
-        _overlay.BuildScreen(_world, frameSeconds, _drawer.CommandsDrawn + _uiList.Count, _uiList);
+        _overlay.BuildScreen(_world, frameSeconds, _stats, _drawer.CommandsDrawn + _uiList.Count, _uiList);
         _drawer.Execute(_uiList);
         if (screenshots.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             WriteScreenshots(screenshots);
+        }
+
+        if (_measuringFrame)
+        {
+            // The frame's cost ends where the wait for the display begins: EndDrawing also sleeps to the target
+            // frame rate, and that sleep is not work the game did.
+            Rlgl.DrawRenderBatchActive();
+            _stats.EndFrame(_frameScene);
+            _measuringFrame = false;
         }
 
         RL.EndDrawing();

@@ -34,6 +34,10 @@ public sealed class WindowHostOptions
     /// <summary>Starts with the F3 debug overlay on (also <c>VEXMIRE_DEBUG_OVERLAY=1</c> in the environment).</summary>
     public bool DebugOverlay { get; init; } = Environment.GetEnvironmentVariable("VEXMIRE_DEBUG_OVERLAY") == "1";
 
+    /// <summary>Where every frame's cost is counted (the F3 overlay shows it live); null counts into a fresh
+    /// one that goes with the window.</summary>
+    public Core.FrameStats? Stats { get; init; }
+
     /// <summary>Skip the sound device (the game runs silent, sources still keep time).</summary>
     public bool NoAudio { get; init; }
 

@@ -17,6 +17,8 @@ public sealed class CommandLine
           --fullscreen          start in borderless fullscreen (F11 or Alt+Enter toggles it)
           --seed N              seed the random generator with N
           --input FILE          play scripted input from FILE
+          --stats               at exit, print each scene's frame time (mean, p99, max), garbage
+                                collections and bytes allocated per frame
           --check-content       load every scene and template, list every error (exit 1 if any) and
                                 the listed scenes that have no file yet
           --server              run the room service alone, as a dedicated server
@@ -26,6 +28,9 @@ public sealed class CommandLine
         """;
 
     public bool Headless { get; private set; }
+
+    /// <summary>Print each scene's frame cost at exit.</summary>
+    public bool Stats { get; private set; }
 
     public int? Frames { get; private set; }
 
@@ -89,6 +94,9 @@ public sealed class CommandLine
                     break;
                 case "--fullscreen":
                     options.Fullscreen = true;
+                    break;
+                case "--stats":
+                    options.Stats = true;
                     break;
                 case "--server":
                     options.Server = true;

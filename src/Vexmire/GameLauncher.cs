@@ -1,6 +1,7 @@
 using System.Net;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Content.Scenes;
+using Vexmire.Engine.Content.Sound;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
@@ -18,6 +19,10 @@ public static class GameLauncher
 {
     /// <summary>The scene the game opens in unless told otherwise.</summary>
     public const string FirstScene = "MainMenu";
+
+    /// <summary>What the main menu plays as it opens: rendered first on a cold start, so the menu waits for these
+    /// and nothing else.</summary>
+    public static readonly IReadOnlyList<string> MenuSounds = ["menu_theme", "ui_click"];
 
     /// <summary>Where the content folder is: beside the program, as the build copies it there.</summary>
     public static string ContentRoot => Environment.GetEnvironmentVariable("VEXMIRE_CONTENT") is { Length: > 0 } custom
@@ -67,7 +72,10 @@ public static class GameLauncher
         }
 
         OpenRunLog(paths, "vexmire");
-        var content = CreateContentLoader(paths.HasCache ? paths.CacheFolder : null).Load(ContentRoot);
+        var loader = CreateContentLoader(paths.HasCache ? paths.CacheFolder : null);
+        // The menu opens while the rest renders; the levels' sounds are ready long before anyone reaches them.
+        loader.BackgroundSounds = new BackgroundRender(MenuSounds);
+        var content = loader.Load(ContentRoot);
         foreach (var e in content.Errors)
         {
             Log.Error($"content: {e.Message}");
@@ -135,12 +143,21 @@ public static class GameLauncher
         SoftwareRenderer.Install(world);
         StartScene(world, scene);
         int frames = options.Frames ?? int.MaxValue;
+        var stats = new FrameStats();
         for (int i = 0; i < frames && !world.QuitRequested; i++)
         {
+            string frameScene = world.Scenes.ActiveSceneName;
+            stats.BeginFrame();
             world.RunFrame(HeadlessFrameTime);
+            stats.EndFrame(frameScene);
         }
 
         world.NotifyApplicationQuit();
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Report());
+        }
+
         if (options.Screenshot is not null)
         {
             using var _ = world.MakeCurrent();

@@ -8,6 +8,7 @@ public static class GameWindow
 {
     public static int Run(World world, string scene, CommandLine options)
     {
+        var stats = new FrameStats();
         try
         {
             return WindowHost.Run(world, new WindowHostOptions
@@ -19,11 +20,16 @@ public static class GameWindow
                 ScreenshotPath = options.Screenshot,
                 ContentRoot = GameLauncher.ContentRoot,
                 Starting = w => GameLauncher.StartScene(w, scene),
+                Stats = stats,
             });
         }
         finally
         {
             world.Dispose();
+            if (options.Stats)
+            {
+                Console.WriteLine(stats.Report());
+            }
         }
     }
 }

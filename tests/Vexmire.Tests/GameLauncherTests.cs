@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
@@ -59,4 +60,24 @@ public sealed class GameLauncherTests
         Assert.All(found, e => Assert.Equal("project.json", e.File));
         Assert.Equal(stillPlanned, left);
     }
+
+    [Fact]
+    public void TheSoundsRenderedFirstAreTheOnesTheMenuOpensWith()
+    {
+        // A cold start waits for these renders and no other: were the menu to open with another track, it would
+        // wait behind every track rendered before it.
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", "MainMenu.json")), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        var opening = new[] { "menuMusicTrack", "buttonSound" }.Select(field => ClipOf(scene, field) ?? $"(no {field})").ToList();
+
+        Assert.Equal(opening, [.. GameLauncher.MenuSounds]);
+    }
+
+    /// <summary>The clip named by the first field called <paramref name="field"/> anywhere in the scene.</summary>
+    private static string? ClipOf(JsonNode? node, string field) => node switch
+    {
+        JsonObject o when o[field]?["clip"] is JsonValue clip => clip.GetValue<string>(),
+        JsonObject o => o.Select(p => ClipOf(p.Value, field)).FirstOrDefault(c => c is not null),
+        JsonArray a => a.Select(n => ClipOf(n, field)).FirstOrDefault(c => c is not null),
+        _ => null,
+    };
 }

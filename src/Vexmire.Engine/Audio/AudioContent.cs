@@ -14,7 +14,9 @@ public static class AudioContent
     /// <summary>Loads <c>sounds/</c> and <c>music/</c> under <paramref name="root"/> (or reuses a sound library
     /// already in the catalog) and registers a clip per sound. Rendered sounds are kept under
     /// <paramref name="cacheFolder"/> when there is one.</summary>
-    public static void Load(string root, AssetCatalog catalog, List<ContentException> errors, string? cacheFolder)
+    /// <remarks>With <paramref name="background"/> the sounds render while the game runs: each clip waits for its
+    /// own render the first time it is played or measured, and no other.</remarks>
+    public static void Load(string root, AssetCatalog catalog, List<ContentException> errors, string? cacheFolder, BackgroundRender? background = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.Add(Font.Default.Name, Font.Default);
@@ -28,15 +30,15 @@ public static class AudioContent
             }
 
             string? cache = cacheFolder is { } folder ? Path.Combine(folder, "sounds") : null;
-            library = SoundLibrary.LoadDirectory(sounds, music, errors, cache);
+            library = SoundLibrary.LoadDirectory(sounds, music, errors, cache, background);
             catalog.Add(nameof(SoundLibrary), library);
         }
 
         foreach (var asset in library.Assets)
         {
-            var clip = asset.Clip is { } pcm
-                ? AudioClip.FromPcm(pcm)
-                : new AudioClip(asset.Name, OggLength.Read(asset.File), filePath: asset.File);
+            var clip = asset.Kind == SoundAssetKind.Ogg
+                ? new AudioClip(asset.Name, OggLength.Read(asset.File), filePath: asset.File)
+                : asset.Stream is null && asset.IsReady && asset.Clip is { } pcm ? AudioClip.FromPcm(pcm) : new AudioClip(asset);
             catalog.Add(asset.Name, clip);
         }
     }

@@ -37,6 +37,10 @@ public sealed class ContentLoader
     /// content itself so a changed file is never served stale. Null: no disk cache.</summary>
     public string? CacheFolder { get; }
 
+    /// <summary>Null (the default) renders every sound before <see cref="Load"/> returns, so a check or a test sees
+    /// every render error; otherwise the sounds render in the background while the game runs, these first.</summary>
+    public Sound.BackgroundRender? BackgroundSounds { get; set; }
+
     /// <summary>Loaders of asset kinds (sprites, sounds, animators, fonts), run in order before templates and
     /// scenes so that those can refer to what they load.</summary>
     public List<AssetLoader> AssetLoaders { get; } = [];

@@ -14,7 +14,7 @@ public static class StandardAssets
     [
         LoadSprites,
         Animation.AnimatorLibrary.LoadContent,
-        (root, catalog, errors) => Audio.AudioContent.Load(root, catalog, errors, loader.CacheFolder),
+        (root, catalog, errors) => Audio.AudioContent.Load(root, catalog, errors, loader.CacheFolder, loader.BackgroundSounds),
         LoadTexts,
     ];
 

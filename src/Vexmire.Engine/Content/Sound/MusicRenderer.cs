@@ -17,7 +17,9 @@ public static class MusicRenderer
 
     /// <summary>Renders the whole track once through its order.</summary>
     /// <exception cref="ArgumentException">The track refers to a missing pattern, channel or instrument, or is empty.</exception>
-    public static PcmClip Render(MusicTrack track)
+    /// <param name="track">The track.</param>
+    /// <param name="scratch">Working buffers to reuse from one render to the next on the same thread, or null.</param>
+    public static PcmClip Render(MusicTrack track, Scratch? scratch = null)
     {
         ArgumentNullException.ThrowIfNull(track);
         const int rate = PcmClip.DefaultSampleRate;
@@ -56,40 +58,43 @@ public static class MusicRenderer
         long RowStart(int row) => (long)Math.Round(row * track.RowSeconds * rate);
         int songSamples = (int)RowStart(totalRows);
         int tail = (int)(Tail(track, instruments) * rate);
-        var mix = new float[songSamples + tail];
+        scratch ??= new Scratch();
+        var mix = scratch.Mix(songSamples + tail);
         int loopStartRow = track.Order.Take(track.LoopStart).Sum(name => track.Patterns[name].Rows);
         int loopStart = track.Loop ? (int)RowStart(loopStartRow) : 0;
 
-        var buffers = new float[track.Channels.Count][];
-        Parallel.For(0, track.Channels.Count, c =>
+        // Channels are rendered one after another into the same two buffers and mixed in at once, so a render
+        // holds three song-long buffers however many channels the track has; a loading worker passes the same
+        // scratch to every track it renders, so those buffers are made once per worker, not once per channel.
+        var channel = scratch.Channel(mix.Length);
+        var intro = scratch.Intro(loopStart);
+        for (int c = 0; c < track.Channels.Count; c++)
         {
             var steps = Flatten(track, track.Channels[c].Name);
             var part = new Part(track, track.Channels[c], instruments[c], steps, RowStart, rate, (uint)(c + 1));
             if (loopStart == 0)
             {
-                buffers[c] = part.Render(0, totalRows, mix.Length);
-                return;
+                part.Render(0, totalRows, channel);
             }
-
-            // The intro is rendered apart and silenced at the loop start: what sounds there must be only what the
-            // loop itself leaves ringing, or the jump back from the end would click.
-            var body = part.Render(loopStartRow, totalRows, mix.Length);
-            var intro = part.Render(0, loopStartRow, loopStart);
-            int fade = Math.Min(loopStart, (int)(IntroFade * rate));
-            for (int i = 0; i < loopStart; i++)
+            else
             {
-                body[i] += i < loopStart - fade ? intro[i] : intro[i] * ((float)(loopStart - i) / fade);
+                // The intro is rendered apart and silenced at the loop start: what sounds there must be only what
+                // the loop itself leaves ringing, or the jump back from the end would click.
+                part.Render(loopStartRow, totalRows, channel);
+                part.Render(0, loopStartRow, intro);
+                int fade = Math.Min(loopStart, (int)(IntroFade * rate));
+                for (int i = 0; i < loopStart; i++)
+                {
+                    channel[i] += i < loopStart - fade ? intro[i] : intro[i] * ((float)(loopStart - i) / fade);
+                }
             }
 
-            buffers[c] = body;
-        });
-
-        for (int c = 0; c < buffers.Length; c++)
-        {
-            MixInto(mix, buffers[c], track.Channels[c].Volume * instruments[c].Volume);
+            MixInto(mix, channel, track.Channels[c].Volume * instruments[c].Volume);
         }
 
-        float[] song = track.Loop ? FoldTail(mix, songSamples, loopStart) : Trim(mix, songSamples);
+        // The song is the mix's first part: folding the tail onto the loop (or trimming it) happens in place, so
+        // no second song-long buffer is made.
+        var song = track.Loop ? FoldTail(mix, songSamples, loopStart) : Trim(mix, songSamples);
         PcmMath.RemoveDc(song, rate, track.Loop ? loopStart : null);
         return new PcmClip(track.Name, rate, 1, PcmMath.Normalise(song, track.Volume), track.Loop, loopStart);
     }
@@ -143,7 +148,7 @@ public static class MusicRenderer
         return Math.Min(tail, MaxTail);
     }
 
-    private static void RenderVoice(float[] buffer, List<MusicStep> steps, int fromRow, int toRow, MusicInstrument instrument, Func<int, long> rowStart, int rate, uint seed)
+    private static void RenderVoice(Span<float> buffer, List<MusicStep> steps, int fromRow, int toRow, MusicInstrument instrument, Func<int, long> rowStart, int rate, uint seed)
     {
         var oscillator = new Oscillator(seed);
         for (int row = fromRow; row < toRow; row++)
@@ -175,7 +180,7 @@ public static class MusicRenderer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderNote(float[] buffer, int start, int gate, long? cut, MusicStep step, MusicInstrument ins, ref Oscillator oscillator, int rate)
+    private static void RenderNote(Span<float> buffer, int start, int gate, long? cut, MusicStep step, MusicInstrument ins, ref Oscillator oscillator, int rate)
     {
         float attack = Math.Max(ins.Attack, MinAttack) * rate;
         float decay = ins.Decay * rate;
@@ -243,7 +248,7 @@ public static class MusicRenderer
         return n < decay ? 1f - ((1f - sustain) * (n / decay)) : sustain;
     }
 
-    private static void RenderDrums(float[] buffer, List<MusicStep> steps, int fromRow, int toRow, IReadOnlyDictionary<string, SynthParams> kit, Func<int, long> rowStart, int rate)
+    private static void RenderDrums(Span<float> buffer, List<MusicStep> steps, int fromRow, int toRow, IReadOnlyDictionary<string, SynthParams> kit, Func<int, long> rowStart, int rate)
     {
         var sounds = new Dictionary<string, float[]>(StringComparer.Ordinal);
         foreach (var (key, parameters) in kit)
@@ -279,10 +284,11 @@ public static class MusicRenderer
     /// <summary>One channel's notes, rendered by ranges of rows with the channel's echo.</summary>
     private sealed class Part(MusicTrack track, MusicChannel channel, MusicInstrument instrument, List<MusicStep> steps, Func<int, long> rowStart, int rate, uint seed)
     {
-        /// <summary>The notes starting in [fromRow, toRow) into a buffer of <paramref name="length"/> samples; later ones are cut off.</summary>
-        public float[] Render(int fromRow, int toRow, int length)
+        /// <summary>The notes starting in [fromRow, toRow) into <paramref name="buffer"/>, which is cleared first;
+        /// notes running past its end are cut off.</summary>
+        public void Render(int fromRow, int toRow, Span<float> buffer)
         {
-            var buffer = new float[length];
+            buffer.Clear();
             if (instrument.Kit is { } kit)
             {
                 RenderDrums(buffer, steps, fromRow, toRow, kit, rowStart, rate);
@@ -296,13 +302,11 @@ public static class MusicRenderer
             {
                 Echo(buffer, (int)Math.Round(channel.EchoRows * track.RowSeconds * rate), channel.EchoFeedback, channel.EchoMix);
             }
-
-            return buffer;
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Echo(float[] buffer, int delay, float feedback, float mix)
+    private static void Echo(Span<float> buffer, int delay, float feedback, float mix)
     {
         if (delay <= 0)
         {
@@ -328,7 +332,7 @@ public static class MusicRenderer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MixInto(float[] mix, float[] buffer, float gain)
+    private static void MixInto(Span<float> mix, ReadOnlySpan<float> buffer, float gain)
     {
         for (int i = 0; i < mix.Length; i++)
         {
@@ -337,20 +341,20 @@ public static class MusicRenderer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] FoldTail(float[] mix, int songSamples, int loopStart)
+    private static Span<float> FoldTail(Span<float> mix, int songSamples, int loopStart)
     {
-        var song = new float[songSamples];
-        Array.Copy(mix, song, songSamples);
+        // Every sample written lies before the song's end and every one read after it, so folding in place
+        // reads no sample it has already changed.
         int loopLength = songSamples - loopStart;
         for (int i = songSamples; i < mix.Length; i++)
         {
-            song[loopStart + ((i - songSamples) % loopLength)] += mix[i];
+            mix[loopStart + ((i - songSamples) % loopLength)] += mix[i];
         }
 
-        return song;
+        return mix[..songSamples];
     }
 
-    private static float[] Trim(float[] mix, int songSamples)
+    private static Span<float> Trim(Span<float> mix, int songSamples)
     {
         // Without a loop the tails ring out after the last row; drop only the silence at the very end.
         int end = mix.Length;
@@ -360,5 +364,36 @@ public static class MusicRenderer
         }
 
         return mix[..end];
+    }
+
+    /// <summary>
+    /// The song-long working buffers of a render, kept for the next one. Not thread-safe: one per thread.
+    /// </summary>
+    public sealed class Scratch
+    {
+        private float[] _mix = [];
+        private float[] _channel = [];
+        private float[] _intro = [];
+
+        internal Span<float> Mix(int length)
+        {
+            var mix = Grow(ref _mix, length);
+            mix.Clear();
+            return mix;
+        }
+
+        internal Span<float> Channel(int length) => Grow(ref _channel, length);
+
+        internal Span<float> Intro(int length) => Grow(ref _intro, length);
+
+        private static Span<float> Grow(ref float[] buffer, int length)
+        {
+            if (buffer.Length < length)
+            {
+                buffer = new float[length];
+            }
+
+            return buffer.AsSpan(0, length);
+        }
     }
 }

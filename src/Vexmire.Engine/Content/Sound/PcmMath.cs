@@ -17,7 +17,7 @@ internal static class PcmMath
     /// <param name="loopStart">For a looping clip, where the loop starts: the filter enters the loop in the state it
     /// has at the loop's end, so the jump back is as smooth as the rest; null for a clip that does not loop.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void RemoveDc(float[] buffer, int sampleRate, int? loopStart = null)
+    public static void RemoveDc(Span<float> buffer, int sampleRate, int? loopStart = null)
     {
         float r = 1f - (2f * MathF.PI * 15f / sampleRate);
         float previousIn = 0f;
@@ -59,7 +59,7 @@ internal static class PcmMath
         sample = y;
     }
 
-    public static float Peak(float[] buffer)
+    public static float Peak(ReadOnlySpan<float> buffer)
     {
         float peak = 0f;
         foreach (float x in buffer)
@@ -76,7 +76,7 @@ internal static class PcmMath
 
     /// <summary>Scales so the peak sits at <paramref name="level"/> (0..1) of the ceiling, then rounds to 16 bits.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static short[] Normalise(float[] buffer, float level)
+    public static short[] Normalise(ReadOnlySpan<float> buffer, float level)
     {
         float peak = Peak(buffer);
         float gain = peak > 1e-9f ? level * PeakCeiling * 32767f / peak : 0f;

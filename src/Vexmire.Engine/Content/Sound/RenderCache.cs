@@ -53,6 +53,39 @@ internal static class RenderCache
         return clip.WithName(name);
     }
 
+    /// <summary>The render for <paramref name="key"/> as a file to stream, when the folder holds a whole one and
+    /// no render of it is in memory already (then that one is cheaper still).</summary>
+    public static PcmFile? StreamFile(string key, string folder)
+    {
+        if (Memory.ContainsKey(key))
+        {
+            return null;
+        }
+
+        string loopPath = Path.Combine(folder, key + ".loop");
+        try
+        {
+            if (!File.Exists(loopPath))
+            {
+                return null;
+            }
+
+            string loop = File.ReadAllText(loopPath).Trim();
+            if (loop == "none")
+            {
+                return PcmFile.Open(Path.Combine(folder, key + ".wav"), false, 0);
+            }
+
+            return int.TryParse(loop, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frame)
+                ? PcmFile.Open(Path.Combine(folder, key + ".wav"), true, frame)
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Forgets the in-memory renders (the disk folder is left alone).</summary>
     public static void Clear() => Memory.Clear();
 
@@ -92,9 +125,9 @@ internal static class RenderCache
         try
         {
             Directory.CreateDirectory(folder);
-            WriteAtomically(Path.Combine(folder, key + ".wav"), WavCodec.Encode(clip));
+            WriteAtomically(Path.Combine(folder, key + ".wav"), stream => WavCodec.Write(clip, stream));
             string loop = clip.Loop ? clip.LoopStartFrame.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
-            WriteAtomically(Path.Combine(folder, key + ".loop"), Encoding.ASCII.GetBytes(loop));
+            WriteAtomically(Path.Combine(folder, key + ".loop"), stream => stream.Write(Encoding.ASCII.GetBytes(loop)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,10 +135,14 @@ internal static class RenderCache
         }
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    private static void WriteAtomically(string path, Action<Stream> write)
     {
         string temporary = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
-        File.WriteAllBytes(temporary, bytes);
+        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+        {
+            write(file);
+        }
+
         File.Move(temporary, path, overwrite: true);
     }
 }

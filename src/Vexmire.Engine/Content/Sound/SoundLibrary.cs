@@ -4,11 +4,15 @@ namespace Vexmire.Engine.Content.Sound;
 
 /// <summary>
 /// Every sound effect and music track of the content folders, by name. Synth and pattern files are rendered at
-/// load (in parallel, each render cached by content hash); WAV files are decoded; OGG files are listed for the
-/// audio device to load.
+/// load or in the background (a few at a time, each render cached by content hash); WAV files are decoded; OGG
+/// files are listed for the audio device to load.
 /// </summary>
 public sealed class SoundLibrary
 {
+    /// <summary>Tracks at least this long (seconds) that the cache already holds play from the cache file, read as
+    /// they play, instead of being read whole into memory at start.</summary>
+    public const float StreamAbove = 10f;
+
     private readonly Dictionary<string, SoundAsset> _assets;
 
     private SoundLibrary(Dictionary<string, SoundAsset> assets) => _assets = assets;
@@ -30,7 +34,10 @@ public sealed class SoundLibrary
     /// <param name="musicDir">The music folder, such as <c>content/music</c>.</param>
     /// <param name="errors">Receives every mistake found; files with mistakes are left out of the library.</param>
     /// <param name="cacheDir">A folder for rendered WAV files that makes later starts faster, or null.</param>
-    public static SoundLibrary LoadDirectory(string soundsDir, string musicDir, List<ContentException> errors, string? cacheDir = null)
+    /// <param name="background">Null to render everything before returning; otherwise the library returns as
+    /// soon as every file is read and checked, and renders in the background, the named sounds first. A clip
+    /// asked for before its render is done waits for that render alone.</param>
+    public static SoundLibrary LoadDirectory(string soundsDir, string musicDir, List<ContentException> errors, string? cacheDir = null, BackgroundRender? background = null)
     {
         ArgumentNullException.ThrowIfNull(errors);
         var clock = Stopwatch.StartNew();
@@ -38,14 +45,18 @@ public sealed class SoundLibrary
         Collect(soundsDir, false, files, errors);
         Collect(musicDir, true, files, errors);
 
-        var results = new (SoundAsset? Asset, List<ContentException> Errors)[files.Count];
-        Parallel.For(0, files.Count, i =>
+        // Reading and checking is quick and names every mistake now; rendering is the slow part, so it is a job
+        // of its own that may run later.
+        var results = new (SoundAsset? Asset, RenderJob? Job, List<ContentException> Errors)[files.Count];
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers(background) }, i =>
         {
             var fileErrors = new List<ContentException>();
-            results[i] = (Load(files[i].Path, files[i].Music, fileErrors, cacheDir), fileErrors);
+            var (asset, job) = Read(files[i].Path, files[i].Music, fileErrors, cacheDir);
+            results[i] = (asset, job, fileErrors);
         });
 
         var assets = new Dictionary<string, SoundAsset>(StringComparer.Ordinal);
+        var jobs = new List<RenderJob>();
         for (int i = 0; i < files.Count; i++)
         {
             errors.AddRange(results[i].Errors);
@@ -61,10 +72,112 @@ public sealed class SoundLibrary
             }
 
             assets.Add(asset.Name, asset);
+            if (results[i].Job is { } job)
+            {
+                jobs.Add(job);
+            }
         }
 
-        Core.Log.Info($"sound: {assets.Count} sounds and tracks ready in {clock.ElapsedMilliseconds} ms");
+        if (background is null)
+        {
+            var renderErrors = new List<ContentException>[jobs.Count];
+            Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers(null) }, () => new MusicRenderer.Scratch(), (i, _, scratch) =>
+            {
+                renderErrors[i] = [];
+                jobs[i].Run(scratch, renderErrors[i]);
+                return scratch;
+            }, _ => { });
+            foreach (var list in renderErrors)
+            {
+                errors.AddRange(list);
+            }
+
+            Core.Log.Info($"sound: {assets.Count} sounds and tracks ready in {clock.ElapsedMilliseconds} ms");
+        }
+        else
+        {
+            StartInBackground(Prioritised(jobs, background.First), Workers(background), clock);
+            Core.Log.Info($"sound: {assets.Count} sounds and tracks read in {clock.ElapsedMilliseconds} ms; {jobs.Count} rendering in the background");
+        }
+
         return new SoundLibrary(assets);
+    }
+
+    /// <summary>How many renders run at once. Each music render holds a few song-long buffers, so this bounds the
+    /// memory of a cold start; in the background it also leaves cores to the game's own frames.</summary>
+    private static int Workers(BackgroundRender? background) =>
+        background is null ? Math.Clamp(Environment.ProcessorCount, 1, 8) : Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
+
+    /// <summary>The named sounds in the order given, then every effect (short and quick), then the music.</summary>
+    private static List<RenderJob> Prioritised(List<RenderJob> jobs, IReadOnlyList<string> first)
+    {
+        var rank = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < first.Count; i++)
+        {
+            rank.TryAdd(first[i], i);
+        }
+
+        return [.. jobs.OrderBy(j => rank.TryGetValue(j.Asset.Name, out int r) ? r : int.MaxValue).ThenBy(j => j.Asset.IsMusic)];
+    }
+
+    private static void StartInBackground(List<RenderJob> jobs, int workers, Stopwatch clock)
+    {
+        foreach (var job in jobs)
+        {
+            job.Asset.RenderHere = job.RunHereIfUnclaimed;
+        }
+
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<RenderJob>(jobs);
+        // One track at a time: each holds a few song-long buffers while it renders, and behind a running menu
+        // the peak memory of a first start matters more than having every level's music a moment sooner.
+        var musicGate = new SemaphoreSlim(1, 1);
+        int running = workers;
+        for (int w = 0; w < workers; w++)
+        {
+            // Long-running, so a game that blocks the thread pool elsewhere never starves its own sounds.
+            Task.Factory.StartNew(() =>
+            {
+                var scratch = new MusicRenderer.Scratch();
+                var errors = new List<ContentException>();
+                while (queue.TryDequeue(out var job))
+                {
+                    // A track is claimed only once the gate lets it through: while it waits there, a thread that
+                    // needs it now may still take it and render it itself.
+                    bool music = job.Asset.IsMusic;
+                    if (music)
+                    {
+                        musicGate.Wait();
+                    }
+
+                    try
+                    {
+                        if (job.TryClaim())
+                        {
+                            job.Run(scratch, errors);
+                        }
+                    }
+                    finally
+                    {
+                        if (music)
+                        {
+                            musicGate.Release();
+                        }
+                    }
+
+                    foreach (var e in errors)
+                    {
+                        Core.Log.Error($"content: {e.Message}");
+                    }
+
+                    errors.Clear();
+                }
+
+                if (Interlocked.Decrement(ref running) == 0)
+                {
+                    Core.Log.Info($"sound: every sound and track rendered {clock.ElapsedMilliseconds} ms after the load began");
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
     }
 
     /// <summary>Finds a sound or track by name.</summary>
@@ -122,14 +235,15 @@ public sealed class SoundLibrary
         }
     }
 
-    private static SoundAsset? Load(string path, bool music, List<ContentException> errors, string? cacheDir)
+    /// <summary>Reads and checks one file: an asset ready to use (OGG, WAV), or one whose samples a job renders.</summary>
+    private static (SoundAsset? Asset, RenderJob? Job) Read(string path, bool music, List<ContentException> errors, string? cacheDir)
     {
         string name = Path.GetFileNameWithoutExtension(path);
         string shown = DisplayPath(path);
         string extension = Path.GetExtension(path).ToLowerInvariant();
         if (extension == ".ogg")
         {
-            return new SoundAsset(name, SoundAssetKind.Ogg, path, music, null);
+            return (new SoundAsset(name, SoundAssetKind.Ogg, path, music, null), null);
         }
 
         byte[] bytes;
@@ -140,7 +254,7 @@ public sealed class SoundLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.Add(new ContentException(shown, "", $"cannot read the file: {e.Message}"));
-            return null;
+            return (null, null);
         }
 
         try
@@ -148,13 +262,13 @@ public sealed class SoundLibrary
             if (extension == ".wav")
             {
                 var wav = RenderCache.GetOrRender(RenderCache.Key(music ? "music-wav" : "wav", bytes), name, null, () => WavCodec.Decode(bytes, name, shown, music));
-                return new SoundAsset(name, SoundAssetKind.Wav, path, music, wav);
+                return (new SoundAsset(name, SoundAssetKind.Wav, path, music, wav), null);
             }
 
             string json = DecodeText(bytes, shown, errors);
             if (json.Length == 0 && errors.Count > 0)
             {
-                return null;
+                return (null, null);
             }
 
             if (music)
@@ -162,30 +276,88 @@ public sealed class SoundLibrary
                 var track = MusicTrack.TryParse(json, shown, errors);
                 if (track is null)
                 {
-                    return null;
+                    return (null, null);
                 }
 
                 track.Name = name;
-                var clip = RenderCache.GetOrRender(RenderCache.Key("music", bytes), name, cacheDir, () => MusicRenderer.Render(track));
-                return new SoundAsset(name, SoundAssetKind.Music, path, true, clip);
+                string key = RenderCache.Key("music", bytes);
+                if (cacheDir is not null && RenderCache.StreamFile(key, cacheDir) is { Length: >= StreamAbove } stream)
+                {
+                    return (new SoundAsset(name, path, stream, () => RenderCache.GetOrRender(key, name, cacheDir, () => MusicRenderer.Render(track))), null);
+                }
+
+                var asset = new SoundAsset(name, SoundAssetKind.Music, path, true);
+                return (asset, new RenderJob(asset, shown, scratch => RenderCache.GetOrRender(key, name, cacheDir, () => MusicRenderer.Render(track, scratch))));
             }
             else
             {
                 var parameters = SynthParams.TryParse(json, shown, errors);
                 if (parameters is null)
                 {
-                    return null;
+                    return (null, null);
                 }
 
                 parameters.Name = name;
-                var clip = RenderCache.GetOrRender(RenderCache.Key("synth", bytes), name, cacheDir, () => Synthesizer.Render(parameters));
-                return new SoundAsset(name, SoundAssetKind.Synth, path, false, clip);
+                var asset = new SoundAsset(name, SoundAssetKind.Synth, path, false);
+                string key = RenderCache.Key("synth", bytes);
+                return (asset, new RenderJob(asset, shown, _ => RenderCache.GetOrRender(key, name, cacheDir, () => Synthesizer.Render(parameters))));
             }
         }
         catch (ContentException e)
         {
             errors.Add(e);
-            return null;
+            return (null, null);
+        }
+    }
+
+    /// <summary>The render of one asset's samples, which completes the asset however it ends.</summary>
+    private sealed class RenderJob(SoundAsset asset, string shown, Func<MusicRenderer.Scratch, PcmClip> render)
+    {
+        private int _claimed;
+
+        public SoundAsset Asset => asset;
+
+        /// <summary>Whether this caller is the one to run the job: a worker that dequeues it, or a thread that
+        /// needs the clip now and would rather render it than wait behind the queue.</summary>
+        public bool TryClaim() => Interlocked.Exchange(ref _claimed, 1) == 0;
+
+        /// <summary>Runs the job on this thread unless someone has already taken it; errors go to the log, as
+        /// the load has long returned.</summary>
+        public bool RunHereIfUnclaimed()
+        {
+            if (!TryClaim())
+            {
+                return false;
+            }
+
+            var errors = new List<ContentException>();
+            Run(new MusicRenderer.Scratch(), errors);
+            foreach (var e in errors)
+            {
+                Core.Log.Error($"content: {e.Message}");
+            }
+
+            return true;
+        }
+
+        public void Run(MusicRenderer.Scratch scratch, List<ContentException> errors)
+        {
+            try
+            {
+                asset.Complete(render(scratch));
+            }
+            catch (Exception e) when (e is ContentException or ArgumentException or IOException)
+            {
+                // The file read and checked well but would not render: it plays silent, and the error says why.
+                errors.Add(e as ContentException ?? new ContentException(shown, "", $"cannot render: {e.Message}"));
+                asset.Complete(null);
+            }
+            catch (Exception e)
+            {
+                // Never leave a clip waiting for a render that is gone.
+                asset.Complete(null);
+                errors.Add(new ContentException(shown, "", $"the render failed: {e.GetType().Name}: {e.Message}"));
+            }
         }
     }
 

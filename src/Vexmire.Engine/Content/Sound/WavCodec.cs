@@ -17,9 +17,19 @@ public static class WavCodec
     public static byte[] Encode(PcmClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        using var memory = new MemoryStream(44 + (clip.Samples.Length * 2));
+        Write(clip, memory);
+        return memory.ToArray();
+    }
+
+    /// <summary>Writes <paramref name="clip"/> as a WAV file to <paramref name="stream"/>, a piece at a time, so
+    /// a minute of music needs no second copy in memory.</summary>
+    public static void Write(PcmClip clip, Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(clip);
         int dataBytes = clip.Samples.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        var span = bytes.AsSpan();
+        Span<byte> span = stackalloc byte[44];
         Encoding.ASCII.GetBytes("RIFF", span[0..4]);
         BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
         Encoding.ASCII.GetBytes("WAVE", span[8..12]);
@@ -33,13 +43,20 @@ public static class WavCodec
         BinaryPrimitives.WriteUInt16LittleEndian(span[34..], 16);
         Encoding.ASCII.GetBytes("data", span[36..40]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
-        var data = span[44..];
-        for (int i = 0; i < clip.Samples.Length; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], clip.Samples[i]);
-        }
+        stream.Write(span);
 
-        return bytes;
+        Span<byte> chunk = stackalloc byte[4096];
+        for (int at = 0; at < clip.Samples.Length;)
+        {
+            int count = Math.Min(chunk.Length / 2, clip.Samples.Length - at);
+            for (int i = 0; i < count; i++)
+            {
+                BinaryPrimitives.WriteInt16LittleEndian(chunk[(i * 2)..], clip.Samples[at + i]);
+            }
+
+            stream.Write(chunk[..(count * 2)]);
+            at += count;
+        }
     }
 
     /// <summary>Reads a WAV file.</summary>

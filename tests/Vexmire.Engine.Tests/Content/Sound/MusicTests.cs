@@ -54,6 +54,23 @@ public sealed class MusicTests
     }
 
     [Fact]
+    public void AReusedScratchRendersEachTrackAsAFreshOneWould()
+    {
+        // A long looping track leaves its buffers full of sound; a shorter one after it, and the long one again
+        // after that, must not hear any of what the other left behind.
+        var small = MusicTrack.Parse(SoundLibraryTests.SmallTrack, "t.json");
+        var longer = MusicTrack.Parse(SoundLibraryTests.SmallTrack.Replace("\"order\": [ \"intro\", \"main\" ]", "\"order\": [ \"intro\", \"main\", \"main\", \"main\" ]", StringComparison.Ordinal), "t.json");
+        var open = MusicTrack.Parse(SoundLibraryTests.SmallTrack.Replace("\"loopStart\": 1", "\"loop\": false", StringComparison.Ordinal), "t.json");
+        var scratch = new MusicRenderer.Scratch();
+
+        var first = MusicRenderer.Render(longer, scratch);
+        Assert.Equal(MusicRenderer.Render(small).Samples, MusicRenderer.Render(small, scratch).Samples);
+        Assert.Equal(MusicRenderer.Render(open).Samples, MusicRenderer.Render(open, scratch).Samples);
+        Assert.Equal(first.Samples, MusicRenderer.Render(longer, scratch).Samples);
+        Assert.True(first.FrameCount > MusicRenderer.Render(small).FrameCount);
+    }
+
+    [Fact]
     public void NotesSoundWhileHeldAndStopAfterTheirRelease()
     {
         // Rows of 0.125 s: a note held for four rows, then rests. Release is 0.05 s.

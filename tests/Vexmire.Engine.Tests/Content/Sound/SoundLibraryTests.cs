@@ -117,6 +117,28 @@ public sealed class SoundLibraryTests
     }
 
     [Fact]
+    public void ABackgroundLoadNamesMistakesAtOnceAndGivesTheSameClipsOnceRendered()
+    {
+        using var folder = new SoundFolder();
+        folder.Sound("shot.json", Shot);
+        folder.Sound("bad.json", """{ "volume": 2 }""");
+        // A tempo no other test uses, so no render of it is in memory yet and this one really runs behind.
+        folder.Track("track.json", SmallTrack.Replace("\"tempo\": 120", "\"tempo\": 121", StringComparison.Ordinal));
+        var errors = new List<ContentException>();
+
+        var library = SoundLibrary.LoadDirectory(folder.Sounds, folder.Music, errors, folder.Cache, new BackgroundRender(["track", "missing"]));
+
+        Assert.Equal("content/sounds/bad.json", Assert.Single(errors).File);
+        Assert.Equal(["shot", "track"], library.Names);
+        var clip = new Vexmire.Engine.Audio.AudioClip(library.Find("track")!);
+        var expected = MusicRenderer.Render(MusicTrack.Parse(File.ReadAllText(Path.Combine(folder.Music, "track.json")), "t.json"));
+        Assert.Equal(expected.Length, clip.Length, 4);
+        Assert.Equal(expected.Samples, clip.Pcm!.Samples);
+        Assert.True(clip.IsReady);
+        Assert.Equal(Synthesizer.Render(SynthParams.Parse(Shot, "shot.json")).Samples, library.GetClip("shot")!.Samples);
+    }
+
+    [Fact]
     public void MissingFoldersAreReported()
     {
         using var folder = new SoundFolder();
