@@ -42,6 +42,93 @@ public sealed class SortOrderTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void DrawOrderFollowsChangesAfterTheFirstFrame(int seed)
+    {
+        var project = new ProjectSettings();
+        project.SortingLayers.Clear();
+        project.SortingLayers.AddRange(["Floor", "Default", "Characters", "Top"]);
+        using var host = new HeadlessHost(new WorldOptions { Project = project });
+        var world = host.World;
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        var random = new System.Random(seed);
+        string[] layers = ["Floor", "Default", "Characters", "Top", "Nope"];
+        var objects = new List<SceneObject>();
+        SceneObject Make(SceneObject? parent)
+        {
+            var obj = world.CreateObject("o" + objects.Count);
+            if (parent is not null)
+            {
+                obj.Transform.SetParent(parent.Transform);
+            }
+
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.SortingLayer = layers[random.Next(layers.Length)];
+            r.SortingOrder = random.Next(-2, 3);
+            objects.Add(obj);
+            return obj;
+        }
+
+        for (int i = 0; i < 40; i++)
+        {
+            Make(i > 0 && random.Next(3) == 0 ? objects[random.Next(objects.Count)] : null);
+        }
+
+        var list = new DrawList();
+        for (int round = 0; round < 30; round++)
+        {
+            // Drawn between changes, so the order is kept across them rather than rebuilt.
+            list.Clear();
+            SceneRenderer.BuildWorld(world, camera, list);
+            for (int k = 0; k < 8; k++)
+            {
+                var obj = objects[random.Next(objects.Count)];
+                var r = obj.GetComponent<SpriteRenderer>();
+                switch (random.Next(7))
+                {
+                    case 0 when r is not null: r.SortingLayer = layers[random.Next(layers.Length)]; break;
+                    case 1 when r is not null: r.SortingOrder = random.Next(-2, 3); break;
+                    case 2 when r is not null: r.Enabled = !r.Enabled; break;
+                    case 3: obj.SetActive(!obj.ActiveSelf); break;
+                    case 4: world.Destroy(obj); break;
+                    case 5 when obj.IsAlive: objects.Add(world.Instantiate(obj, Vector3.Zero, Quaternion.Identity)); break;
+                    default: Make(obj.IsAlive && random.Next(2) == 0 ? obj : null); break;
+                }
+            }
+
+            Assert.Equal(Reference(world, project), SceneRenderer.Sorted(world));
+        }
+    }
+
+    /// <summary>The draw order worked out from scratch: every drawn renderer of the tree, sorted.</summary>
+    private static List<Renderer> Reference(World world, ProjectSettings project)
+    {
+        var all = new List<Renderer>();
+        void Walk(SceneObject obj)
+        {
+            if (!obj.IsAlive || !obj.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            all.AddRange(obj.Components.OfType<Renderer>().Where(r => r.IsAlive && r.Enabled));
+            foreach (var child in obj.Transform.Children)
+            {
+                Walk(child.SceneObject);
+            }
+        }
+
+        foreach (var root in world.Roots)
+        {
+            Walk(root);
+        }
+
+        return [.. all.OrderBy(r => project.SortingLayerOrder(r.SortingLayer)).ThenBy(r => r.SortingOrder).ThenBy(r => r.CreationOrder)];
+    }
+
+    [Theory]
     [InlineData(1f, false, false)]
     [InlineData(-1f, false, true)]
     [InlineData(1f, true, true)]
