@@ -108,6 +108,10 @@ public sealed class World : IDisposable
     /// <summary>The world's renderers in draw order, kept as they come and go rather than sorted each frame.</summary>
     internal Rendering.DrawOrder DrawOrder => _drawOrder ??= new Rendering.DrawOrder(Project);
 
+    /// <summary>Every canvas of the world in creation order, destroyed ones until the UI walk drops them, so
+    /// finding the UI never walks the whole scene.</summary>
+    internal List<UI.Canvas> CanvasList { get; } = [];
+
     /// <summary>Makes this the current world until the returned scope is disposed.</summary>
     public CurrentScope MakeCurrent()
     {
@@ -269,6 +273,7 @@ public sealed class World : IDisposable
         if (c is IApplicationPause ap) Pauses.Add(c, ap);
         if (c is IApplicationQuit aq) Quits.Add(c, aq);
         if (c is Rendering.Renderer r) DrawOrder.Add(r);
+        if (c is UI.Canvas canvas) CanvasList.Add(canvas);
 
         var obj = c.gameObject;
         if (obj.Live && obj.ActiveInHierarchy && obj.AwakenBatch == 0)
