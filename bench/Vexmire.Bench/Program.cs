@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Vexmire.Bench.Rendering;
 using Vexmire.Bench.Rooms;
 
 namespace Vexmire.Bench;
@@ -12,6 +13,13 @@ public static class Program
         if (args is ["rooms-load", ..])
         {
             RoomsLoadRun.Execute(args[1..]);
+            return;
+        }
+
+        // A level's windowed draw against a bare loop, alternated pair by pair in one process.
+        if (args is ["draw-pairs", ..])
+        {
+            SceneDrawPairs.Execute(args[1..]);
             return;
         }
 
