@@ -94,10 +94,13 @@ public static class SceneDrawPairs
         var worldList = new DrawList();
         var uiList = new DrawList();
 
+        var buildWatch = new Stopwatch();
         void EngineFrame()
         {
+            buildWatch.Start();
             worldList.Clear();
             SceneRenderer.BuildWorld(world, camera, worldList);
+            buildWatch.Stop();
             RL.BeginTextureMode(picture);
             RL.ClearBackground(background);
             drawer.Execute(worldList);
@@ -105,8 +108,10 @@ public static class SceneDrawPairs
             RL.BeginDrawing();
             RL.ClearBackground(Color.Black);
             Present(picture, viewport);
+            buildWatch.Start();
             uiList.Clear();
             UiRenderer.Build(world, uiList);
+            buildWatch.Stop();
             drawer.Execute(uiList);
             RL.EndDrawing();
         }
@@ -176,6 +181,7 @@ public static class SceneDrawPairs
             EngineFrame();
         }
 
+        buildWatch.Reset();
         var ratios = new double[pairs];
         var bareMs = new double[pairs];
         var engineMs = new double[pairs];
@@ -201,6 +207,7 @@ public static class SceneDrawPairs
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: bare {Median(bareMs):F3} ms/frame, engine {Median(engineMs):F3} ms/frame (medians of {pairs} pairs of {frames} frames)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: of the engine's frame, building the world and UI lists: {buildWatch.Elapsed.TotalMilliseconds / (pairs * frames):F3} ms/frame (mean)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: engine / bare per pair: min {ratios.Min():F3}, median {Median(ratios):F3}, max {ratios.Max():F3}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: pairs {string.Join(' ', ratios.Select(r => r.ToString("F3", CultureInfo.InvariantCulture)))}"));
 

@@ -64,6 +64,10 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>Whether this renderer surely draws nothing inside the frozen view of <paramref name="camera"/>, told
+    /// cheaply; false when unsure, and then <see cref="Render"/> decides.</summary>
+    internal virtual bool SurelyOutside(Camera camera) => false;
+
     /// <summary>Adds this renderer's commands, in picture pixels of <paramref name="camera"/>.</summary>
     internal abstract void Render(DrawList list, Camera camera);
 }

@@ -51,6 +51,11 @@ public static class SceneRenderer
 
                 try
                 {
+                    if (r.SurelyOutside(camera))
+                    {
+                        continue;
+                    }
+
                     r.Render(list, camera);
                 }
                 catch (Exception e)

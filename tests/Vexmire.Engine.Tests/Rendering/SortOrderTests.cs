@@ -102,6 +102,64 @@ public sealed class SortOrderTests
         }
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void SpritesLeftOutBeforeDrawingAreOnlyThoseTheDrawWouldLeaveOut(int seed)
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var camera = world.CreateObject("Camera").AddComponent<Camera>();
+        var random = new System.Random(seed);
+        var sprite = new Sprite("wide", 48, 8, new Vector2(0, 4));
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var obj = world.CreateObject("s" + i);
+            if (objects.Count > 0 && random.Next(3) == 0)
+            {
+                obj.Transform.SetParent(objects[random.Next(objects.Count)].Transform, worldPositionStays: false);
+            }
+
+            obj.Transform.LocalPosition = new Vector3((random.NextSingle() - 0.5f) * 50f, (random.NextSingle() - 0.5f) * 30f, 0f);
+            obj.Transform.LocalScale = new Vector3(random.Next(2) == 0 ? -1.5f : 1f, 1f, 1f);
+            obj.Transform.LocalEulerZ = random.Next(4) * 30f;
+            obj.AddComponent<SpriteRenderer>().Sprite = sprite;
+            objects.Add(obj);
+        }
+
+        var culled = new DrawList();
+        var full = new DrawList();
+        for (int frame = 0; frame < 25; frame++)
+        {
+            culled.Clear();
+            SceneRenderer.BuildWorld(world, camera, culled);
+            full.Clear();
+            camera.FreezeView();
+            foreach (var r in SceneRenderer.Sorted(world))
+            {
+                r.Render(full, camera);
+            }
+
+            camera.ThawView();
+            Assert.Equal(full.Commands.Select(c => (c.Position, c.Size, c.Rotation)), culled.Commands.Select(c => (c.Position, c.Size, c.Rotation)));
+
+            // The camera glides and some sprites, or the objects they hang from, move or turn.
+            camera.transform.Position += new Vector3(1.3f, -0.7f, 0f);
+            for (int k = 0; k < 10; k++)
+            {
+                var t = objects[random.Next(objects.Count)].Transform;
+                t.LocalPosition += new Vector3((random.NextSingle() - 0.5f) * 8f, (random.NextSingle() - 0.5f) * 8f, 0f);
+                t.LocalEulerZ += 45f;
+            }
+
+            if (frame % 5 == 4)
+            {
+                objects.Add(world.Instantiate(objects[random.Next(objects.Count)], new Vector3(camera.transform.Position.X, camera.transform.Position.Y, 0f), Quaternion.Identity));
+            }
+        }
+    }
+
     /// <summary>The draw order worked out from scratch: every drawn renderer of the tree, sorted.</summary>
     private static List<Renderer> Reference(World world, ProjectSettings project)
     {
