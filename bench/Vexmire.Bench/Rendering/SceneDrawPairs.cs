@@ -211,12 +211,120 @@ public static class SceneDrawPairs
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: engine / bare per pair: min {ratios.Min():F3}, median {Median(ratios):F3}, max {ratios.Max():F3}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: pairs {string.Join(' ', ratios.Select(r => r.ToString("F3", CultureInfo.InvariantCulture)))}"));
 
+        BuildPairs(world, camera, scene, pairs, frames * 5);
+
         foreach (var texture in pages.Values)
         {
             RL.UnloadTexture(texture);
         }
 
         RL.UnloadRenderTexture(picture);
+    }
+
+    /// <summary>The lists alone, without the GPU: the kept draw order against collecting and sorting every
+    /// renderer of the scene each frame, with the UI found by walking the whole scene for its canvases.</summary>
+    private static void BuildPairs(World world, Camera camera, string scene, int pairs, int frames)
+    {
+        var list = new DrawList();
+        var items = new List<(int Layer, int Order, long Creation, Renderer Renderer)>();
+        var graphics = new List<(Graphic Graphic, Canvas Canvas)>();
+        void Kept()
+        {
+            list.Clear();
+            SceneRenderer.BuildWorld(world, camera, list);
+            UiRenderer.Build(world, list);
+        }
+
+        void Collected()
+        {
+            list.Clear();
+            items.Clear();
+            foreach (var root in world.Roots)
+            {
+                CollectRenderers(root, world.Project, items);
+            }
+
+            items.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Creation.CompareTo(b.Creation));
+            using (world.MakeCurrent())
+            {
+                camera.FreezeView();
+                foreach (var item in items)
+                {
+                    item.Renderer.Render(list, camera);
+                }
+
+                camera.ThawView();
+                graphics.Clear();
+                var canvases = world.FindObjectsOfType<Canvas>().Where(c => c.Enabled && c.transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null).OrderBy(c => c.SortingOrder).ThenBy(c => c.Order);
+                foreach (var canvas in canvases)
+                {
+                    foreach (var g in canvas.GetComponentsInChildren<Graphic>())
+                    {
+                        if (g.Enabled && g.GetComponent<RectTransform>() is { } rect)
+                        {
+                            g.Render(list, canvas, rect.Rect);
+                        }
+                    }
+                }
+            }
+        }
+
+        for (int i = 0; i < frames; i++)
+        {
+            Collected();
+            Kept();
+        }
+
+        var ratios = new double[pairs];
+        var watch = new Stopwatch();
+        double keptTicks = 0;
+        double collectedTicks = 0;
+        for (int p = 0; p < pairs; p++)
+        {
+            long a = 0;
+            long b = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                watch.Restart();
+                Collected();
+                a += watch.ElapsedTicks;
+                watch.Restart();
+                Kept();
+                b += watch.ElapsedTicks;
+            }
+
+            collectedTicks += a;
+            keptTicks += b;
+            ratios[p] = (double)b / a;
+        }
+
+        double perFrame = 1000.0 / Stopwatch.Frequency / (pairs * (double)frames);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: lists only: collected and sorted each frame {collectedTicks * perFrame:F3} ms, kept {keptTicks * perFrame:F3} ms (means)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: lists only, kept / collected per pair: min {ratios.Min():F3}, median {Median(ratios):F3}, max {ratios.Max():F3}"));
+    }
+
+    private static void CollectRenderers(SceneObject obj, ProjectSettings project, List<(int, int, long, Renderer)> into)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        // As the draw did before it kept its order: by index, and every renderer of the scene.
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Renderer r && r.IsAlive && r.Enabled)
+            {
+                into.Add((project.SortingLayerOrder(r.SortingLayer), r.SortingOrder, r.CreationOrder, r));
+            }
+        }
+
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectRenderers(children[i].SceneObject, project, into);
+        }
     }
 
     private static double Median(double[] values)
