@@ -23,6 +23,12 @@ public static class Program
             return;
         }
 
+        if (args is ["weapons-pairs", ..])
+        {
+            Weapons.WeaponsFramePairs.Execute(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
