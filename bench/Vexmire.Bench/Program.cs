@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Vexmire.Bench.Enemies;
+using Vexmire.Bench.Rendering;
 using Vexmire.Bench.Rooms;
 
 namespace Vexmire.Bench;
@@ -33,6 +34,19 @@ public static class Program
         if (args is ["enemy-fight", ..])
         {
             EnemyFightRun.Execute(args[1..]);
+            return;
+        }
+
+        // A level's windowed draw against a bare loop, alternated pair by pair in one process.
+        if (args is ["draw-pairs", ..])
+        {
+            SceneDrawPairs.Execute(args[1..]);
+            return;
+        }
+
+        if (args is ["weapons-pairs", ..])
+        {
+            Weapons.WeaponsFramePairs.Execute(args[1..]);
             return;
         }
 

@@ -37,6 +37,7 @@ public sealed class World : IDisposable
     private long _nextOrder;
     private double _physicsTime;
     private bool _quitHandled;
+    private Rendering.DrawOrder? _drawOrder;
 
     internal readonly CallbackList<IUpdate> Updates = new();
     internal readonly CallbackList<ILateUpdate> LateUpdates = new();
@@ -103,6 +104,13 @@ public sealed class World : IDisposable
     internal Scheduler Scheduler { get; }
 
     internal Invocations Invocations { get; }
+
+    /// <summary>The world's renderers in draw order, kept as they come and go rather than sorted each frame.</summary>
+    internal Rendering.DrawOrder DrawOrder => _drawOrder ??= new Rendering.DrawOrder(Project);
+
+    /// <summary>Every canvas of the world in creation order, destroyed ones until the UI walk drops them, so
+    /// finding the UI never walks the whole scene.</summary>
+    internal List<UI.Canvas> CanvasList { get; } = [];
 
     /// <summary>Makes this the current world until the returned scope is disposed.</summary>
     public CurrentScope MakeCurrent()
@@ -264,6 +272,8 @@ public sealed class World : IDisposable
         if (c is IPhysicsStep p) PhysicsSteps.Add(c, p);
         if (c is IApplicationPause ap) Pauses.Add(c, ap);
         if (c is IApplicationQuit aq) Quits.Add(c, aq);
+        if (c is Rendering.Renderer r) DrawOrder.Add(r);
+        if (c is UI.Canvas canvas) CanvasList.Add(canvas);
 
         var obj = c.gameObject;
         if (obj.Live && obj.ActiveInHierarchy && obj.AwakenBatch == 0)

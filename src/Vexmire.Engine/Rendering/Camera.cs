@@ -17,6 +17,8 @@ public sealed class Camera : Component
     private float _frozenPpu;
     private Vector2 _frozenHalf;
     private Vector2 _frozenSize;
+    private Vector2 _frozenMin;
+    private Vector2 _frozenMax;
 
     /// <summary>The first enabled camera of the current world, or null.</summary>
     public static Camera? Main => MainOf(World.Current);
@@ -126,8 +128,13 @@ public sealed class Camera : Component
         _frozenPpu = PixelsPerUnit;
         _frozenSize = new Vector2(PictureWidth, PictureHeight);
         _frozenHalf = new Vector2(PictureWidth / 2, PictureHeight / 2);
+        _frozenMin = new Vector2(_frozenCentre.X - (_frozenHalf.X / _frozenPpu), _frozenCentre.Y - ((_frozenSize.Y - _frozenHalf.Y) / _frozenPpu));
+        _frozenMax = new Vector2(_frozenCentre.X + ((_frozenSize.X - _frozenHalf.X) / _frozenPpu), _frozenCentre.Y + (_frozenHalf.Y / _frozenPpu));
         _frozen = true;
     }
+
+    /// <summary>The world rectangle the frozen picture covers, in units: min and max corners.</summary>
+    internal (Vector2 Min, Vector2 Max) FrozenWorldRect => (_frozenMin, _frozenMax);
 
     internal void ThawView() => _frozen = false;
 

@@ -118,11 +118,16 @@ public sealed class EventSystem : Component, IUpdate, IEnabledListener
         }
     }
 
+    [ThreadStatic]
+    private static List<(Graphic Graphic, Canvas Canvas)>? _raycastBuffer;
+
     /// <summary>The top-most graphic under window pixel <paramref name="window"/> that catches the pointer.</summary>
     public static (Graphic Graphic, Canvas Canvas)? Raycast(World world, Vector2 window)
     {
         (Graphic, Canvas)? hit = null;
-        foreach (var (graphic, canvas) in UiTree.Graphics(world))
+        var graphics = _raycastBuffer ??= [];
+        UiTree.CollectGraphics(world, graphics);
+        foreach (var (graphic, canvas) in graphics)
         {
             if (!graphic.RaycastTarget || graphic.GetComponent<RectTransform>() is not { } rect)
             {
@@ -135,6 +140,7 @@ public sealed class EventSystem : Component, IUpdate, IEnabledListener
             }
         }
 
+        graphics.Clear();
         return hit;
     }
 

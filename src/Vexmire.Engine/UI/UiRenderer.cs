@@ -6,10 +6,15 @@ namespace Vexmire.Engine.UI;
 /// <summary>Turns a world's canvases into the UI pass's draw commands, in window pixels.</summary>
 public static class UiRenderer
 {
+    [ThreadStatic]
+    private static List<(Graphic Graphic, Canvas Canvas)>? _buffer;
+
     public static void Build(World world, DrawList list)
     {
         using var scope = world.MakeCurrent();
-        foreach (var (graphic, canvas) in UiTree.Graphics(world))
+        var graphics = _buffer ??= [];
+        UiTree.CollectGraphics(world, graphics);
+        foreach (var (graphic, canvas) in graphics)
         {
             var rect = graphic.GetComponent<RectTransform>();
             if (rect is null)
@@ -27,5 +32,7 @@ public static class UiRenderer
                 graphic.Enabled = false;
             }
         }
+
+        graphics.Clear();
     }
 }

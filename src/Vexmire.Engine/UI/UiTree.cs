@@ -10,15 +10,7 @@ public static class UiTree
     public static List<Canvas> Canvases(World world)
     {
         var result = new List<Canvas>();
-        foreach (var canvas in world.FindObjectsOfType<Canvas>())
-        {
-            if (canvas.Enabled && canvas.transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null)
-            {
-                result.Add(canvas);
-            }
-        }
-
-        result.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order));
+        CollectCanvases(world, result);
         return result;
     }
 
@@ -26,12 +18,53 @@ public static class UiTree
     public static List<(Graphic Graphic, Canvas Canvas)> Graphics(World world)
     {
         var result = new List<(Graphic, Canvas)>();
-        foreach (var canvas in Canvases(world))
+        CollectGraphics(world, result);
+        return result;
+    }
+
+    /// <summary>As <see cref="Graphics"/>, into a list the caller keeps from frame to frame.</summary>
+    internal static void CollectGraphics(World world, List<(Graphic Graphic, Canvas Canvas)> into)
+    {
+        into.Clear();
+        var canvases = _canvasBuffer ??= [];
+        CollectCanvases(world, canvases);
+        foreach (var canvas in canvases)
         {
-            Collect(canvas.gameObject, canvas, result);
+            Collect(canvas.gameObject, canvas, into);
         }
 
-        return result;
+        canvases.Clear();
+    }
+
+    [ThreadStatic]
+    private static List<Canvas>? _canvasBuffer;
+
+    private static void CollectCanvases(World world, List<Canvas> into)
+    {
+        into.Clear();
+        var all = world.CanvasList;
+        int dead = 0;
+        foreach (var canvas in all)
+        {
+            if (!canvas.IsAlive)
+            {
+                dead++;
+                continue;
+            }
+
+            var obj = canvas.gameObject;
+            if (canvas.Enabled && obj.IsAlive && obj.ActiveInHierarchy && canvas.transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null)
+            {
+                into.Add(canvas);
+            }
+        }
+
+        if (dead > 0)
+        {
+            all.RemoveAll(static c => !c.IsAlive);
+        }
+
+        into.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order));
     }
 
     private static void Collect(SceneObject obj, Canvas canvas, List<(Graphic, Canvas)> into)
@@ -41,17 +74,19 @@ public static class UiTree
             return;
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.IsAlive && g.Enabled)
+            if (components[i] is Graphic g && g.IsAlive && g.Enabled)
             {
                 into.Add((g, canvas));
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            Collect(child.SceneObject, canvas, into);
+            Collect(children[i].SceneObject, canvas, into);
         }
     }
 }

@@ -328,7 +328,17 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
     private void Wave(float dt, float frequency, float amplitude)
     {
         pos += Self.Right * dt * projectileSpeed * 0.02f;
-        Self.Position = pos + (axis * MathF.Sin(Time.GameTime * frequency) * amplitude);
+        var to = pos + (axis * MathF.Sin(Time.GameTime * frequency) * amplitude);
+        if (myRB is { } rb && rb.IsActiveAndEnabled && rb.Simulated && rb.BodyType != RigidbodyType2D.Static && ReferenceEquals(rb.transform, Self))
+        {
+            // The body carries itself there over the step. Written into the transform, the body would be lifted and
+            // set down again, which asks the physics for a fresh contact search for every wave shot every step.
+            rb.MovePosition(new Vector2(to.X, to.Y));
+        }
+        else
+        {
+            Self.Position = to;
+        }
     }
 
     private void SizePlayerBeam()
@@ -400,6 +410,7 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
         float best = float.PositiveInfinity;
         var here = Self.Position;
         int pulls = 0;
+        Transform? nearest = null;
         for (int i = 0; i < targets.Count; i++)
         {
             var entry = targets[i];
@@ -412,11 +423,18 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
             if (d < best)
             {
                 best = d;
-                currentTarget = entry;
+                nearest = entry;
             }
 
-            LaunchOnce(Right2);
             pulls++;
+        }
+
+        // The launch push comes with the first live entry, and only the nearest is kept: the scan itself is no
+        // more than a distance per target, however crowded the level.
+        if (pulls > 0)
+        {
+            currentTarget = nearest ?? currentTarget;
+            LaunchOnce(Right2);
         }
 
         // Every entry of the list earns one delayed pull. The pulls of one step would all wake together, aim at the

@@ -134,6 +134,26 @@ public sealed class BulletTests
     }
 
     [Theory]
+    [InlineData(BulletType.sinBullet, 0.24f)]
+    [InlineData(BulletType.flameBullet, 0.1f)]
+    public void WaveBulletsCarryTheirBodiesOntoThePathAndKeepNoSpeed(BulletType kind, float amplitude)
+    {
+        using var rig = Rig();
+        var bullet = Spawn(rig, kind, b => b.projectileSpeed = 500f, 30f, new Vector3(-20f, -20f, 0f));
+        rig.RunFrames(1);
+        for (int i = 0; i < 15; i++)
+        {
+            rig.RunFrames(1);
+            // The step leaves the body on the swing line through the undisturbed point, within the swing, and the
+            // move over the step leaves no speed behind to drift on.
+            var off = bullet.transform.Position - bullet.pos;
+            Assert.Equal(0f, (off.X * bullet.axis.Y) - (off.Y * bullet.axis.X), 4);
+            Assert.InRange(off.Length(), 0f, amplitude + 0.0001f);
+            Assert.Equal(Vector2.Zero, bullet.myRB!.Velocity);
+        }
+    }
+
+    [Theory]
     [InlineData(true, 2.9f)]
     [InlineData(false, 8f)]
     public void ThePlayersBeamStopsAtTheWallAndCarriesItsEndEffect(bool wall, float length)
