@@ -51,6 +51,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         if (_transport is LiteNetTransport lite)
         {
             lite.BroadcastReceiveEnabled = settings.AnswerLanDiscovery;
+            lite.ReceiveBufferBytes = settings.ReceiveBufferBytes;
         }
     }
 
@@ -115,12 +116,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         {
             _transport.Poll(this);
             Tick(_clock.NowMilliseconds);
-            foreach (var target in _streamTargets)
-            {
-                FlushStreams(target);
-            }
-
-            _streamTargets.Clear();
+            SendStreamBatches();
         }
         catch (Exception e)
         {

@@ -77,6 +77,13 @@ public sealed class RoomServerSettings
     /// <summary>Messages held for a dropped player; beyond this it cannot catch up and its place is given up.</summary>
     public int MaxPendingWhileInactive { get; set; } = 4_096;
 
+    /// <summary>
+    /// The UDP socket's receive buffer. Incoming datagrams wait here while the server is busy; at a thousand clients
+    /// they arrive at some 30,000 a second, and a full buffer drops them, so reliable calls wait for resends. The
+    /// system may grant less (on Linux, net.core.rmem_max); 0 keeps the transport's own size.
+    /// </summary>
+    public int ReceiveBufferBytes { get; set; } = 4 * 1024 * 1024;
+
     /// <summary>Log sink for this server; null uses <see cref="RoomsLog"/>.</summary>
     public Action<RoomsLogLevel, string>? Log { get; set; }
 }
