@@ -127,6 +127,8 @@ public static class RoomsLoadRun
         using var stop = new CancellationTokenSource();
         var measuring = 0;
         var busyCpu = 0.0;
+        var serverAllocated = 0L;
+        var longestUpdate = 0L;
         var port = 0;
         var portReady = new ManualResetEventSlim();
         IBenchServer? running = null;
@@ -142,10 +144,17 @@ public static class RoomsLoadRun
             while (!stop.IsCancellationRequested)
             {
                 var before = ThreadCpu.Seconds();
+                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                var started = Stopwatch.GetTimestamp();
                 var busy = server.Update();
-                if (busy && Volatile.Read(ref measuring) == 1)
+                if (Volatile.Read(ref measuring) == 1)
                 {
-                    busyCpu += ThreadCpu.Seconds() - before;
+                    longestUpdate = Math.Max(longestUpdate, Stopwatch.GetTimestamp() - started);
+                    serverAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                    if (busy)
+                    {
+                        busyCpu += ThreadCpu.Seconds() - before;
+                    }
                 }
 
                 if (!busy)
@@ -209,12 +218,16 @@ public static class RoomsLoadRun
         var drops0 = SocketDrops(port);
         var received0 = running!.PacketsReceived;
         var processCpu0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        var collections0 = GC.CollectionCount(0);
+        var paused0 = GC.GetTotalPauseDuration();
         var window = Stopwatch.StartNew();
         Volatile.Write(ref measuring, 1);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         Volatile.Write(ref measuring, 2);
         var elapsed = window.Elapsed.TotalSeconds;
         var processCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - processCpu0;
+        var collections = GC.CollectionCount(0) - collections0;
+        var paused = GC.GetTotalPauseDuration() - paused0;
         var drops = SocketDrops(port) - drops0;
         var received = running.PacketsReceived - received0;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(bare ? "bare" : "rooms")}: {workers} client threads, mean pass over their clients {passTicks[0] * 1000.0 / Stopwatch.Frequency / Math.Max(1, passTicks[1]):0.00} ms"));
@@ -248,7 +261,11 @@ public static class RoomsLoadRun
             (up1 - up0) / elapsed / clientCount,
             ready,
             drops + received == 0 ? 0 : 100.0 * drops / (drops + received),
-            (processCpu - busyCpu) / elapsed);
+            (processCpu - busyCpu) / elapsed,
+            serverAllocated / elapsed,
+            collections,
+            paused.TotalMilliseconds,
+            longestUpdate * 1000.0 / Stopwatch.Frequency);
     }
 
     /// <summary>
