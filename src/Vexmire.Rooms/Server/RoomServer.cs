@@ -76,7 +76,10 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         }
 
         _statusAt = _clock.NowMilliseconds;
-        Log(RoomsLogLevel.Info, $"room server listening on {_settings.BindAddress}:{Port}");
+        var buffer = _transport is LiteNetTransport { GrantedReceiveBufferBytes: > 0 } lite
+            ? $" (socket receive buffer {lite.GrantedReceiveBufferBytes / 1024} KiB as the system counts it)"
+            : string.Empty;
+        Log(RoomsLogLevel.Info, $"room server listening on {_settings.BindAddress}:{Port}{buffer}");
         return true;
     }
 
