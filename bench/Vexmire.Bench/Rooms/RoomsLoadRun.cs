@@ -27,6 +27,8 @@ public static class RoomsLoadRun
     private const string CallName = "BenchTick";
 
     private static int _clientWarnings;
+    private static int _roomEntries;
+    private static int _reconnects;
     private static int _printed;
 
     private static readonly bool Buffered = Environment.GetEnvironmentVariable("ROOMS_BENCH_UNBUFFERED") != "1";
@@ -248,6 +250,7 @@ public static class RoomsLoadRun
 
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(bare ? "bare" : "rooms")}: room entries {_roomEntries}, reconnects {_reconnects}, samples over 250 ms {all.Count(a => a > 250_000)}, over 2 s {all.Count(a => a > 2_000_000)}"));
         double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))] / 1000.0;
         return new LoadResult(
             bare ? "bare LiteNetLib relay (baseline)" : "room service",
@@ -384,6 +387,8 @@ public static class RoomsLoadRun
                 _samples?.Add(Micros(_clock) - args[0].AsInt);
             }, NetValueKind.Int, NetValueKind.Int);
             _client.JoinRoomFailed += _ => _asked = false;
+            _client.JoinedRoom += () => Interlocked.Increment(ref _roomEntries);
+            _client.Reconnecting += () => Interlocked.Increment(ref _reconnects);
             _client.Connect(new RoomClientSettings { Port = port, NickName = "bench" + index });
             _nextCallAt = index * 7 % 200;
         }
