@@ -51,6 +51,52 @@ public sealed class RoomTests
     }
 
     [Fact]
+    public void EveryReceiverGetsEveryStreamWhenOneUpdateGathersBatchesForMoreClientsThanItSendsAtOnce()
+    {
+        // Three full rooms of sixty: one server update gathers batches for 180 receivers, more than one slice, and
+        // each receiver's 59 updates overflow one datagram's batch.
+        using var net = TestNet.InMemory(s =>
+        {
+            s.MaxPlayersPerRoom = 60;
+            s.MaxConnectionsPerAddress = 200;
+        });
+        var players = new List<TestClient>();
+        for (var room = 0; room < 3; room++)
+        {
+            var host = net.AddClient($"host{room}");
+            host.Client.CreateRoom($"Room{room}", new RoomOptions { MaxPlayers = 60 });
+            net.RunUntil(() => host.Client.Room is not null, "the room opens");
+            players.Add(host);
+            for (var i = 1; i < 60; i++)
+            {
+                players.Add(net.AddPlayer($"p{room}.{i}", $"Room{room}"));
+            }
+        }
+
+        var views = players.Select(p => p.Client.Spawn("Player", Vector3.Zero, Quaternion.Identity)!).ToList();
+        net.RunUntil(() => players.All(p => p.Client.Views.Count == 60), "everyone sees its room's objects");
+        for (var round = 1; round <= 2; round++)
+        {
+            for (var i = 0; i < players.Count; i++)
+            {
+                players[i].Client.StreamTransform(views[i], new Vector3(i, round, 0), Quaternion.Identity);
+            }
+
+            net.Step(100);
+            var expected = round;
+            net.RunUntil(
+                () => players.All(p => p.Client.Views.Values.All(v => v.IsMine || v.Position.Y == expected)),
+                $"round {round} reaches every receiver");
+        }
+
+        for (var i = 0; i < players.Count; i++)
+        {
+            var other = players[i / 60 * 60 + (i + 1) % 60];
+            Assert.Equal(new Vector3(i, 2, 0), other.Client.Views[views[i].ViewId].Position);
+        }
+    }
+
+    [Fact]
     public void PlayersSetOnlyTheirOwnPropertiesAndNicknames()
     {
         using var net = TestNet.InMemory();

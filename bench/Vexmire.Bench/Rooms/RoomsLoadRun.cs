@@ -27,51 +27,77 @@ public static class RoomsLoadRun
     private const string CallName = "BenchTick";
 
     private static int _clientWarnings;
+    private static int _roomEntries;
+    private static int _reconnects;
     private static int _printed;
 
     private static readonly bool Buffered = Environment.GetEnvironmentVariable("ROOMS_BENCH_UNBUFFERED") != "1";
 
     /// <summary>
-    /// Runs baseline and room service, each in a fresh process (a run in the same process pays for the previous
-    /// run's thousand sockets being torn down); args: [clients] [seconds] [bare|rooms]. With the mode given, runs
-    /// only that one, here, and prints its result for the parent.
+    /// Runs baseline and room service alternately (bare, rooms, bare, rooms…), each run in a fresh process (a run in
+    /// the same process pays for the previous run's thousand sockets being torn down), and reports the per-pair
+    /// ratios: on a shared machine, runs one after the other drift too much to compare. Args:
+    /// [client counts, comma-separated] [seconds] [pairs], or [clients] [seconds] [bare|rooms] to run only that one,
+    /// here, and print its result for the parent.
     /// </summary>
     public static void Execute(string[] args)
     {
-        var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 15;
         RoomsLog.MinimumLevel = RoomsLogLevel.Warning;
-        if (args.Length > 2)
+        if (args is [_, _, "bare" or "rooms"])
         {
-            var result = Run(bare: args[2] == "bare", clients, seconds);
+            var result = Run(bare: args[2] == "bare", int.Parse(args[0], CultureInfo.InvariantCulture), seconds);
             Console.WriteLine(ResultPrefix + JsonSerializer.Serialize(result));
             Console.WriteLine("client warnings: " + _clientWarnings);
             return;
         }
 
+        var counts = (args.Length > 0 ? args[0] : "200,1000").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+        var pairs = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
         var commandLine = Environment.GetCommandLineArgs();
-        var extra = args.Length switch
+        var first = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? 0 : 1;
+        var prefix = commandLine.Skip(first).TakeWhile(a => a != "rooms-load").Append("rooms-load").ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Environment.ProcessorCount} cores; {pairs} pairs per client count, bare then rooms"));
+        foreach (var count in counts)
         {
-            0 => new[] { "1000", "15" },
-            1 => new[] { "15" },
-            _ => [],
-        };
-        var bare = RunChild(commandLine, extra, "bare");
-        var rooms = RunChild(commandLine, extra, "rooms");
-        Console.WriteLine(LoadResult.Header);
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        Console.WriteLine(bare);
-        Console.WriteLine(rooms);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server CPU ratio rooms/bare: {rooms.ServerCpuPercent / bare.ServerCpuPercent:0.00}"));
+            var results = new List<(LoadResult Bare, LoadResult Rooms)>();
+            for (var pair = 0; pair < pairs; pair++)
+            {
+                var extra = new[] { count.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture) };
+                var bare = RunChild(prefix, extra, "bare");
+                var rooms = RunChild(prefix, extra, "rooms");
+                results.Add((bare, rooms));
+            }
+
+            Console.WriteLine();
+            Console.WriteLine(LoadResult.Header);
+            Console.WriteLine(LoadResult.Separator);
+            foreach (var (bare, rooms) in results)
+            {
+                Console.WriteLine(bare);
+                Console.WriteLine(rooms);
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count} clients, per-pair ratios rooms/bare (min / median / max):"));
+            Console.WriteLine(Ratios("call p99", results.Select(r => r.Rooms.CallP99Ms / r.Bare.CallP99Ms)));
+            Console.WriteLine(Ratios("call p50", results.Select(r => r.Rooms.CallP50Ms / r.Bare.CallP50Ms)));
+            Console.WriteLine(Ratios("server CPU", results.Select(r => r.Rooms.ServerCpuPercent / r.Bare.ServerCpuPercent)));
+        }
+    }
+
+    private static string Ratios(string name, IEnumerable<double> ratios)
+    {
+        var sorted = ratios.Order().ToArray();
+        var median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        return string.Create(CultureInfo.InvariantCulture, $"  {name}: {sorted[0]:0.00} / {median:0.00} / {sorted[^1]:0.00}");
     }
 
     private const string ResultPrefix = "ROOMS-LOAD-RESULT ";
 
-    private static LoadResult RunChild(string[] commandLine, string[] extra, string mode)
+    private static LoadResult RunChild(string[] prefix, string[] extra, string mode)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        var first = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? 0 : 1;
-        foreach (var arg in commandLine.Skip(first).Concat(extra).Append(mode))
+        foreach (var arg in prefix.Concat(extra).Append(mode))
         {
             start.ArgumentList.Add(arg);
         }
@@ -103,23 +129,34 @@ public static class RoomsLoadRun
         using var stop = new CancellationTokenSource();
         var measuring = 0;
         var busyCpu = 0.0;
+        var serverAllocated = 0L;
+        var longestUpdate = 0L;
         var port = 0;
         var portReady = new ManualResetEventSlim();
+        IBenchServer? running = null;
 
         var serverThread = new Thread(() =>
         {
             using var server = bare ? (IBenchServer)new BareServer(clientCount / 4) : new RoomsServer(clientCount);
             port = server.Port;
+            running = server;
             portReady.Set();
             // The loop of RoomServer.RunInBackground: straight on while there is traffic, a nap when idle. Only the
             // CPU of updates that had work counts, so the naps and empty polls of either server do not blur the ratio.
             while (!stop.IsCancellationRequested)
             {
                 var before = ThreadCpu.Seconds();
+                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                var started = Stopwatch.GetTimestamp();
                 var busy = server.Update();
-                if (busy && Volatile.Read(ref measuring) == 1)
+                if (Volatile.Read(ref measuring) == 1)
                 {
-                    busyCpu += ThreadCpu.Seconds() - before;
+                    longestUpdate = Math.Max(longestUpdate, Stopwatch.GetTimestamp() - started);
+                    serverAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                    if (busy)
+                    {
+                        busyCpu += ThreadCpu.Seconds() - before;
+                    }
                 }
 
                 if (!busy)
@@ -180,11 +217,21 @@ public static class RoomsLoadRun
         var ready = clients.Count(c => c.IsReady);
         var down0 = clients.Sum(c => c.BytesReceived);
         var up0 = clients.Sum(c => c.BytesSent);
+        var drops0 = SocketDrops(port);
+        var received0 = running!.PacketsReceived;
+        var processCpu0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        var collections0 = GC.CollectionCount(0);
+        var paused0 = GC.GetTotalPauseDuration();
         var window = Stopwatch.StartNew();
         Volatile.Write(ref measuring, 1);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         Volatile.Write(ref measuring, 2);
         var elapsed = window.Elapsed.TotalSeconds;
+        var processCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - processCpu0;
+        var collections = GC.CollectionCount(0) - collections0;
+        var paused = GC.GetTotalPauseDuration() - paused0;
+        var drops = SocketDrops(port) - drops0;
+        var received = running.PacketsReceived - received0;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(bare ? "bare" : "rooms")}: {workers} client threads, mean pass over their clients {passTicks[0] * 1000.0 / Stopwatch.Frequency / Math.Max(1, passTicks[1]):0.00} ms"));
         Thread.Sleep(100);
         var down1 = clients.Sum(c => c.BytesReceived);
@@ -203,6 +250,7 @@ public static class RoomsLoadRun
 
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(bare ? "bare" : "rooms")}: room entries {_roomEntries}, reconnects {_reconnects}, samples over 250 ms {all.Count(a => a > 250_000)}, over 2 s {all.Count(a => a > 2_000_000)}"));
         double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))] / 1000.0;
         return new LoadResult(
             bare ? "bare LiteNetLib relay (baseline)" : "room service",
@@ -214,7 +262,37 @@ public static class RoomsLoadRun
             100 * busyCpu / elapsed,
             (down1 - down0) / elapsed / clientCount,
             (up1 - up0) / elapsed / clientCount,
-            ready);
+            ready,
+            drops + received == 0 ? 0 : 100.0 * drops / (drops + received),
+            (processCpu - busyCpu) / elapsed,
+            serverAllocated / elapsed,
+            collections,
+            paused.TotalMilliseconds,
+            longestUpdate * 1000.0 / Stopwatch.Frequency);
+    }
+
+    /// <summary>
+    /// Datagrams the kernel dropped on the server's socket because its receive buffer was full, from the socket's
+    /// own counter (the machine-wide one counts every other process's sockets too); -1 off Linux.
+    /// </summary>
+    private static long SocketDrops(int port)
+    {
+        if (!File.Exists("/proc/net/udp"))
+        {
+            return -1;
+        }
+
+        var local = string.Create(CultureInfo.InvariantCulture, $":{port:X4}");
+        foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
+        {
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length > 12 && fields[1].EndsWith(local, StringComparison.Ordinal))
+            {
+                return long.Parse(fields[^1], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return -1;
     }
 
     private static int Micros(Stopwatch clock) => (int)(clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
@@ -222,6 +300,8 @@ public static class RoomsLoadRun
     private interface IBenchServer : IDisposable
     {
         int Port { get; }
+
+        long PacketsReceived { get; }
 
         bool Update();
     }
@@ -242,6 +322,7 @@ public static class RoomsLoadRun
     private sealed class RoomsServer : IBenchServer
     {
         private readonly RoomServer _server;
+        private readonly LiteNetTransport _transport = new(manualMode: true);
 
         public RoomsServer(int clients)
         {
@@ -249,10 +330,16 @@ public static class RoomsLoadRun
             {
                 Port = 0,
                 MaxConnectionsPerAddress = clients + 10,
+                MaxConnections = clients + 10,
                 AnswerLanDiscovery = false,
             };
+            if (int.TryParse(Environment.GetEnvironmentVariable("ROOMS_BENCH_RECEIVE_BUFFER"), out var receiveBuffer))
+            {
+                settings.ReceiveBufferBytes = receiveBuffer;
+            }
+
             settings.Templates.Add("Player");
-            _server = new RoomServer(settings, new LiteNetTransport(manualMode: true));
+            _server = new RoomServer(settings, _transport);
             if (!_server.Start())
             {
                 throw new InvalidOperationException("cannot bind");
@@ -260,6 +347,8 @@ public static class RoomsLoadRun
         }
 
         public int Port => _server.Port;
+
+        public long PacketsReceived => _transport.PacketsReceived;
 
         public bool Update() => _server.Update();
 
@@ -298,6 +387,8 @@ public static class RoomsLoadRun
                 _samples?.Add(Micros(_clock) - args[0].AsInt);
             }, NetValueKind.Int, NetValueKind.Int);
             _client.JoinRoomFailed += _ => _asked = false;
+            _client.JoinedRoom += () => Interlocked.Increment(ref _roomEntries);
+            _client.Reconnecting += () => Interlocked.Increment(ref _reconnects);
             _client.Connect(new RoomClientSettings { Port = port, NickName = "bench" + index });
             _nextCallAt = index * 7 % 200;
         }
@@ -372,6 +463,8 @@ public static class RoomsLoadRun
         private int _events;
 
         public int Port => _manager.LocalPort;
+
+        public long PacketsReceived => _manager.Statistics.PacketsReceived;
 
         public bool Update()
         {

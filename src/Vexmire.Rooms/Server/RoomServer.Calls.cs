@@ -5,6 +5,31 @@ namespace Vexmire.Rooms.Server;
 /// <summary>Calls on networked objects, stamped with their true sender and buffered on request.</summary>
 public sealed partial class RoomServer
 {
+    // A room buffers the same few methods over and over; a name is decoded once and its string shared by every
+    // entry. Names are bounded so that a client inventing new ones cannot grow the table without end.
+    private const int MaxKnownMethodNames = 1_024;
+
+    private readonly HashSet<string> _methodNames = new(StringComparer.Ordinal);
+
+    private string MethodName(ReadOnlySpan<byte> utf8)
+    {
+        Span<char> chars = stackalloc char[ProtocolLimits.MaxNameLength * 4];
+        var name = chars[..System.Text.Encoding.UTF8.GetChars(utf8, chars)];
+        var known = _methodNames.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (known.TryGetValue(name, out var method))
+        {
+            return method;
+        }
+
+        method = name.ToString();
+        if (_methodNames.Count < MaxKnownMethodNames)
+        {
+            _methodNames.Add(method);
+        }
+
+        return method;
+    }
+
     private void HandleCall(ServerSession session, ref PacketReader reader)
     {
         var viewId = reader.ReadVarInt();
@@ -56,8 +81,12 @@ public sealed partial class RoomServer
 
         if ((flags & 1) != 0)
         {
-            var method = System.Text.Encoding.UTF8.GetString(methodBytes);
-            if (!room.Buffer.AddCall(viewId, method, _writer.ToArray(), (flags & 2) != 0, _settings.MaxBufferedCallsPerRoom, _settings.MaxBufferedBytesPerRoom))
+            var method = MethodName(methodBytes);
+            var collapse = (flags & 2) != 0;
+
+            // A full buffer refuses a call that replaces nothing: keep its copy from being made only to be dropped.
+            var full = !collapse && room.Buffer.CallCount >= _settings.MaxBufferedCallsPerRoom;
+            if (full || !room.Buffer.AddCall(viewId, method, _writer.ToArray(), collapse, _settings.MaxBufferedCallsPerRoom, _settings.MaxBufferedBytesPerRoom))
             {
                 // Delivered live all the same; only late joiners will miss it.
                 Broadcast(room, _writer.Span, target == CallTarget.AllViaServer ? 0 : player.ActorNumber);

@@ -9,6 +9,37 @@ public sealed partial class RoomServer
     // Unreliable datagrams cannot be fragmented: stay well under any path's MTU.
     private const int StreamBatchBytes = 1_000;
 
+    // Receivers whose batches go out between two reads of the socket. With a thousand clients one update gathers a
+    // batch for each of them, and sending those in one go is a burst of a thousand sends while nobody reads: the
+    // socket's receive buffer overflows, and reliable messages that were dropped wait for a resend.
+    private const int StreamSendSlice = 128;
+
+    /// <summary>
+    /// Sends the batches gathered so far, a slice at a time, reading the socket between slices. Batches that fill
+    /// up during those reads are sent by the next update.
+    /// </summary>
+    private void SendStreamBatches()
+    {
+        var due = _streamTargets.Count;
+        var sent = 0;
+        while (sent < due)
+        {
+            var end = Math.Min(due, sent + StreamSendSlice);
+            for (; sent < end; sent++)
+            {
+                FlushStreams(_streamTargets[sent]);
+            }
+
+            if (sent < due)
+            {
+                _transport.Flush();
+                _transport.Poll(this);
+            }
+        }
+
+        _streamTargets.RemoveRange(0, due);
+    }
+
     private void HandleStream(ServerSession session, ReadOnlySpan<byte> payload)
     {
         var reader = new PacketReader(payload);

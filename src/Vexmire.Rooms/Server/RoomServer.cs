@@ -51,6 +51,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         if (_transport is LiteNetTransport lite)
         {
             lite.BroadcastReceiveEnabled = settings.AnswerLanDiscovery;
+            lite.ReceiveBufferBytes = settings.ReceiveBufferBytes;
         }
     }
 
@@ -78,7 +79,10 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
         }
 
         _statusAt = _clock.NowMilliseconds;
-        Log(RoomsLogLevel.Info, $"room server listening on {_settings.BindAddress}:{Port}");
+        var buffer = _transport is LiteNetTransport { GrantedReceiveBufferBytes: > 0 } lite
+            ? $" (socket receive buffer {lite.GrantedReceiveBufferBytes / 1024} KiB as the system counts it)"
+            : string.Empty;
+        Log(RoomsLogLevel.Info, $"room server listening on {_settings.BindAddress}:{Port}{buffer}");
         return true;
     }
 
@@ -119,12 +123,7 @@ public sealed partial class RoomServer : ITransportListener, IDisposable
             _transport.Poll(this);
             Tick(_clock.NowMilliseconds);
             PumpQueues();
-            foreach (var target in _streamTargets)
-            {
-                FlushStreams(target);
-            }
-
-            _streamTargets.Clear();
+            SendStreamBatches();
         }
         catch (Exception e)
         {

@@ -89,6 +89,17 @@ public sealed class RoomServerSettings
     /// <summary>Messages held for a dropped player (and at most <see cref="MaxQueuedBytesPerSession"/> bytes); beyond this it cannot catch up and its place is given up.</summary>
     public int MaxPendingWhileInactive { get; set; } = 4_096;
 
+    /// <summary>
+    /// The UDP socket's receive buffer: it must hold what arrives during the server's longest pause between two
+    /// reads, or the kernel drops datagrams and reliable calls wait for resends. More than that does harm: a server
+    /// that falls behind then keeps a standing queue, and every message waits in it. A thousand clients send some
+    /// 30,000 datagrams a second, so the default of 1 MiB (Linux books twice that) holds some tens of milliseconds
+    /// of them, about the server's longest pause between reads at that load; 4 MiB there raised the call latency's
+    /// 99th percentile from about 15 ms to about a second. The system may grant less (on Linux, net.core.rmem_max); 0 leaves the
+    /// transport's own size.
+    /// </summary>
+    public int ReceiveBufferBytes { get; set; } = 1024 * 1024;
+
     /// <summary>Log sink for this server; null uses <see cref="RoomsLog"/>.</summary>
     public Action<RoomsLogLevel, string>? Log { get; set; }
 }

@@ -31,8 +31,8 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     /// <summary>Creates a stopped transport.</summary>
     /// <param name="disconnectTimeoutMilliseconds">Silence after which a connection counts as lost.</param>
     /// <param name="manualMode">
-    /// Run LiteNetLib without threads of its own: <see cref="Poll"/> receives and <see cref="Flush"/> sends, both on
-    /// the caller's thread. A dedicated server on one core, and a load test with a thousand clients, want this.
+    /// Run LiteNetLib without threads of its own: <see cref="Poll"/> receives and <see cref="Flush"/> sends and runs
+    /// the timers, both on the caller's thread. A dedicated server on one core, and a load test with a thousand clients, want this.
     /// </param>
     public LiteNetTransport(int disconnectTimeoutMilliseconds = 5000, bool manualMode = false)
     {
@@ -55,6 +55,19 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     /// <inheritdoc />
     public int LocalPort => _started ? _manager.LocalPort : 0;
 
+    /// <summary>Datagrams received on the socket since it was started.</summary>
+    public long PacketsReceived => _manager.Statistics.PacketsReceived;
+
+    /// <summary>
+    /// The socket's receive buffer in bytes, applied when it starts; 0 keeps the library's 1 MiB. A server with a
+    /// thousand clients takes tens of thousands of datagrams a second: whatever arrives while it is busy sending
+    /// must fit here, or the kernel drops it and every reliable message in it waits for a resend.
+    /// </summary>
+    public int ReceiveBufferBytes { get; set; }
+
+    /// <summary>What the kernel granted for <see cref="ReceiveBufferBytes"/> (Linux reports twice the bytes asked, for its bookkeeping); 0 before start.</summary>
+    public int GrantedReceiveBufferBytes { get; private set; }
+
     /// <summary>Ignore packets from other games on the port.</summary>
     public bool BroadcastReceiveEnabled
     {
@@ -68,6 +81,10 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         if (!_started)
         {
             _started = _manualMode ? _manager.StartInManualMode(address, IPAddress.IPv6Any, port) : _manager.Start(address, IPAddress.IPv6Any, port);
+            if (_started)
+            {
+                SizeReceiveBuffer();
+            }
         }
 
         return _started;
@@ -158,16 +175,16 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
     }
 
     /// <inheritdoc />
+    /// <remarks>
+    /// In manual mode this only reads the socket and delivers what it read, cheap enough to call between slices of
+    /// other work; the timers and the sending of every connection run in <see cref="Flush"/>, which must be called
+    /// regularly as well.
+    /// </remarks>
     public void Poll(ITransportListener listener)
     {
         // Kept after the poll: in manual mode LiteNetLib may raise events from inside Flush's update too,
         // still on the caller's thread.
         _listener = listener;
-        if (_manualMode)
-        {
-            ManualUpdate();
-        }
-
         _manager.PollEvents();
     }
 
@@ -309,6 +326,43 @@ public sealed class LiteNetTransport : ITransport, INetEventListener
         if (peer.Tag is int id && userData is int length && _unacknowledged.TryGetValue(id, out var count))
         {
             _unacknowledged[id] = Math.Max(0, count - length);
+        }
+    }
+
+    // LiteNetLib fixes its socket buffers at a constant and keeps the socket to itself, so the one way to a bigger
+    // buffer is its field. Should a later version rename it, the server still runs, on the library's buffer.
+    private static readonly System.Reflection.FieldInfo? SocketField =
+        typeof(LiteNetManager).GetField("_udpSocketv4", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    private void SizeReceiveBuffer()
+    {
+        if (ReceiveBufferBytes <= 0)
+        {
+            return;
+        }
+
+        if (SocketField?.GetValue(_manager) is not Socket socket)
+        {
+            RoomsLog.Write(RoomsLogLevel.Warning, $"cannot reach the socket to give it a {ReceiveBufferBytes / 1024} KiB receive buffer; it keeps LiteNetLib's");
+            return;
+        }
+
+        try
+        {
+            socket.ReceiveBufferSize = ReceiveBufferBytes;
+            GrantedReceiveBufferBytes = socket.ReceiveBufferSize;
+        }
+        catch (SocketException e)
+        {
+            RoomsLog.Write(RoomsLogLevel.Warning, $"cannot set a {ReceiveBufferBytes / 1024} KiB receive buffer: {e.Message}");
+            return;
+        }
+
+        // Linux caps the request at net.core.rmem_max without complaint; say so, since the cure is outside the game.
+        var effective = OperatingSystem.IsLinux() ? GrantedReceiveBufferBytes / 2 : GrantedReceiveBufferBytes;
+        if (effective < ReceiveBufferBytes)
+        {
+            RoomsLog.Write(RoomsLogLevel.Warning, $"asked for a {ReceiveBufferBytes / 1024} KiB receive buffer, the system granted {effective / 1024} KiB (raise net.core.rmem_max for more)");
         }
     }
 
