@@ -5,16 +5,16 @@ namespace Vexmire.Engine.Tests.Core;
 public sealed class DataFileTests
 {
     [Theory]
-    [InlineData(SpecialFiles.Fifo, "FIFO")]
-    [InlineData(SpecialFiles.LinkToZero, "character device")]
-    [InlineData(SpecialFiles.Huge, "bytes, more than")]
+    [InlineData(HostileFiles.Fifo, "FIFO")]
+    [InlineData(HostileFiles.LinkToZero, "character device")]
+    [InlineData(HostileFiles.Huge, "bytes, more than")]
     public void WhatIsNoSmallRegularFileIsRejectedUnreadAndNeverBlocks(string kind, string reason)
     {
         using var paths = WorldPaths.Temporary();
         string path = Path.Combine(paths.DataFolder, "gameSettings.dat");
-        SpecialFiles.Make(kind, path);
+        HostileFiles.Make(kind, path);
 
-        var (result, why) = SpecialFiles.WithoutBlocking(path, () => (DataFile.TryRead(path, out _, out string? r), r));
+        var (result, why) = HostileFiles.WithoutBlocking(path, () => (DataFile.TryRead(path, out _, out string? r), r));
 
         Assert.Equal(DataFileRead.Rejected, result);
         Assert.Contains(reason, why);
@@ -51,7 +51,7 @@ public sealed class DataFileTests
     {
         using var paths = WorldPaths.Temporary();
         string path = Path.Combine(paths.DataFolder, PreferenceStore.FileName);
-        SpecialFiles.Make(SpecialFiles.LinkToZero, path);
+        HostileFiles.Make(HostileFiles.LinkToZero, path);
 
         Assert.Null(DataFile.SetAside(path));
 

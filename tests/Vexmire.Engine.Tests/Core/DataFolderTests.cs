@@ -64,9 +64,9 @@ public sealed class DataFolderTests
         using var paths = WorldPaths.Temporary();
         string path = Path.Combine(paths.DataFolder, "gameSettings.dat");
         string temporary = path + AtomicFile.TemporarySuffix;
-        SpecialFiles.Make(SpecialFiles.Fifo, temporary);
+        HostileFiles.Make(HostileFiles.Fifo, temporary);
 
-        bool written = SpecialFiles.WithoutBlocking(temporary, () => AtomicFile.TryWrite(path, [1, 2, 3], out _));
+        bool written = HostileFiles.WithoutBlocking(temporary, () => AtomicFile.TryWrite(path, [1, 2, 3], out _));
 
         Assert.True(written);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(path));

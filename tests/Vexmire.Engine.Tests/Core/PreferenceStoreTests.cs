@@ -50,16 +50,16 @@ public sealed class PreferenceStoreTests
     }
 
     [Theory]
-    [InlineData(SpecialFiles.Fifo)]
-    [InlineData(SpecialFiles.LinkToZero)]
-    [InlineData(SpecialFiles.Huge)]
+    [InlineData(HostileFiles.Fifo)]
+    [InlineData(HostileFiles.LinkToZero)]
+    [InlineData(HostileFiles.Huge)]
     public void ASpecialFileInPlaceOfThePreferencesIsSetAsideUnread(string kind)
     {
         using var paths = WorldPaths.Temporary();
         string file = Path.Combine(paths.DataFolder, PreferenceStore.FileName);
-        SpecialFiles.Make(kind, file);
+        HostileFiles.Make(kind, file);
 
-        var store = SpecialFiles.WithoutBlocking(file, () => new PreferenceStore(paths.DataFolder));
+        var store = HostileFiles.WithoutBlocking(file, () => new PreferenceStore(paths.DataFolder));
 
         Assert.Equal(string.Empty, store.ToString());
         Assert.False(Path.Exists(file));

@@ -4,7 +4,7 @@ namespace Vexmire.Engine.Tests.Core;
 
 /// <summary>What an attacker or an accident can leave in the data folder in place of a file, and a guard so a
 /// reader that does block on one fails its test instead of hanging the run.</summary>
-internal static class SpecialFiles
+internal static class HostileFiles
 {
     public const string Fifo = "fifo";
     public const string LinkToZero = "link to /dev/zero";
