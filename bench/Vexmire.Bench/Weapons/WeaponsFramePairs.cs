@@ -35,21 +35,16 @@ public static class WeaponsFramePairs
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"weapons: engine / bare per pair: min {ratios.Min():F3}, median {Median(ratios):F3}, max {ratios.Max():F3}"));
     }
 
-    private static double Bare(WeaponsFrameBench bench)
-    {
-        bench.BuildBare();
-        var watch = Stopwatch.StartNew();
-        bench.BarePhysicsSteps();
-        double ms = watch.Elapsed.TotalMilliseconds;
-        bench.Cleanup();
-        return ms;
-    }
+    private static double Bare(WeaponsFrameBench bench) => Timed(bench, bench.BuildBare, bench.BarePhysicsSteps);
 
-    private static double Engine(WeaponsFrameBench bench)
+    private static double Engine(WeaponsFrameBench bench) => Timed(bench, bench.BuildEngine, bench.EngineFrames);
+
+    // Builds outside the clock, runs inside it, and clears up before the other side of the pair goes.
+    private static double Timed(WeaponsFrameBench bench, Action build, Action run)
     {
-        bench.BuildEngine();
+        build();
         var watch = Stopwatch.StartNew();
-        bench.EngineFrames();
+        run();
         double ms = watch.Elapsed.TotalMilliseconds;
         bench.Cleanup();
         return ms;
