@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.UI;
+using Vexmire.UI;
 using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.Services;
@@ -40,6 +41,7 @@ public sealed class IntermissionCard : Component, IRewardedAdProvider, IStartsOn
     /// <summary>How long the countdown runs; never less than <see cref="MinimumSeconds"/>.</summary>
     public float seconds = MinimumSeconds;
 
+    private readonly ModalNavigation _modal = new();
     private IRewardedAdListener? _listener;
     private SceneObject? _selectedBefore;
     private float _left;
@@ -98,6 +100,7 @@ public sealed class IntermissionCard : Component, IRewardedAdProvider, IStartsOn
         SetCloseLabel("ad_skip");
         ShowCountdown();
         card!.SetActive(true);
+        _modal.Hold(World, card);
         if (EventSystem.Of(World) is { } events && closeButton is not null)
         {
             _selectedBefore = events.SelectedObject;
@@ -135,6 +138,7 @@ public sealed class IntermissionCard : Component, IRewardedAdProvider, IStartsOn
 
         Showing = false;
         card?.SetActive(false);
+        _modal.Release();
         if (EventSystem.Of(World) is { } events && _selectedBefore is { IsAlive: true })
         {
             events.SetSelectedGameObject(_selectedBefore);

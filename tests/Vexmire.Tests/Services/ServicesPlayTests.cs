@@ -110,4 +110,34 @@ public sealed class ServicesPlayTests
         Assert.Single(world.FindObjectsOfType<AdsManager>());
         Assert.Single(world.FindObjectsOfType<AnalyticsEvents>());
     }
+
+    [Theory]
+    [InlineData("Vertical=1")]
+    [InlineData("Vertical=-1")]
+    [InlineData("Horizontal=1")]
+    [InlineData("Horizontal=-1")]
+    public void TheKeyboardStaysInsideTheOpenChooserAndReturnsToItsButtonWhenItCloses(string direction)
+    {
+        using var folder = new TempFolder();
+        string neutral = direction.StartsWith('V') ? "Vertical=0" : "Horizontal=0";
+        var script = new System.Text.StringBuilder("10 pointer=1128,664 pointerdown=1\n11 pointerdown=0\n");
+        for (int frame = 20; frame < 60; frame += 4)
+        {
+            script.Append(System.Globalization.CultureInfo.InvariantCulture, $"{frame} {direction}\n{frame + 1} {neutral}\n");
+        }
+
+        using var world = Start(folder.Path, script.ToString());
+        using var _ = world.MakeCurrent();
+        Run(world, 64);
+        var chooser = world.FindObjectOfType<PlayerSelection>()!;
+        var events = Engine.UI.EventSystem.Of(world)!;
+        Assert.True(chooser.panel!.ActiveSelf);
+        Assert.NotNull(events.SelectedObject);
+        Assert.Same(chooser.panel.Transform, events.SelectedObject!.Transform.Parent!.Parent);
+
+        chooser.Close();
+        Assert.Same(chooser.openButton, events.SelectedObject);
+        events.Move(new System.Numerics.Vector2(-1, 0));
+        Assert.NotSame(chooser.openButton, events.SelectedObject);
+    }
 }

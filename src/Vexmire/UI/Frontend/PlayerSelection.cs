@@ -84,6 +84,7 @@ public sealed class PlayerSelection : Component, IStartsOnce
     /// <summary>What the player owns, by character index: loaded from the character file when the chooser starts.</summary>
     public bool[] playersAvailable_Multiplayer = [];
 
+    private readonly ModalNavigation _modal = new();
     private bool _started;
 
     /// <summary>How many characters there are.</summary>
@@ -203,7 +204,12 @@ public sealed class PlayerSelection : Component, IStartsOnce
     public void Open()
     {
         Click();
-        panel?.SetActive(true);
+        if (panel is not null)
+        {
+            panel.SetActive(true);
+            _modal.Hold(World, panel);
+        }
+
         if (_started && CharacterCount > 0)
         {
             ActivatePlayer(playerSelectionNumber);
@@ -222,6 +228,7 @@ public sealed class PlayerSelection : Component, IStartsOnce
     {
         Click();
         panel?.SetActive(false);
+        _modal.Release();
         if (EventSystem.Of(World) is { } events && openButton is { ActiveInHierarchy: true })
         {
             events.SetSelectedGameObject(openButton);
