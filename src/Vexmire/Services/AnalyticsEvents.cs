@@ -62,7 +62,11 @@ public sealed class AnalyticsEvents : Component, IStartsOnce
     public void OnStart()
     {
         dependencyStatus = Sink.CheckDependencies();
-        if (dependencyStatus == Available)
+        if (dependencyStatus == Available && !Collecting)
+        {
+            Log.Info("analytics: collection is off; no events are kept");
+        }
+        else if (dependencyStatus == Available)
         {
             Log.Info("Enabling data collection.");
             analyticsInitialized = true;

@@ -87,6 +87,9 @@ public sealed class PlayerSelection : Component, IStartsOnce
     private readonly ModalNavigation _modal = new();
     private bool _started;
 
+    /// <summary>Whether the chooser's panel is open over the menu: the menu's back key should close it first.</summary>
+    public bool IsOpen => panel is { ActiveInHierarchy: true } && _modal.Holding;
+
     /// <summary>How many characters there are.</summary>
     public int CharacterCount => selectablePlayers.Length;
 
