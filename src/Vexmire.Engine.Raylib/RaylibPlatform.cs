@@ -30,6 +30,14 @@ internal sealed class RaylibPlatform : IPlatform
 
     public bool OpenUrl(string url) => UrlOpener.Open(url);
 
+    /// <remarks>Called on the game's thread, which is the window's: the window system owns the clipboard.</remarks>
+    public bool SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Raylib_cs.Raylib.SetClipboardText(text);
+        return true;
+    }
+
     /// <summary>The screenshots asked for since the last frame.</summary>
     public List<string> TakeScreenshotRequests()
     {

@@ -6,7 +6,7 @@ namespace Vexmire.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object: shows the current state's sprite frames on the object's
-/// <see cref="SpriteRenderer"/>, drives the state's property tracks, fires its events and takes transitions as the
+/// <see cref="SpriteRenderer"/> (or UI <see cref="UI.Image"/>), drives the state's property tracks, fires its events and takes transitions as the
 /// parameters allow. States and parameters are addressed by name (or by <see cref="StringToHash"/>); a name the
 /// controller lacks is warned about once and otherwise ignored, so game code never fails on a content slip.
 /// </summary>
@@ -33,7 +33,7 @@ public sealed class Animator : Component, ICreated, IEnabledListener
     private bool[] _bools = [];
     private Vector2[] _applied = [];
     private TrackBinding[]? _bindings;
-    private SpriteRenderer? _renderer;
+    private ISpriteShown? _renderer;
     private int _state = -1;
     private double _time;
     private bool _entering;
@@ -680,7 +680,7 @@ public sealed class Animator : Component, ICreated, IEnabledListener
             : Math.Min(_time, length);
 
         var frames = state.FrameArray;
-        if (frames.Length > 0 && _renderer is not null && _renderer.IsAlive)
+        if (frames.Length > 0 && _renderer is Component { IsAlive: true })
         {
             int frame = Math.Clamp((int)Math.Floor((local * state.FramesPerSecond) + 1e-6), 0, frames.Length - 1);
             if (frame != _frame)
@@ -779,10 +779,11 @@ public sealed class Animator : Component, ICreated, IEnabledListener
     {
         if (c.HasFrames)
         {
-            _renderer = GetComponent<SpriteRenderer>();
+            // A sprite renderer first; a UI image (a preview in a menu) otherwise.
+            _renderer = GetComponent<SpriteRenderer>() ?? (ISpriteShown?)GetComponent<UI.Image>();
             if (_renderer is null && c.FirstWarning(WarnTarget, ""))
             {
-                Log.Warning($"'{SafeName}': animator '{c.Name}' has sprite frames but the object has no SpriteRenderer");
+                Log.Warning($"'{SafeName}': animator '{c.Name}' has sprite frames but the object has no SpriteRenderer or Image");
             }
         }
 

@@ -26,6 +26,13 @@ public static class Application
     /// <summary>Opens an http, https or mailto address; anything else is refused and logged.</summary>
     public static bool OpenUrl(string url) => World.Current.Platform.OpenUrl(url);
 
+    /// <summary>The date and time of day in UTC, for records people read (a stamp on a kept event); game logic
+    /// reads the world's clock instead.</summary>
+    public static DateTime WallClockUtc => WallClock.UtcNow;
+
+    /// <inheritdoc cref="IPlatform.SetClipboardText"/>
+    public static bool SetClipboardText(string text) => World.Current.Platform.SetClipboardText(text);
+
     /// <summary>Saves the next drawn frame as PNG at <paramref name="path"/> (relative paths go to the data folder).</summary>
     public static bool CaptureScreenshot(string path) =>
         World.Current.Platform.CaptureScreenshot(Path.IsPathRooted(path) ? path : Path.Combine(DataPath, path));

@@ -1,6 +1,7 @@
 namespace Vexmire.Engine.Platform;
 
-/// <summary>The platform of a world with no window: URLs and screenshots are logged, not done.</summary>
+/// <summary>The platform of a world with no window: URLs and screenshots are logged, not done; the clipboard is
+/// a field of its own.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
     public string SystemLanguage { get; set; } = "English";
@@ -12,6 +13,15 @@ public sealed class HeadlessPlatform : IPlatform
 
     /// <summary>Screenshots need something drawn; without a window a host may install a renderer that can.</summary>
     public Func<string, bool>? Screenshotter { get; set; }
+
+    /// <summary>What the game last put on the clipboard, for tests; null until then.</summary>
+    public string? ClipboardText { get; private set; }
+
+    public bool SetClipboardText(string text)
+    {
+        ClipboardText = text;
+        return true;
+    }
 
     public bool CaptureScreenshot(string path)
     {

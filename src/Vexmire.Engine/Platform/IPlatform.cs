@@ -14,4 +14,7 @@ public interface IPlatform
 
     /// <summary>Opens a web or mail address in the user's program for it.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>Puts <paramref name="text"/> on the system clipboard. Returns false when there is none.</summary>
+    bool SetClipboardText(string text);
 }

@@ -7,7 +7,7 @@ namespace Vexmire.Engine.Rendering;
 /// Draws a sprite at its object's transform: by sorting layer, then order in layer, then creation. A negative
 /// scale on the transform flips it; so do <see cref="FlipX"/> and <see cref="FlipY"/>.
 /// </summary>
-public sealed class SpriteRenderer : Renderer, IColored
+public sealed class SpriteRenderer : Renderer, IColored, ISpriteShown
 {
     public Sprite? Sprite { get; set; }
 

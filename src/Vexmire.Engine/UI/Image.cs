@@ -5,7 +5,7 @@ using Vexmire.Engine.Rendering;
 namespace Vexmire.Engine.UI;
 
 /// <summary>A sprite (or a plain colour, for panels) over its rectangle, maybe partly filled.</summary>
-public sealed class Image : Graphic, IFillable
+public sealed class Image : Graphic, IFillable, ISpriteShown
 {
     private float _fillAmount = 1f;
 

@@ -47,17 +47,16 @@ public sealed class DataFolderRunTests
     }
 
     [Theory]
-    [InlineData("MainMenu")]
-    [InlineData("Level1")]
-    public void TheGameNeitherReadsNorMovesTheMultiplayerSavesYet(string scene)
+    [InlineData("MainMenu", true)]
+    [InlineData("Level1", false)]
+    public void OnlyTheCharacterChooserReadsAMultiplayerSaveAndABadOneIsSetAside(string scene, bool hasChooser)
     {
         var paths = WorldPaths.Temporary();
         byte[] garbage = [0xde, 0xad, 0xbe, 0xef];
-        string[] files = [SaveFileNames.MultiplayerSettings, SaveFileNames.MultiplayerCharacter];
-        foreach (string name in files)
-        {
-            File.WriteAllBytes(Path.Combine(paths.DataFolder, name), garbage);
-        }
+        string progress = Path.Combine(paths.DataFolder, SaveFileNames.MultiplayerSettings);
+        string characters = Path.Combine(paths.DataFolder, SaveFileNames.MultiplayerCharacter);
+        File.WriteAllBytes(progress, garbage);
+        File.WriteAllBytes(characters, garbage);
 
         using (var world = GameLauncher.CreateWorld(Content.Value, paths, seed: 1, platform: null))
         {
@@ -70,10 +69,14 @@ public sealed class DataFolderRunTests
             world.NotifyApplicationQuit();
 
             // Read before the world goes: it takes its temporary folder with it.
-            foreach (string name in files)
+            // The multiplayer progress is not read yet; the menu's character chooser reads the owned characters.
+            Assert.Equal(garbage, File.ReadAllBytes(progress));
+            Assert.False(Path.Exists(progress + SaveFiles.RejectedSuffix));
+            Assert.Equal(!hasChooser, File.Exists(characters));
+            Assert.Equal(hasChooser, File.Exists(characters + SaveFiles.RejectedSuffix));
+            if (hasChooser)
             {
-                Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(paths.DataFolder, name)));
-                Assert.False(Path.Exists(Path.Combine(paths.DataFolder, name + SaveFiles.RejectedSuffix)));
+                Assert.Equal(garbage, File.ReadAllBytes(characters + SaveFiles.RejectedSuffix));
             }
         }
     }
