@@ -116,6 +116,10 @@ public sealed class GameOverScreen : Component, IStartsOnce, IUpdate
         }
 
         ScreenParts.SetActive(description, false);
+
+        // The level dims behind the question too, so its few words read over any floor; the revive fades it out.
+        ScreenParts.SetActive(blackScreen, true);
+        ScreenParts.Play(blackScreenAnim, "FadeIn");
         ScreenParts.SetActive(reviveQuestion, true);
         ScreenParts.SetActive(reviveQuestionButtons, true);
         ScreenParts.Play(ScreenParts.AnimatorOf(reviveQuestionButtons), "PauseBtnMoveDown");

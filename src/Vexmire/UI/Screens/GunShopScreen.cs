@@ -178,8 +178,11 @@ public sealed class GunShopScreen : Component, IStartsOnce, IUpdate
             return;
         }
 
-        ScreenParts.SetText(bulletDamage, gun.bulletDamage.ToString(CultureInfo.InvariantCulture));
-        ScreenParts.SetText(attackRate, gun.attackRate.ToString(CultureInfo.InvariantCulture));
+        // A gun never taken in hand has not started, so its shown values are worked out here the way it would.
+        int damage = gun.bulletDamage != 0 ? gun.bulletDamage : Gun.DamageOf(gun.projectileRB);
+        float rate = gun.attackRate != 0f ? gun.attackRate : Gun.AttackRateOf(gun.timeBetweenShots);
+        ScreenParts.SetText(bulletDamage, damage.ToString(CultureInfo.InvariantCulture));
+        ScreenParts.SetText(attackRate, rate.ToString(CultureInfo.InvariantCulture));
         ScreenParts.Play(ScreenParts.AnimatorOf(gunImage), "GunShopImage");
         if (gunShopBackImageAnim is not null && gunShopBackImageAnim.IsAlive)
         {

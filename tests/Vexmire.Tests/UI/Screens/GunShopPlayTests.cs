@@ -26,7 +26,13 @@ public sealed class GunShopPlayTests
         Assert.Equal(1, rig.Shop.gunToBuy);
         Assert.Equal(gun.gunPrice + "P", rig.Screen("GunShop/Price").GetComponent<Text>()!.Value);
         Assert.Equal(rig.Level.player!.GetComponentInChildren<InventoryManager>()!.gunNames[1], rig.Screen("GunShop/Name").GetComponent<Text>()!.Value);
-        Assert.Equal(gun.bulletDamage.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Screen("GunShop/Damage").GetComponent<Text>()!.Value);
+
+        // The gun has never been in hand, so it has not started: the shop still shows its real damage and rate.
+        Assert.Equal(0, gun.bulletDamage);
+        int damage = Gun.DamageOf(gun.projectileRB);
+        Assert.True(damage > 0);
+        Assert.Equal(damage.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Screen("GunShop/Damage").GetComponent<Text>()!.Value);
+        Assert.Equal(Gun.AttackRateOf(gun.timeBetweenShots).ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Screen("GunShop/FireRate").GetComponent<Text>()!.Value);
 
         int points = gun.gunPrice + pointsOverPrice;
         rig.Control.xPoints = points;

@@ -33,6 +33,14 @@ public sealed class ScreenTextFitTests
         LocalizeBase.SetCurrentLanguage(Enum.Parse<Language>(language));
         Assert.Equal(LocaleText.Get("ui_paused"), screens.Transform.Find("PauseMenu/Title")!.SceneObject.GetComponent<Text>()!.Value);
         var overflows = new List<string>();
+        foreach (var localize in screens.GetComponentsInChildren<Localize>(includeInactive: true))
+        {
+            if (!LocaleText.Has(localize.localizationKey))
+            {
+                overflows.Add($"{Path(localize.GetComponent<Text>()!)}: no text for '{localize.localizationKey}'");
+            }
+        }
+
         foreach (var text in screens.GetComponentsInChildren<Text>(includeInactive: true))
         {
             foreach (string value in Samples(text, rig))
@@ -44,7 +52,7 @@ public sealed class ScreenTextFitTests
             }
         }
 
-        Assert.True(overflows.Count == 0, $"{language}: {overflows.Count} texts overflow:\n" + string.Join("\n", overflows));
+        Assert.True(overflows.Count == 0, $"{language}: {overflows.Count} texts are missing or overflow:\n" + string.Join("\n", overflows));
     }
 
     [Theory]
