@@ -96,4 +96,61 @@ public sealed class LevelCompletePlayTests
             rig.Pause.RateUsLater();
         }
     }
+
+    [Theory]
+    [InlineData(true, 500)]
+    [InlineData(false, 0)]
+    public void TheFeedbackPopUpAfterTheFifthLevel(bool yes, int extraPoints)
+    {
+        using var rig = new ScreenRig();
+        rig.Control.xPoints = 10;
+        rig.Level.sceneID = 6;
+        rig.Pause.LevelCompleteUI();
+        rig.Pause.OnContinueBtn_Pressed();
+        Assert.True(rig.Screen("Feedback").ActiveSelf);
+        Assert.False(rig.Level.blackScreen!.Enabled);
+        var platform = (Engine.Platform.HeadlessPlatform)rig.World.Platform;
+        if (yes)
+        {
+            rig.Pause.GetPointsForSharing();
+        }
+        else
+        {
+            rig.Pause.NotNow();
+        }
+
+        Assert.Equal(10 + extraPoints, rig.Control.xPoints);
+        Assert.Equal(yes, rig.Pause.sharePopUp);
+        Assert.True(rig.Level.blackScreen!.Enabled);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(
+            yes ? ["mailto:feedback@vexmire.example?subject=Multiplayer%20game%20or%20singleplayer%3F&body=Multiplayer%20or%20Single%20player%28Choose%20one%29"] : [],
+            platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void AFeedbackAddressThatIsNotOneAddressOpensNoMailButStillPays()
+    {
+        using var rig = new ScreenRig();
+        rig.Pause.feedbackAddress = "a@vexmire.example?cc=b@vexmire.example";
+        rig.Pause.GetPointsForSharing();
+        Assert.Empty(((Engine.Platform.HeadlessPlatform)rig.World.Platform).OpenedUrls);
+        Assert.Equal(PauseScreen.FeedbackPoints, rig.Control.xPoints);
+    }
+
+    [Theory]
+    [InlineData("https://store.vexmire.example/other", true)]
+    [InlineData("", false)]
+    [InlineData("javascript:alert(1)", false)]
+    public void TheOtherTitlesDownloadButtonShowsOnlyWithAWebAddress(string url, bool shown)
+    {
+        using var rig = new ScreenRig(beforeStart: world => world.FindObjectOfType<PauseScreen>(includeInactive: true)!.otherTitleUrl = url);
+        rig.Pause.LevelCompleteUI();
+        rig.Pause.OnContinueBtn_Pressed();
+        rig.Step(2);
+        Assert.Equal(shown, rig.Screen("OtherTitle/Download").ActiveSelf);
+        Assert.Equal(shown ? "Download" : "Close", rig.Selected);
+        rig.Pause.PromoDownloadBtn();
+        Assert.Equal(shown ? [url] : [], ((Engine.Platform.HeadlessPlatform)rig.World.Platform).OpenedUrls);
+    }
 }
