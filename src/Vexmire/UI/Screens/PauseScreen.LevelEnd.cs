@@ -209,6 +209,8 @@ public sealed partial class PauseScreen
         if (ScreenParts.IsActive(finsihedLevelUI))
         {
             ScreenParts.Play(ScreenParts.AnimatorOf(finsihedLevelUI), "PauseBtnMoveUp");
+            ScreenParts.Unfocus(finsihedLevelUI);
+            StartSequence(HideAfterSlide(finsihedLevelUI));
         }
 
         ScreenParts.Play(blackScreenAnim, "FadeIn");

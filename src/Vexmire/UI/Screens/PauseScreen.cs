@@ -212,7 +212,9 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate
     /// <summary>Opens the pause menu, unless another screen is up.</summary>
     public void PauseGame()
     {
-        if (GameOverUp || ScreenParts.IsActive(rateUsBar) || ScreenParts.IsActive(promoMenu) || ScreenParts.IsActive(questionToMenu)
+        // A finished level runs at full speed for the last two seconds on its way to the menu; it is not paused
+        // again then.
+        if (pausedScreenActive || GameOverUp || ScreenParts.IsActive(rateUsBar) || ScreenParts.IsActive(promoMenu) || ScreenParts.IsActive(questionToMenu)
             || ScreenParts.IsActive(feedbackPopUp) || TutorialUp || GunShopUp || ScreenParts.IsActive(healBar))
         {
             return;

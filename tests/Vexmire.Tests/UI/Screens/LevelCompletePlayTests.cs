@@ -153,4 +153,19 @@ public sealed class LevelCompletePlayTests
         rig.Pause.PromoDownloadBtn();
         Assert.Equal(shown ? [url] : [], ((Engine.Platform.HeadlessPlatform)rig.World.Platform).OpenedUrls);
     }
+
+    [Fact]
+    public void OnItsWayToTheMenuAFinishedLevelIsNotPausedAgain()
+    {
+        using var rig = new ScreenRig();
+        rig.Level.sceneID = 3;
+        rig.Pause.LevelCompleteUI();
+        rig.Step(30);
+        rig.Tap(InputNames.Submit, settle: 10);
+        Assert.Equal(1f, Time.TimeScale);
+        rig.Tap(InputNames.Pause, settle: 10);
+        Assert.False(rig.Screen("PauseMenu").ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(rig.RunUntil(() => rig.World.Scenes.ActiveSceneName == "MainMenu", 200));
+    }
 }
