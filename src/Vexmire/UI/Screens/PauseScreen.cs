@@ -252,7 +252,7 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate
         }
 
         appeared = false;
-                options?.HideDescription();
+        options?.HideDescription();
         ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveUp");
         ScreenParts.Unfocus(pauseButtons);
         StartSequence(HideAfterSlide(pauseButtons, optionsBar, blackScreen));
