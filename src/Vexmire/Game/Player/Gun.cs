@@ -64,13 +64,19 @@ public sealed class Gun : Component, IStartsOnce, IUpdate
     private static readonly int[] ShotGunSlots = [1, 2, 3, 4, 5];
     private static readonly int[] LightShotGunSlots = [2, 4];
 
+    /// <summary>The damage a gun shows: the middle of its bullet's damage range. The shop shows it for guns that
+    /// have never been in hand, and so never started.</summary>
+    public static int DamageOf(Template? projectile) =>
+        projectile is null ? 0 : TemplatePeek.Read<Bullet, int>(projectile, b => (b.minHitPoints + b.maxHitPoints) / 2, 0);
+
+    /// <summary>The fire rate a gun shows: shots a second, rounded half to even.</summary>
+    public static float AttackRateOf(float timeBetweenShots) => MathF.Round(1f / timeBetweenShots, MidpointRounding.ToEven);
+
     public void OnStart()
     {
         myTransform = transform;
-        bulletDamage = projectileRB is null
-            ? 0
-            : TemplatePeek.Read<Bullet, int>(projectileRB, b => (b.minHitPoints + b.maxHitPoints) / 2, 0);
-        attackRate = MathF.Round(1f / timeBetweenShots, MidpointRounding.ToEven);
+        bulletDamage = DamageOf(projectileRB);
+        attackRate = AttackRateOf(timeBetweenShots);
         gunAnim = GetComponent<Animator>();
         bulletPoint = transform.ChildCount > 0 ? transform.GetChild(0) : null;
         bulletPointRenderer = bulletPoint?.SceneObject.GetComponent<SpriteRenderer>();
