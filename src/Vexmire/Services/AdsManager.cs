@@ -18,7 +18,7 @@ namespace Vexmire.Services;
 /// seconds); "none" says no to every request. The player's consent and age are asked by the main menu's age
 /// panel, not here: no provider of ours collects anything.
 /// </remarks>
-public sealed class AdsManager : Component, ICreated, IStartsOnce, IDestroyedListener, IRewardedAdListener
+public sealed class AdsManager : Component, ICreated, IStartsOnce, IDestroyedListener, IRewardedAdListener, IRewardedAds
 {
     /// <summary>Starts every log line of the ads, as an SDK's tag would.</summary>
     public const string LogTag = "[ads]";
@@ -147,6 +147,27 @@ public sealed class AdsManager : Component, ICreated, IStartsOnce, IDestroyedLis
         }
 
         Log.Info($"{LogTag} Reward video ad has not been cached.");
+    }
+
+    /// <summary>The heal bar's ad: up to 200 health once it has been watched.</summary>
+    public void ShowRewardedVideoForHealth()
+    {
+        addHP = true;
+        ShowRewardedVideoAds();
+    }
+
+    /// <summary>The revive question's ad: the player comes back once it has been watched.</summary>
+    public void ShowRewardedVideoForRevive()
+    {
+        revivePlayer = true;
+        ShowRewardedVideoAds();
+    }
+
+    /// <summary>The gun shop's ad: 200 points once it has been watched.</summary>
+    public void ShowRewardedVideoForPoints()
+    {
+        addXP = true;
+        ShowRewardedVideoAds();
     }
 
     public void OnRewardedAdOpened() => Log.Info($"{LogTag} Rewarded ad opened");

@@ -1,5 +1,6 @@
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
+using Vexmire.Game.Level;
 using Vexmire.Game.State;
 
 namespace Vexmire.Services;
@@ -15,7 +16,7 @@ namespace Vexmire.Services;
 /// always. Events go to the data folder's <see cref="FileName"/> unless collection is off: the content's
 /// <see cref="collect"/>, or the preference <see cref="CollectKey"/> set to 0.
 /// </remarks>
-public sealed class AnalyticsEvents : Component, IStartsOnce
+public sealed class AnalyticsEvents : Component, IStartsOnce, ILevelProgressEvents
 {
     /// <summary>Events can be kept.</summary>
     public const int Available = 0;
@@ -108,6 +109,14 @@ public sealed class AnalyticsEvents : Component, IStartsOnce
     public void ProgressCheck_8() => Send(LevelCompleteEvent(8));
 
     public void ProgressCheck_9() => Send(LevelCompleteEvent(9));
+
+    void ILevelProgressEvents.ProgressCheck(int levelNumber)
+    {
+        if (levelNumber is >= 1 and <= 9)
+        {
+            Send(LevelCompleteEvent(levelNumber));
+        }
+    }
 
     /// <summary>The event of completing level <paramref name="level"/>, 1 to 9: "level_1_complete" and so on.</summary>
     public static string LevelCompleteEvent(int level) => $"level_{level}_complete";

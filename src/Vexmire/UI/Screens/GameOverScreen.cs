@@ -17,7 +17,7 @@ namespace Vexmire.UI.Screens;
 /// restart from the level's saved start, the menu or quitting. The game stops while it asks; a revive puts the
 /// hero back in the fight with part of his health.
 /// </summary>
-public sealed class GameOverScreen : Component, IStartsOnce, IUpdate
+public sealed class GameOverScreen : Component, IStartsOnce, IUpdate, IAdRevive
 {
     /// <summary>Points a revive costs.</summary>
     public const int RevivePrice = 200;
@@ -31,6 +31,10 @@ public sealed class GameOverScreen : Component, IStartsOnce, IUpdate
     /// <summary>The revive question with the attempts left.</summary>
     public SceneObject? reviveQuestion;
     public SceneObject? reviveQuestionButtons;
+
+    SceneObject? IAdRevive.reviveQuestionButtons => reviveQuestionButtons;
+
+    SceneObject? IAdRevive.reviveQuestion => reviveQuestion;
     public Animator? gameOverButtonsAnim;
     public PlayerController? player;
     public SceneObject? inGameButtonsTop;

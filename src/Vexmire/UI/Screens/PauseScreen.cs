@@ -17,7 +17,7 @@ namespace Vexmire.UI.Screens;
 /// the overlay behind them animate in real time. The game-over screen, the gun shop and the tutorial work
 /// beside it, and their states are asked before the pause and heal keys act.
 /// </summary>
-public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate
+public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRatingScreen
 {
     /// <summary>Health a heal gives, and the points it costs.</summary>
     public const int HealAmount = 200;
@@ -104,6 +104,14 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate
 
     /// <summary>Stars chosen in the rating request; the rating stars write it.</summary>
     public int rateStarNumber;
+
+    int IRatingScreen.rateStarNumber { get => rateStarNumber; set => rateStarNumber = value; }
+
+    SceneObject? IRatingScreen.blackScreen => blackScreen;
+
+    SceneObject? IRatingScreen.vexmireLogo => vexmireLogo;
+
+    bool IRatingScreen.sharePopUp => sharePopUp;
 
     /// <summary>Where the feedback pop-up's yes sends its mail; it must be one plain address, or no mail is
     /// opened.</summary>
