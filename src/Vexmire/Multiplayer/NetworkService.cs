@@ -3,6 +3,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Rooms;
 using Vexmire.Rooms.Client;
 using Vexmire.Rooms.Protocol;
+using Vexmire.Rooms.Server;
 
 namespace Vexmire.Multiplayer;
 
@@ -23,6 +24,7 @@ public sealed class NetworkService : IDisposable
     private readonly IRoomsClock _clock;
     private readonly HashSet<string> _templates;
     private SceneObject? _pump;
+    private EmbeddedHost? _host;
 
     private NetworkService(World world, RoomClient client, NetworkCalls calls, IEnumerable<string> templates, IRoomsClock clock, int streamRate)
     {
@@ -89,6 +91,23 @@ public sealed class NetworkService : IDisposable
         return service;
     }
 
+    /// <summary>Whether this game runs the room service itself (the embedded default, first game on the machine).</summary>
+    public bool IsHosting => _host?.IsHosting ?? false;
+
+    /// <summary>Connects to the chosen server; for the embedded one, starts it here unless another game on this
+    /// machine already holds its port.</summary>
+    public void Connect(ServerChoice server, string nickName)
+    {
+        if (server.Embedded && _host is null)
+        {
+            var settings = new RoomServerSettings { Port = server.Port };
+            settings.Templates.UnionWith(_templates);
+            _host = EmbeddedHost.StartOrJoin(settings);
+        }
+
+        Client.Connect(new RoomClientSettings { ServerAddress = server.Host, Port = server.Embedded ? _host!.Port : server.Port, NickName = nickName });
+    }
+
     /// <summary>Pumps the room client: its events, calls and streams run now.</summary>
     public void Service() => Client.Service();
 
@@ -119,6 +138,7 @@ public sealed class NetworkService : IDisposable
         Client.ViewDestroyed -= OnViewDestroyed;
         Client.SceneLoadRequested -= OnSceneLoadRequested;
         Client.Dispose();
+        _host?.Dispose();
         if (_pump is { IsAlive: true })
         {
             _world.Destroy(_pump);
