@@ -44,8 +44,15 @@ public sealed class NetworkCalls
         }
     }
 
+    /// <summary>The networked operations of every component of the game.</summary>
+    public static NetworkCalls OfGame() =>
+        new(typeof(NetworkCalls).Assembly.GetTypes().Where(static t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract));
+
     /// <summary>The registered names.</summary>
     public IEnumerable<string> Names => _byName.Keys;
+
+    /// <summary>The rules the room server holds every call to, by name.</summary>
+    public IReadOnlyDictionary<string, CallRule> Rules => _byName.ToDictionary(static p => p.Key, static p => p.Value.Rule, StringComparer.Ordinal);
 
     /// <summary>The wire types of a call's arguments, or null for a name nobody declares.</summary>
     public IReadOnlyList<NetValueKind>? Parameters(string name) => _byName.GetValueOrDefault(name)?.Kinds;
@@ -162,35 +169,9 @@ public sealed class NetworkCalls
         public bool SameShape(Operation other) =>
             Kinds.AsSpan().SequenceEqual(other.Kinds) && Bounds.AsSpan().SequenceEqual(other.Bounds) && Access == other.Access && StateCall == other.StateCall;
 
-        public string? OutOfBounds(IReadOnlyList<NetValue> arguments)
-        {
-            for (int i = 0; i < Bounds.Length; i++)
-            {
-                if (Bounds[i] is not var (min, max))
-                {
-                    continue;
-                }
+        public CallRule Rule { get; } = new(Access == CallAccess.OwnerOnly, Kinds, Bounds);
 
-                var argument = arguments[i];
-                double measure = argument.Kind switch
-                {
-                    NetValueKind.Int => argument.AsInt,
-                    NetValueKind.Float => argument.AsFloat,
-                    NetValueKind.String => argument.AsString!.Length,
-                    NetValueKind.BoolArray => argument.AsBoolArray!.Length,
-                    NetValueKind.IntArray => argument.AsIntArray!.Length,
-                    _ => min,
-                };
-
-                // A NaN compares false both ways, so it is refused here too.
-                if (!(measure >= min && measure <= max))
-                {
-                    return $"argument {i + 1} is {measure}, outside [{min}, {max}]";
-                }
-            }
-
-            return null;
-        }
+        public string? OutOfBounds(IReadOnlyList<NetValue> arguments) => Rule.Check(arguments);
 
         public static object?[] Decode(IReadOnlyList<NetValue> arguments)
         {

@@ -102,6 +102,10 @@ public sealed class NetworkService : IDisposable
         {
             var settings = new RoomServerSettings { Port = server.Port };
             settings.Templates.UnionWith(_templates);
+            foreach (var (name, rule) in _calls.Rules)
+            {
+                settings.Calls[name] = rule;
+            }
             _host = EmbeddedHost.StartOrJoin(settings);
         }
 
