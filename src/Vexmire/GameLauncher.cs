@@ -8,8 +8,8 @@ using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
-using Vexmire.Rooms;
 using Vexmire.Multiplayer;
+using Vexmire.Rooms;
 using Vexmire.Rooms.Server;
 using Vexmire.UI.Frontend.Localization;
 

@@ -1,5 +1,5 @@
-using Vexmire.Rooms.Protocol;
 using System.Net;
+using Vexmire.Rooms.Protocol;
 
 namespace Vexmire.Rooms.Server;
 
