@@ -8,6 +8,7 @@ using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
+using Vexmire.Multiplayer;
 using Vexmire.Rooms;
 using Vexmire.Rooms.Server;
 using Vexmire.UI.Frontend.Localization;
@@ -196,6 +197,11 @@ public static class GameLauncher
             BindAddress = IPAddress.Any,
         };
         settings.Templates.UnionWith(content.Catalog.Templates.Keys);
+        foreach (var (name, rule) in NetworkCalls.OfGame().Rules)
+        {
+            settings.Calls[name] = rule;
+        }
+
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -29,4 +29,10 @@ public enum RoomError : byte
     ClientQuit = 23,
     ServerFull = 24,
     TooSlow = 25,
+
+    /// <summary>The server knows the game's networked methods, and this is none of them.</summary>
+    UnknownMethod = 26,
+
+    /// <summary>The call's arguments are not of the method's types or outside their bounds.</summary>
+    InvalidArguments = 27,
 }

@@ -61,9 +61,14 @@ public sealed partial class RoomServer
         }
 
         var room = player.Room;
-        if (!room.Views.ContainsKey(viewId))
+        if (!room.Views.TryGetValue(viewId, out var view))
         {
             Refuse(session, MessageType.Call, RoomError.UnknownView, viewId);
+            return;
+        }
+
+        if (_settings.Calls.Count > 0 && BreaksRule(session, player, view, viewId, methodBytes, reader.Slice(argsStart, reader.Position)))
+        {
             return;
         }
 
@@ -96,5 +101,38 @@ public sealed partial class RoomServer
         }
 
         Broadcast(room, _writer.Span, target == CallTarget.AllViaServer ? 0 : player.ActorNumber);
+    }
+
+    private bool BreaksRule(ServerSession session, ServerPlayer player, ServerView view, int viewId, ReadOnlySpan<byte> methodBytes, ReadOnlySpan<byte> argumentBytes)
+    {
+        var method = MethodName(methodBytes);
+        if (!_settings.Calls.TryGetValue(method, out var rule))
+        {
+            Refuse(session, MessageType.Call, RoomError.UnknownMethod, viewId, method);
+            return true;
+        }
+
+        if (rule.OwnerOnly && view.Owner != player.ActorNumber)
+        {
+            Refuse(session, MessageType.Call, RoomError.NotOwner, viewId, method);
+            return true;
+        }
+
+        var arguments = new PacketReader(argumentBytes);
+        var count = arguments.ReadCount(ProtocolLimits.MaxCallArguments);
+        var values = new NetValue[count];
+        for (var i = 0; i < count && !arguments.Failed; i++)
+        {
+            values[i] = arguments.ReadValue();
+        }
+
+        var why = arguments.Failed ? "unreadable" : rule.Check(values);
+        if (why is not null)
+        {
+            Refuse(session, MessageType.Call, RoomError.InvalidArguments, viewId, $"{method}: {why}");
+            return true;
+        }
+
+        return false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Vexmire.Rooms.Protocol;
 
 namespace Vexmire.Rooms.Server;
 
@@ -22,6 +23,11 @@ public sealed class RoomServerSettings
 
     /// <summary>Template names a client may spawn. Anything else is refused.</summary>
     public ISet<string> Templates { get; } = new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>The game's networked methods with who may call them and their argument bounds. When any are
+    /// given, a call to another method, by a non-owner to an owner-only one, or with arguments outside the rule
+    /// is refused and reaches nobody. Empty: every well-formed call is relayed.</summary>
+    public IDictionary<string, CallRule> Calls { get; } = new Dictionary<string, CallRule>(StringComparer.Ordinal);
 
     /// <summary>Largest room, and the size of a room that asks for none.</summary>
     public int MaxPlayersPerRoom { get; set; } = 4;
