@@ -25,7 +25,7 @@ namespace Vexmire.UI.Frontend;
 public sealed class PlayerSelection : Component, IStartsOnce
 {
     /// <summary>The lobby's player property that carries the chosen character's index.</summary>
-    public const string SelectionProperty = "Player_Selection_Number";
+    public const string SelectionProperty = Multiplayer.VexmireGame.player_selection_number;
 
     /// <summary>The preference with the player's own name, which wins over the characters' names.</summary>
     public const string PlayerNameKey = "PlayerName";
