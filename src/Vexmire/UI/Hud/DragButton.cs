@@ -15,7 +15,7 @@ namespace Vexmire.UI.Hud;
 /// window pixels, so it survives a change of window size. A stored place that no longer lies on the canvas is
 /// pulled back onto it: a button the player cannot reach is a button lost.
 /// </remarks>
-public sealed class DragButton : Component, IStartsOnce, IDragHandler, IPointerUpHandler
+public sealed class DragButton : Component, IStartsOnce, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     /// <summary>The start of the preference keys; the object's path in the scene and ".x" or ".y" follow.</summary>
     public const string KeyPrefix = "DragButton.";
@@ -63,6 +63,9 @@ public sealed class DragButton : Component, IStartsOnce, IDragHandler, IPointerU
         KeepOnCanvas(rect);
         _moved = true;
     }
+
+    /// <remarks>The pointer's up is only heard by an object that heard its down.</remarks>
+    public void OnPointerDown(PointerEventData data) => _moved = false;
 
     public void OnPointerUp(PointerEventData data)
     {
