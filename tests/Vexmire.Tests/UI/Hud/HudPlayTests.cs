@@ -1,0 +1,113 @@
+using Vexmire.Engine.Content;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Rendering;
+using Vexmire.Engine.UI;
+using Vexmire.Game.Level;
+using Vexmire.Game.Player;
+using Vexmire.Game.State;
+using Vexmire.UI.Hud;
+
+namespace Vexmire.Tests.UI.Hud;
+
+/// <summary>The HUD of the real levels, played headless.</summary>
+public sealed class HudPlayTests
+{
+    private const float Frame = 1f / 60f;
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
+
+    public static TheoryData<string> Levels => new() { "Level1", "Level2" };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheBarsFollowTheHeroInTheLevel(string scene)
+    {
+        using var world = RealGame.Start(Content.Value, scene, "60 Fire1=1\n100 Fire1=0");
+        using var _ = world.MakeCurrent();
+        Run(world, 120);
+        var control = GlobalControl.control!;
+        var health = Filler<HealthBar>(world, b => b.filler);
+        var wear = Filler<GunStrengthBar>(world, b => b.filler);
+        var shield = Filler<ShieldStrengthBar>(world, b => b.filler);
+        Assert.Equal(1f, health.FillAmount);
+        Assert.Equal(0f, shield.FillAmount);
+
+        // The hero fired: the gun in hand wore.
+        var gun = world.FindObjectOfType<LevelManager>()!.player!.GetComponentInChildren<Gun>()!;
+        Assert.True(gun.gunDepreciation > 0);
+        Assert.Equal(1f - ((float)gun.gunDepreciation / gun.gunMaxDepreciation), wear.FillAmount, 3);
+
+        control.maxHealthPoints = 200;
+        control.healthPoints = 50;
+        Run(world, 2);
+        Assert.Equal(0.25f, health.FillAmount);
+
+        world.FindObjectOfType<LevelManager>()!.AcivateShield();
+        Run(world, 3);
+        Assert.Equal(1f, shield.FillAmount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheHudShowsTheGunInHandAndTheControls(string scene)
+    {
+        using var world = RealGame.Start(Content.Value, scene);
+        using var _ = world.MakeCurrent();
+        Run(world, 30);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var inHand = level.player!.GetComponentInChildren<Gun>()!;
+        var picture = world.FindObjectOfType<GunIventoryImage>()!.GetComponent<Image>()!;
+        Assert.Same(inHand.GetComponent<SpriteRenderer>()!.Sprite, picture.Sprite);
+
+        var fire = world.FindObjectOfType<FireButtonImage>()!;
+        Assert.NotNull(fire.iteractImage);
+        Assert.NotNull(fire.attackImage);
+        Assert.NotSame(fire.iteractImage, fire.attackImage);
+        Assert.Same(fire.attackImage, fire.GetComponent<Image>()!.Sprite);
+        Assert.True(fire.GetComponent<DragButton>()!.customizeUI);
+
+        // The panel waits out of sight with its first numbers, on the object the level manager plays it by.
+        var panel = world.FindObjectOfType<GunDescriptionPanel>()!;
+        Assert.Same(level.gunDescriptionPanelAnim, panel.GetComponent<Engine.Animation.Animator>());
+        Assert.Equal("GunDescriptionPanel", panel.gameObject.Name);
+        Assert.Equal("3", panel.Damage!.Value);
+        Assert.Equal("2", panel.AttackRate!.Value);
+        level.gunDescriptionPanelAnim!.Play("GunDescriptionPanelUp");
+        Run(world, 20);
+        level.gunDescriptionPanelAnim.Play("GunDescriptionPanelDown");
+        Run(world, 20);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void HitTextsOverTheHeroRiseOnTheSpeechLayerAndGo(string scene)
+    {
+        using var world = RealGame.Start(Content.Value, scene);
+        using var _ = world.MakeCurrent();
+        Run(world, 30);
+        var hero = world.FindObjectOfType<LevelManager>()!.player!;
+        var shown = world.Instantiate(hero.hitPoint!, hero.transform.Position, System.Numerics.Quaternion.Identity);
+        Run(world, 1);
+        var text = shown.GetComponentInChildren<TextMesh>()!;
+        Assert.Equal("PlayerText", text.SortingLayer);
+        Assert.True(World.Current.Project.SortingLayerOrder("PlayerText") > World.Current.Project.SortingLayerOrder("Effects"));
+        Run(world, 60);
+        Assert.False(shown.IsAlive);
+    }
+
+    private static IFillable Filler<T>(World world, Func<T, IFillable?> filler) where T : class
+    {
+        var bar = world.FindObjectOfType<T>();
+        Assert.NotNull(bar);
+        var image = filler(bar);
+        Assert.IsType<Image>(image);
+        return image!;
+    }
+
+    private static void Run(World world, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            world.RunFrame(Frame);
+        }
+    }
+}
