@@ -67,8 +67,16 @@ public sealed class GunDescriptionPanel : Component, ICreated, IStartsOnce, IUpd
         }
 
         float nearest = float.PositiveInfinity;
+        var hero = player.transform;
         foreach (var lying in World.FindAllWithTag(GunTag))
         {
+            // The guns the hero carries share the tag with the guns lying about; the one in his hand would
+            // always be the nearest.
+            if (lying.Transform.IsChildOf(hero))
+            {
+                continue;
+            }
+
             float distance = Vector3.DistanceSquared(lying.Transform.Position, at);
             if (distance >= nearest)
             {

@@ -135,6 +135,7 @@ public sealed class OnScreenControlTests
         { "the nearer of two", [(1.2f, true, 12, 4f), (0.6f, true, 40, 0.5f)], "40", "0.5", 1 },
         { "the nearer of two, found first", [(0.6f, true, 40, 0.5f), (1.2f, true, 12, 4f)], "40", "0.5", 0 },
         { "the nearest is no gun", [(1.2f, true, 12, 4f), (0.5f, false, 0, 0f)], "12", "4", 1 },
+        { "the hero's own gun is not lying about", [(-1f, true, 12, 4f)], "12", "4", 0 },
     };
 
     [Theory]
@@ -162,6 +163,12 @@ public sealed class OnScreenControlTests
 
             objects.Add(obj);
         }
+
+        // The hero holds a gun of his own, tagged like those lying about, closer than any of them.
+        var held = hero.CreateChild("Gun0");
+        held.Tag = GunDescriptionPanel.GunTag;
+        held.Transform.LocalPosition = new Vector3(0.3f, 0f, 0f);
+        held.AddComponent<Gun>().timeBetweenShots = 0.1f;
 
         var description = AddPanel(rig.World);
         var damageText = description.Damage!;
