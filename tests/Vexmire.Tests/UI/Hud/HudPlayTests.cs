@@ -1,10 +1,15 @@
+using System.Globalization;
+using System.Numerics;
 using Vexmire.Engine.Content;
+using Vexmire.Engine.Input;
+using Vexmire.Engine.Platform;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
+using Vexmire.Tests.Game.State;
 using Vexmire.UI.Hud;
 
 namespace Vexmire.Tests.UI.Hud;
@@ -97,6 +102,50 @@ public sealed class HudPlayTests
         Run(world, 60);
         Assert.False(shown.IsAlive);
     }
+
+    [Fact]
+    public void TheFireButtonDraggedInLevel1IsWhereThePlayerLeftItWhenTheLevelStartsAgain()
+    {
+        using var folder = new TempFolder();
+        Vector2 moved;
+        using (var paths = new WorldPaths(folder.File("data"), folder.File("cache")))
+        using (var world = GameLauncher.CreateWorld(Content.Value, paths, 1, platform: null))
+        {
+            using var _ = world.MakeCurrent();
+            GameLauncher.StartScene(world, "Level1");
+            Run(world, 90);
+            var fire = world.FindObjectOfType<FireButtonImage>()!.GetComponent<RectTransform>()!;
+            var canvas = fire.Canvas!;
+            var placed = fire.AnchoredPosition;
+            var from = canvas.CanvasToScreen(fire.Rect.Center);
+            var to = canvas.CanvasToScreen(new Vector2(300f, 120f));
+            int at = world.Time.FrameCount + 2;
+            string drag = string.Join('\n',
+                Line(at, $"pointer={from.X},{from.Y} pointerdown=1"),
+                Line(at + 1, $"pointer={(from.X + to.X) / 2},{(from.Y + to.Y) / 2}"),
+                Line(at + 2, $"pointer={to.X},{to.Y}"),
+                Line(at + 3, $"pointerdown=0"));
+            world.Input.AddSource(ScriptedInput.Parse(drag, "drag.txt"));
+            Run(world, 8);
+            moved = fire.AnchoredPosition;
+            Assert.NotEqual(placed, moved);
+            Assert.Equal(300f, fire.PivotPosition.X, 2);
+            Assert.Equal(120f, fire.PivotPosition.Y, 2);
+            world.NotifyApplicationQuit();
+        }
+
+        using (var paths = new WorldPaths(folder.File("data"), folder.File("cache")))
+        using (var world = GameLauncher.CreateWorld(Content.Value, paths, 1, platform: null))
+        {
+            using var _ = world.MakeCurrent();
+            GameLauncher.StartScene(world, "Level1");
+            Run(world, 2);
+            Assert.Equal(moved, world.FindObjectOfType<FireButtonImage>()!.GetComponent<RectTransform>()!.AnchoredPosition);
+        }
+    }
+
+    private static string Line(int frame, FormattableString changes) =>
+        frame.ToString(CultureInfo.InvariantCulture) + " " + changes.ToString(CultureInfo.InvariantCulture);
 
     private static IFillable Filler<T>(World world, Func<T, IFillable?> filler) where T : class
     {
