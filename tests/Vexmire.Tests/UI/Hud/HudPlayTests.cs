@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Vexmire.Engine.Content;
+using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
-using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;

@@ -153,59 +153,60 @@ public sealed class StatusBarTests
         Assert.Equal(0, image.Writes);
     }
 
-    private static (CountingFill Image, Action Change) Build(HudRig rig, string kind, int limit = 100, int wear = 0, int guns = 1, int shieldHealth = 100)
-    {
-        var world = rig.World;
-        switch (kind)
+    private static (CountingFill Image, Action Change) Build(HudRig rig, string kind, int limit = 100, int wear = 0, int guns = 1, int shieldHealth = 100) =>
+        kind switch
         {
-            case "health":
-            {
-                var bar = world.CreateObject("HealthBar").AddComponent<HealthBar>();
-                var image = bar.gameObject.AddComponent<CountingFill>();
-                bar.filler = image;
-                return (image, () => rig.Control.healthPoints -= 40);
-            }
+            "health" => BuildHealth(rig),
+            "gun" => BuildGun(rig, limit, wear, guns),
+            _ => BuildShield(rig, shieldHealth),
+        };
 
-            case "gun":
-            {
-                var hero = world.CreateObject("Hero");
-                var inventory = hero.AddComponent<InventoryManager>();
-                inventory.guns = new SceneObject?[guns];
-                for (int n = 0; n < guns; n++)
-                {
-                    var gun = hero.CreateChild("Gun" + n).AddComponent<Gun>();
-                    gun.gunNumber = n;
-                    gun.timeBetweenShots = 0.25f;
-                    inventory.guns[n] = gun.gameObject;
-                }
+    private static (CountingFill, Action) BuildHealth(HudRig rig)
+    {
+        var bar = rig.World.CreateObject("HealthBar").AddComponent<HealthBar>();
+        var image = bar.gameObject.AddComponent<CountingFill>();
+        bar.filler = image;
+        return (image, () => rig.Control.healthPoints -= 40);
+    }
 
-                var bar = world.CreateObject("GunBar").AddComponent<GunStrengthBar>();
-                var image = bar.gameObject.AddComponent<CountingFill>();
-                bar.filler = image;
-
-                // A gun halves its limit as it starts; the wear is set after that.
-                rig.RunFrames(1);
-                var inHand = inventory.guns[0]!.GetComponent<Gun>()!;
-                inHand.gunMaxDepreciation = limit;
-                inHand.gunDepreciation = wear;
-                return (image, () => inHand.gunDepreciation += 10);
-            }
-
-            default:
-            {
-                var hero = world.CreateObject("Hero");
-                var player = hero.AddComponent<PlayerController>();
-                var shieldObject = hero.CreateChild("Shield");
-                var shield = shieldObject.AddComponent<Shield>();
-                player.shield = shieldObject;
-                var bar = world.CreateObject("ShieldBar").AddComponent<ShieldStrengthBar>();
-                var image = bar.gameObject.AddComponent<CountingFill>();
-                bar.filler = image;
-                rig.RunFrames(1);
-                shield.healthPoints = shieldHealth;
-                rig.Control.playerInvincibleOn = true;
-                return (image, () => shield.healthPoints -= 30);
-            }
+    private static (CountingFill, Action) BuildGun(HudRig rig, int limit, int wear, int guns)
+    {
+        var hero = rig.World.CreateObject("Hero");
+        var inventory = hero.AddComponent<InventoryManager>();
+        inventory.guns = new SceneObject?[guns];
+        for (int n = 0; n < guns; n++)
+        {
+            var gun = hero.CreateChild("Gun" + n).AddComponent<Gun>();
+            gun.gunNumber = n;
+            gun.timeBetweenShots = 0.25f;
+            inventory.guns[n] = gun.gameObject;
         }
+
+        var bar = rig.World.CreateObject("GunBar").AddComponent<GunStrengthBar>();
+        var image = bar.gameObject.AddComponent<CountingFill>();
+        bar.filler = image;
+
+        // A gun halves its limit as it starts; the wear is set after that.
+        rig.RunFrames(1);
+        var inHand = inventory.guns[0]!.GetComponent<Gun>()!;
+        inHand.gunMaxDepreciation = limit;
+        inHand.gunDepreciation = wear;
+        return (image, () => inHand.gunDepreciation += 10);
+    }
+
+    private static (CountingFill, Action) BuildShield(HudRig rig, int shieldHealth)
+    {
+        var hero = rig.World.CreateObject("Hero");
+        var player = hero.AddComponent<PlayerController>();
+        var shieldObject = hero.CreateChild("Shield");
+        var shield = shieldObject.AddComponent<Shield>();
+        player.shield = shieldObject;
+        var bar = rig.World.CreateObject("ShieldBar").AddComponent<ShieldStrengthBar>();
+        var image = bar.gameObject.AddComponent<CountingFill>();
+        bar.filler = image;
+        rig.RunFrames(1);
+        shield.healthPoints = shieldHealth;
+        rig.Control.playerInvincibleOn = true;
+        return (image, () => shield.healthPoints -= 30);
     }
 }
