@@ -86,19 +86,46 @@ public sealed class HudPlayTests
         Assert.True(rect.Rect.Max.Y <= 0f, $"the lowered panel leaves the screen, not at {rect.Rect}");
     }
 
+    public static TheoryData<string, string> FloatingTexts()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string scene in new[] { "Level1", "Level2" })
+        {
+            foreach (string text in new[] { "hero hit", "enemy hit", "points", "first aid" })
+            {
+                data.Add(scene, text);
+            }
+        }
+
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void HitTextsOverTheHeroRiseOnTheSpeechLayerAndGo(string scene)
+    [MemberData(nameof(FloatingTexts))]
+    public void FloatingTextsRiseOnTheSpeechLayerAndGo(string scene, string kind)
     {
         using var world = RealGame.Start(Content.Value, scene);
         using var _ = world.MakeCurrent();
         Run(world, 30);
-        var hero = world.FindObjectOfType<LevelManager>()!.player!;
-        var shown = world.Instantiate(hero.hitPoint!, hero.transform.Position, System.Numerics.Quaternion.Identity);
-        Run(world, 1);
+        var level = world.FindObjectOfType<LevelManager>()!;
+        var enemy = world.FindObjectOfType<Vexmire.Game.Enemies.Enemy>()!;
+        var template = kind switch
+        {
+            "hero hit" => level.player!.hitPoint,
+            "enemy hit" => enemy.hitPoint,
+            "points" => enemy.expriencePoint,
+            _ => level.firstAidPoint,
+        };
+        Assert.NotNull(template);
+        var shown = world.Instantiate(template, level.player!.transform.Position, System.Numerics.Quaternion.Identity);
         var text = shown.GetComponentInChildren<TextMesh>()!;
+        text.Text = "-12";
+        Run(world, 1);
         Assert.Equal("PlayerText", text.SortingLayer);
-        Assert.True(World.Current.Project.SortingLayerOrder("PlayerText") > World.Current.Project.SortingLayerOrder("Effects"));
+        Assert.Equal(2, text.SortingOrder);
+        Assert.Equal(16f, text.FontSize);    // the pixel font's own size: smaller is a blur
+        var project = World.Current.Project;
+        Assert.True(project.SortingLayerOrder("PlayerText") > project.SortingLayerOrder("Effects"));
         Run(world, 60);
         Assert.False(shown.IsAlive);
     }
