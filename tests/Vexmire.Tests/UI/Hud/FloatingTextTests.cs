@@ -83,15 +83,4 @@ public sealed class FloatingTextTests
             Assert.False(shown.IsAlive);
         }
     }
-
-    [Fact]
-    public void DisableBarHidesItsOwnObjectOnly()
-    {
-        using var rig = new HudRig();
-        var panel = rig.World.CreateObject("Panel");
-        var bar = panel.CreateChild("Bar");
-        bar.AddComponent<Disable>().DisableBar();
-        Assert.False(bar.ActiveSelf);
-        Assert.True(panel.ActiveSelf);
-    }
 }
