@@ -35,7 +35,8 @@ public sealed class HudTextFitTests
         world.RunFrame(1f / 60f);
 
         var texts = world.FindObjectsOfType<Localize>(includeInactive: true)
-            .Where(l => l.GetComponentInParent<Canvas>() is not null && l.GetComponent<Text>() is not null)
+            // The HUD's own canvas; the screens and the platform services lay out and check theirs themselves.
+            .Where(l => l.GetComponentInParent<Canvas>() is { } canvas && canvas.gameObject.Name == "Canvas" && l.GetComponent<Text>() is not null)
             .ToList();
         Assert.Contains(texts, l => l.localizationKey == "ui_damage");
         Assert.Contains(texts, l => l.localizationKey == "ui_fire_rate");
