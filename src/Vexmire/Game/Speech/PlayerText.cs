@@ -110,6 +110,10 @@ public sealed partial class PlayerText : Component, IStartsOnce, IUpdate, ITrigg
         if (levelManager != null)
         {
             levelManager!.playerText = this;
+            if (GetComponentInChildren<SpeechBubble>(includeInactive: true) is { } bubble && levelManager.textSkipButton != null)
+            {
+                bubble.skipButton ??= levelManager.textSkipButton!.GetComponent<RectTransform>();
+            }
         }
 
         dialog = 0;
@@ -304,10 +308,16 @@ public sealed partial class PlayerText : Component, IStartsOnce, IUpdate, ITrigg
 
     private void SayStoryLine(ScriptTrigger trigger)
     {
-        SetColour(StoryColour);
         _spentTriggers.Add(trigger.gameObject);
-        scriptPhrase = true;
-        speakOnEvent([PhraseText(PhraseFamily.StoryKey(trigger.scriptTriggerNumber))]);
+        // A line missing from the tables says nothing, and then holds nothing back either; its reply and its
+        // door still follow, since they do not depend on the text.
+        if (PhraseText(PhraseFamily.StoryKey(trigger.scriptTriggerNumber)) is { } line)
+        {
+            SetColour(StoryColour);
+            scriptPhrase = true;
+            speakOnEvent([line]);
+        }
+
         if (DialogAfter(trigger.scriptTriggerNumber) is int reply)
         {
             dialog = reply;

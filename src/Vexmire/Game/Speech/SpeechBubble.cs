@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
+using Vexmire.Engine.UI;
 
 namespace Vexmire.Game.Speech;
 
@@ -43,6 +44,9 @@ public sealed class SpeechBubble : Component, IStartsOnce, ILateUpdate
 
     /// <summary>Set beside the bubble each frame, where a skip button can go; optional.</summary>
     public Transform? skipAnchor;
+
+    /// <summary>The skip button placed at <see cref="skipAnchor"/>: its width keeps it clear of the text.</summary>
+    public RectTransform? skipButton;
 
     private readonly SpriteRenderer?[] _pieces = new SpriteRenderer?[PieceCount];
     private SpriteRenderer? _tail;
@@ -123,12 +127,25 @@ public sealed class SpeechBubble : Component, IStartsOnce, ILateUpdate
 
         if (skipAnchor != null)
         {
-            // Beside the bubble, on whichever side has room for a button.
-            float reach = 4.4f;
+            // Beside the bubble, on whichever side has room for the button: the button is drawn on the canvas,
+            // whose scale follows the window differently from the world's.
+            float reach = SkipButtonWidth() + (4f * pixel);
             float right = min.X + panel.X + (reach / 2f);
             float x = right + (reach / 2f) <= viewMin.X + viewSize.X ? right : min.X - (reach / 2f);
             skipAnchor!.Position = new Vector3(x, min.Y + (panel.Y / 2f), skipAnchor.Position.Z);
         }
+    }
+
+    private float SkipButtonWidth()
+    {
+        var camera = Camera.Main;
+        if (skipButton == null || camera == null || skipButton!.Canvas is not { } canvas)
+        {
+            return 4f;
+        }
+
+        float windowPerUnit = camera!.PixelsPerUnit * camera.Viewport.Scale;
+        return windowPerUnit <= 0f ? 4f : skipButton.Rect.Size.X * canvas.Scale / windowPerUnit;
     }
 
     private void PlacePieces(Vector2 min, Vector2 size, float pixel)
