@@ -160,10 +160,11 @@ public sealed class SpeechBubble : Component, IStartsOnce, ILateUpdate
         float midH = MathF.Max(0f, size.Y - (2f * c));
         float left = min.X;
         float top = min.Y + size.Y;
-        float[] xs = [left, left + c, left + c + midW];
-        float[] ys = [top, top - c, top - c - midH];
-        float[] widths = [1f, midW / c, 1f];
-        float[] heights = [1f, midH / c, 1f];
+        // On the stack: this runs every frame the bubble shows.
+        Span<float> xs = [left, left + c, left + c + midW];
+        Span<float> ys = [top, top - c, top - c - midH];
+        Span<float> widths = [1f, midW / c, 1f];
+        Span<float> heights = [1f, midH / c, 1f];
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)
