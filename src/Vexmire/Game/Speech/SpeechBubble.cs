@@ -71,11 +71,11 @@ public sealed class SpeechBubble : Component, IStartsOnce, ILateUpdate
         {
             for (int i = 0; i < PieceCount; i++)
             {
-                _pieces[i] = MakePiece("Panel" + i, pieces[i], -1);
+                _pieces[i] = MakePiece("Panel" + i, pieces[i], -2);
             }
         }
 
-        _tail = tail is null ? null : MakePiece("Tail", tail, 0);
+        _tail = tail is null ? null : MakePiece("Tail", tail, -1);
     }
 
     /// <remarks>Runs after every update and sequence of the frame, so it sees this frame's text and the
@@ -91,6 +91,8 @@ public sealed class SpeechBubble : Component, IStartsOnce, ILateUpdate
 
         if (!ReferenceEquals(text!.Text, _laidOut))
         {
+            // The speaker may move his text to another layer as he speaks; the panel stays just beneath it.
+            FollowSorting();
             Lines = BubbleLayout.Wrap(text.Text, maxColumns);
             text.Text = string.Join('\n', Lines);
             _laidOut = text.Text;
@@ -187,15 +189,42 @@ public sealed class SpeechBubble : Component, IStartsOnce, ILateUpdate
 
     private static float NonZero(float v) => v == 0f ? 1f : v;
 
-    private SpriteRenderer MakePiece(string name, Sprite? sprite, int orderBelowText)
+    private SpriteRenderer MakePiece(string name, Sprite? sprite, int belowText)
     {
-        var obj = gameObject.CreateChild(name);
-        var renderer = obj.AddComponent<SpriteRenderer>();
+        var renderer = gameObject.CreateChild(name).AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
-        renderer.SortingLayer = text?.SortingLayer ?? "Default";
-        renderer.SortingOrder = (text?.SortingOrder ?? 1) - 1 + orderBelowText;
         renderer.Enabled = false;
+        if (text != null)
+        {
+            Sort(renderer, belowText);
+        }
+
         return renderer;
+    }
+
+    private void FollowSorting()
+    {
+        foreach (var piece in _pieces)
+        {
+            Sort(piece, -2);
+        }
+
+        Sort(_tail, -1);
+    }
+
+    private void Sort(SpriteRenderer? piece, int belowText)
+    {
+        if (piece == null)
+        {
+            return;
+        }
+
+        if (piece!.SortingLayer != text!.SortingLayer)
+        {
+            piece.SortingLayer = text.SortingLayer;
+        }
+
+        piece.SortingOrder = text.SortingOrder + belowText;
     }
 
     private void SetShown(bool shown)
