@@ -57,7 +57,7 @@ public sealed class PlayerTextTests
     }
 
     /// <summary>Steps "verb [argument] @seconds" separated by ";". Verbs: story N (touch story trigger N), gun,
-    /// joins, dies, healthy, shield, dead (the hero dies), skip (the skip button), shows PREFIX, hidden.</summary>
+    /// joins, dies, healthy, shield, dead (the hero dies), fight (a fight begins), skip (the skip button), shows PREFIX, hidden.</summary>
     [Theory]
     [InlineData("story 3 @0; story 5 @5; shows john_sc_5 @15.9; hidden @16.1")]
     [InlineData("story 3 @0; joins @2; shows john_sc_3 @2.1; dies @3; healthy @4; gun @5; shows john_sc_3 @10.9; hidden @11.1")]
@@ -65,6 +65,10 @@ public sealed class PlayerTextTests
     [InlineData("gun @0; story 7 @1; shows john_sc_7 @11.9; hidden @12.1")]
     [InlineData("dead @0; healthy @1; joins @1; hidden @1.1; gun @2; shows john_gf_ @2.1")]
     [InlineData("story 3 @0; skip @2; hidden @2.1; healthy @3; hidden @3.1; healthy @11.1; shows john_healed_ @11.2")]
+    // A fight that begins while a gun-found remark or a story line shows waits for it to end: the first battle
+    // cry comes 3 s after that, not 3 s after the fight began.
+    [InlineData("gun @0; fight @1; shows john_gf_ @6.9; hidden @9.9; shows john_bf_ @10.2")]
+    [InlineData("story 3 @0; fight @1; hidden @13.9; shows john_bf_ @14.2")]
     public void WhatMayInterruptWhat(string script)
     {
         using var rig = new SpeechRig();
@@ -81,6 +85,7 @@ public sealed class PlayerTextTests
                 case "healthy": rig.Speech.AlreadyHealthy(); break;
                 case "shield": rig.Speech.AlreadyWithShield(); break;
                 case "dead": rig.Level.Level.playerIsDead = true; break;
+                case "fight": rig.Level.Level.inBattle = true; break;
                 case "skip": rig.Level.Level.SkipPlayerText(); break;
                 case "shows": Assert.StartsWith("say " + words[1], rig.Showing); break;
                 case "hidden": Assert.Null(rig.Showing); break;
