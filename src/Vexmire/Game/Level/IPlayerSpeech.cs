@@ -2,9 +2,8 @@ using Vexmire.Engine.Rendering;
 
 namespace Vexmire.Game.Level;
 
-/// <summary>The player's speech bubble, as the level manager sees it: the skip button follows it while its text
-/// shows, and skipping ends the speech. Nothing implements it until the phrase system comes, so for now
-/// the skip button has no player speech to follow.</summary>
+/// <summary>The hero's speech bubble, as parts that only need to follow it see it: its text shows while the
+/// renderer is enabled, and finishing ends what is being said. <c>PlayerText</c> implements it.</summary>
 public interface IPlayerSpeech
 {
     /// <summary>The renderer of the bubble's text; enabled while something is being said.</summary>

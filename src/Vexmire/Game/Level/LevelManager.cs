@@ -6,6 +6,7 @@ using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Player;
+using Vexmire.Game.Speech;
 using Vexmire.Game.State;
 using Vexmire.UI.Frontend.Localization;
 using Input = Vexmire.Engine.Input.Input;
@@ -72,7 +73,8 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public Animator? blackScreen;
     public Text? healthText;
     public Animator? minimap;
-    public IPlayerSpeech? playerText;
+    /// <summary>The hero's speech; it registers itself here when it starts.</summary>
+    public PlayerText? playerText;
     public ICompanionWeapons? companionAttackController;
     public Text? pointsText;
     public int targetFrameRate = 30;
@@ -160,9 +162,9 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
             AcivateShield();
         }
 
-        if (playerText is not null && IsLive(playerText) && IsShowing(playerText.TextRenderer))
+        if (playerText != null && IsShowing(playerText!.textComponent))
         {
-            PlaceSkipButton((Component)playerText);
+            PlaceSkipButton(playerText);
         }
 
         UpdateSafeWindow();
@@ -299,12 +301,13 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     /// <summary>Hides the speech bubbles; the skip button goes in every case.</summary>
     public void SkipPlayerText()
     {
-        if (playerText is not null && IsLive(playerText))
+        if (playerText != null)
         {
-            playerText.FinishTalking();
-            if (IsShowing(playerText.TextRenderer))
+            // The phrase's own time still runs: a skipped story line keeps other speech back until it is up.
+            playerText!.playerFinishedTalking = true;
+            if (IsShowing(playerText.textComponent))
             {
-                playerText.TextRenderer!.Enabled = false;
+                playerText.textComponent!.Enabled = false;
             }
 
             foreach (var bubble in companionTexts)

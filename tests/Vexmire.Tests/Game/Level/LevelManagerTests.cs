@@ -4,6 +4,7 @@ using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
+using Vexmire.Game.Speech;
 using Vexmire.Game.State;
 using Vexmire.UI.Frontend.Localization;
 
@@ -374,23 +375,25 @@ public sealed class LevelManagerTests
     public void TheSkipButtonShowsWhileABubbleSpeaksAndSkippingSilencesEveryBubble()
     {
         using var rig = new LevelRig();
-        var speech = rig.Player.gameObject.CreateChild("Bubble");
-        speech.CreateChild("Tail");
-        var player = speech.AddComponent<TestPlayerSpeech>();
-        player.TextRenderer = speech.AddComponent<TextMesh>();
+        var speech = rig.Player.gameObject.CreateChild("Speech");
+        speech.CreateChild("SkipAnchor");
+        var player = speech.AddComponent<PlayerText>();
+        speech.CreateChild("Bubble").AddComponent<TextMesh>();
         var companion = rig.World.CreateObject("CompanionBubble");
         var other = companion.AddComponent<TestCompanionSpeech>();
         other.TextRenderer = companion.AddComponent<TextMesh>();
-        rig.Level.playerText = player;
         rig.Level.companionTexts = [other];
+        rig.Host.RunFrames(1);
+        Assert.Same(player, rig.Level.playerText);
 
+        player.speakOnEvent(["Hello."]);
         rig.Host.RunFrames(1);
         Assert.True(rig.Level.textSkipButton!.ActiveSelf);
 
         rig.Level.SkipPlayerText();
 
-        Assert.True(player.Finished);
-        Assert.False(player.TextRenderer.Enabled);
+        Assert.True(player.playerFinishedTalking);
+        Assert.False(player.textComponent!.Enabled);
         Assert.False(other.TextRenderer.Enabled);
         Assert.False(rig.Level.textSkipButton.ActiveSelf);
         rig.Host.RunFrames(1);

@@ -27,15 +27,6 @@ internal sealed class TestCompanionSpeech : Component, ICompanionSpeech
     public Renderer? TextRenderer { get; set; }
 }
 
-internal sealed class TestPlayerSpeech : Component, IPlayerSpeech
-{
-    public Renderer? TextRenderer { get; set; }
-
-    public bool Finished { get; private set; }
-
-    public void FinishTalking() => Finished = true;
-}
-
 /// <summary>Notes what the game state said when the hero came alive.</summary>
 internal sealed class SpawnProbe : Component, ICreated
 {
