@@ -162,9 +162,11 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
             AcivateShield();
         }
 
+        bool speaking = false;
         if (playerText != null && IsShowing(playerText!.textComponent))
         {
             PlaceSkipButton(playerText);
+            speaking = true;
         }
 
         UpdateSafeWindow();
@@ -173,7 +175,14 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
             if (bubble is not null && IsLive(bubble) && IsShowing(bubble.TextRenderer))
             {
                 PlaceSkipButton((Component)bubble);
+                speaking = true;
             }
+        }
+
+        // A line that ran its time out leaves nothing to skip: the button goes with the last bubble.
+        if (!speaking && textSkipButton != null && textSkipButton!.ActiveSelf)
+        {
+            textSkipButton.SetActive(false);
         }
 
         if (shield?.GetComponent<Button>() is { } shieldButton)

@@ -398,6 +398,14 @@ public sealed class LevelManagerTests
         Assert.False(rig.Level.textSkipButton.ActiveSelf);
         rig.Host.RunFrames(1);
         Assert.False(rig.Level.textSkipButton.ActiveSelf);
+
+        // A line left to run its time out takes the button with it.
+        player.speakOnEvent(["Hello again."]);
+        rig.Host.RunFrames(1);
+        Assert.True(rig.Level.textSkipButton.ActiveSelf);
+        rig.Host.RunSeconds(PlayerText.PhraseSeconds + 0.1f);
+        Assert.False(player.textComponent.Enabled);
+        Assert.False(rig.Level.textSkipButton.ActiveSelf);
     }
 
     [Fact]
