@@ -40,7 +40,7 @@ public sealed class Gates : Component, IStartsOnce, IUpdate, ITriggerEnter, ITri
     public SpriteRenderer? spriteRenderer;
     public Template? gateMarker;
     public bool IsSomeoneAround;
-    public int whoIsSomeone;
+    public LayerMask whoIsSomeone;
     public int interval = 5;
     public bool soundOn;
 

@@ -69,7 +69,7 @@ public sealed partial class IteractController : Component, IStartsOnce, IUpdate,
     public Template? computerMapMarker;
     public bool canPickUp;
     public float timeLeft = 70f;
-    public int whatIsPlayer;
+    public LayerMask whatIsPlayer;
     public bool IsPlayerAround;
     public int interval = 4;
     public Transform? myTransform;
