@@ -182,8 +182,9 @@ public sealed class Gates : Component, IStartsOnce, IUpdate, ITriggerEnter, ITri
         Physics2D.OverlapCircleNonAlloc(new Vector2(at.X, at.Y), radius, _near, whoIsSomeone);
         foreach (var collider in _near)
         {
-            // The shut door sits on a layer that may be among those that open it; it must not open for itself.
-            if (collider.gameObject != gameObject && !collider.transform.IsChildOf(transform))
+            // A shut door sits on a layer that may be among those that open doors; no door opens for itself or
+            // for another door.
+            if (collider.GetComponentInParent<Gates>() is null)
             {
                 _near.Clear();
                 return true;

@@ -68,6 +68,21 @@ public sealed class GatesTests : IDisposable
     }
 
     [Fact]
+    public void ShutDoorsSideBySideDoNotOpenForEachOther()
+    {
+        var doors = new[] { _rig.Door(DoorAt), _rig.Door(DoorAt + new Vector3(3f, 0f, 0f)) };
+        foreach (var door in doors)
+        {
+            door.lockedDoor();
+        }
+
+        _rig.Run(30);
+
+        Assert.All(doors, d => Assert.False(d.myAnim!.GetBool("isOpening")));
+        Assert.All(doors, d => Assert.False(d.IsSomeoneAround));
+    }
+
+    [Fact]
     public void TheDoorTurnsPassableAndSolidOnItsClipsEvents()
     {
         var door = _rig.Door(DoorAt);
