@@ -74,6 +74,11 @@ public sealed partial class IteractController : Component, IStartsOnce, IUpdate,
     public int interval = 4;
     public Transform? myTransform;
 
+    /// <summary>The name of the gun description panel in a level's HUD.</summary>
+    public const string GunPanelName = "GunDescriptionPanel";
+
+    private Animator? _gunPanel;
+
     private static GlobalControl? Control => GlobalControl.control;
 
     /// <summary>Whether this kind is offered on every visit (pickups, companions) rather than until first used.</summary>
@@ -121,6 +126,11 @@ public sealed partial class IteractController : Component, IStartsOnce, IUpdate,
         myTransform = transform;
         levelManager = FindObjectOfType<LevelManager>();
         whatIsPlayer = LayerMask.GetMask("Player");
+        if (iteractObject == IteractObject.gun)
+        {
+            // The level manager names the panel; a HUD that it does not know is found by the panel's name.
+            _gunPanel = levelManager?.gunDescriptionPanelAnim ?? World.Find(GunPanelName)?.GetComponent<Animator>();
+        }
         if (NameKey(iteractObject) is { } key)
         {
             objectName = LocaleText.Get(key);
@@ -177,7 +187,7 @@ public sealed partial class IteractController : Component, IStartsOnce, IUpdate,
                 ActivateArrow();
                 if (iteractObject == IteractObject.gun)
                 {
-                    levelManager?.gunDescriptionPanelAnim?.Play("GunDescriptionPanelUp");
+                    _gunPanel?.Play("GunDescriptionPanelUp");
                 }
             }
 
@@ -240,7 +250,7 @@ public sealed partial class IteractController : Component, IStartsOnce, IUpdate,
         arrowActive = false;
         if (iteractObject == IteractObject.gun)
         {
-            levelManager?.gunDescriptionPanelAnim?.Play("GunDescriptionPanelDown");
+            _gunPanel?.Play("GunDescriptionPanelDown");
         }
     }
 

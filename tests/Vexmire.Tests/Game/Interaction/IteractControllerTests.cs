@@ -176,16 +176,24 @@ public sealed class IteractControllerTests : IDisposable
         Assert.Equal(consumed, _rig.World.Find("GunFixed") is not null);
     }
 
-    [Fact]
-    public void ANewGunIsTakenIntoTheInventory()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ANewGunIsTakenIntoTheInventory(bool panelKnownToTheLevel)
     {
+        if (!panelKnownToTheLevel)
+        {
+            _rig.Level.gunDescriptionPanelAnim = null;
+        }
+
+        var panel = _rig.World.Find(IteractController.GunPanelName)!.GetComponent<Engine.Animation.Animator>()!;
         Control.gunsAvailable[0] = true;
         var second = _rig.Inventory.gameObject.CreateChild("Gun1");
         second.AddComponent<Vexmire.Game.Player.Gun>();
         _rig.Inventory.guns = [_rig.Inventory.guns[0], second];
         var pickup = _rig.Usable(IteractObject.gun, p => p.whichGun = 1);
         _rig.Visit(pickup);
-        Assert.True(_rig.Level.gunDescriptionPanelAnim!.IsInState("GunDescriptionPanelUp"));
+        Assert.True(panel.IsInState("GunDescriptionPanelUp"));
 
         pickup.Use();
         _rig.Run(60);
@@ -193,7 +201,7 @@ public sealed class IteractControllerTests : IDisposable
         Assert.True(Control.gunsAvailable[1]);
         Assert.Equal(1, Control.activatedGun);
         Assert.False(pickup.IsAlive);
-        Assert.True(_rig.Level.gunDescriptionPanelAnim!.IsInState("GunDescriptionPanelDown"));
+        Assert.True(panel.IsInState("GunDescriptionPanelDown"));
         Assert.True(_rig.Hero.canShoot);
     }
 
