@@ -26,3 +26,5 @@ import station
 station.write(OUT)
 import menu
 menu.write(OUT)
+import doors_side
+doors_side.write(OUT)

@@ -34,6 +34,7 @@ internal static class ObjectCloner
         var copy = parent is null ? new SceneObject(world, source.Name, live: false) : parent.CreateChild(source.Name);
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;
+        copy.TemplateName = source.TemplateName;
         copy.SetActiveSelfRaw(source.ActiveSelf);
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;

@@ -48,6 +48,29 @@ public sealed class SceneObject : EngineObject
     /// <summary>Kept when a new scene loads.</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 
+    /// <summary>The template this object was made from, when it is the root of a template instance (built from a
+    /// template, or placed in a scene or another template as an instance of one); null for every other object.</summary>
+    public string? TemplateName { get; internal set; }
+
+    /// <summary>The topmost object of the template instance this object belongs to: the nearest object at or above
+    /// it that is the root of an instance, or the object itself when it is in no instance. Unlike
+    /// <see cref="Transform.Root"/>, it never reaches a room or level the instance is nested in.</summary>
+    public SceneObject InstanceRoot
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.TemplateName is not null)
+                {
+                    return t.SceneObject;
+                }
+            }
+
+            return this;
+        }
+    }
+
     /// <summary>The build index of the scene the object was loaded or created in.</summary>
     public int SceneIndex { get; internal set; } = -1;
 

@@ -533,7 +533,7 @@ public sealed class World : IDisposable
 
     private SceneObject BuildPending(Template template)
     {
-        var root = new SceneObject(this, LeafName(template.Name), live: false);
+        var root = new SceneObject(this, LeafName(template.Name), live: false) { TemplateName = template.Name };
         try
         {
             template.Build(root);

@@ -123,6 +123,48 @@ public sealed class SceneContentTests : IDisposable
         Assert.Equal(1, minion.waves[0]);
     }
 
+    [Theory]
+    [InlineData("Deck", "Deck")]
+    [InlineData("Deck/Store", "Deck/Store")]
+    [InlineData("Deck/Store/Kit", "Deck/Store/Kit")]
+    [InlineData("Deck/Store/Kit/Gun/Muzzle", "Deck/Store/Kit")]
+    [InlineData("Deck/Store/Shelf", "Deck/Store")]
+    [InlineData("Deck/Store/Shelf/Loose", "Deck/Store")]
+    [InlineData("Crate", "Crate")]
+    public void AnObjectKnowsTheRootOfItsOwnTemplateInstance(string path, string root)
+    {
+        Write("templates/Enemies/Grunt.json", """
+            { "children": [ { "name": "Gun", "children": [ { "name": "Muzzle" } ] } ] }
+            """);
+        Write("templates/Store.json", """
+            { "children": [ { "name": "Kit", "template": "Enemies/Grunt" }, { "name": "Shelf" } ] }
+            """);
+        Write("templates/Deck.json", """{ "children": [ { "name": "Store", "template": "Store" } ] }""");
+        Write("scenes/Arena.json", """
+            { "objects": [ { "name": "Deck", "template": "Deck" }, { "name": "Crate" } ] }
+            """);
+        var content = _loader.Load(_root);
+        Assert.Empty(content.Errors);
+        using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
+        content.Attach(host.World);
+        Assert.True(host.World.Scenes.LoadNow("Arena"));
+        host.RunFrames(1);
+        // An object made in code under an instance belongs to that instance, like the instance's own parts.
+        var shelf = Find(host.World, "Deck/Store/Shelf");
+        shelf.CreateChild("Loose");
+
+        Assert.Same(Find(host.World, root), Find(host.World, path).InstanceRoot);
+        var spawned = host.World.Instantiate(content.Catalog.Templates["Enemies/Grunt"], Find(host.World, "Crate").Transform);
+        Assert.Same(spawned, spawned.Transform.Find("Gun/Muzzle")!.SceneObject.InstanceRoot);
+    }
+
+    private static SceneObject Find(World world, string path)
+    {
+        int slash = path.IndexOf('/');
+        var top = world.Find(slash < 0 ? path : path[..slash])!;
+        return slash < 0 ? top : top.Transform.Find(path[(slash + 1)..])!.SceneObject;
+    }
+
     [Fact]
     public void LayerMasksReadAsLayerNames()
     {

@@ -27,6 +27,7 @@ internal static class PlanBuilder
                 // The template's own references are relative to the instance's root.
                 Build(templatePlan, target, new TemplateScope(target), pending, templates, $"templates/{plan.TemplateName}.json", depth + 1);
                 target.Name = ObjectPlan.LeafName(plan.TemplateName);
+                target.TemplateName = plan.TemplateName;
             }
         }
 

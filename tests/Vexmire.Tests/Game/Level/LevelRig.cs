@@ -46,6 +46,9 @@ internal sealed class LevelRig : IDisposable
             project.CampaignLevels.Add("Level" + i);
         }
 
+        project.LayerNames[PlayerController.PlayerLayer] = "Player";
+        project.LayerNames[9] = "Enemy";
+        project.LayerNames[13] = "Companion";
         project.Scenes.Add("Credits");
         project.Scenes.Add(DevScene);
         project.DevScenes.Add(DevScene);

@@ -27,6 +27,28 @@ internal sealed class TestCompanionSpeech : Component, ICompanionSpeech
     public Renderer? TextRenderer { get; set; }
 }
 
+internal sealed class TestPlayerSpeech : Component, IPlayerSpeech
+{
+    public Renderer? TextRenderer { get; set; }
+
+    public bool Finished { get; private set; }
+
+    public void FinishTalking() => Finished = true;
+
+    /// <summary>The remarks asked for, in order.</summary>
+    public List<string> Remarks { get; } = [];
+
+    public void TalkToCompanion() => Remarks.Add(nameof(TalkToCompanion));
+
+    public void TalkToDeadCompanion() => Remarks.Add(nameof(TalkToDeadCompanion));
+
+    public void AlreadyHealthy() => Remarks.Add(nameof(AlreadyHealthy));
+
+    public void AlreadyWithShield() => Remarks.Add(nameof(AlreadyWithShield));
+
+    public void AlreadyFixedGun() => Remarks.Add(nameof(AlreadyFixedGun));
+}
+
 /// <summary>Notes what the game state said when the hero came alive.</summary>
 internal sealed class SpawnProbe : Component, ICreated
 {

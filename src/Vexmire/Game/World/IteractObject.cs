@@ -1,0 +1,33 @@
+namespace Vexmire.Game.World;
+
+/// <summary>The kind of a usable object; it chooses what using it does. Content stores the values, so the order
+/// is fixed.</summary>
+public enum IteractObject
+{
+    locker,
+    computer,
+    gun,
+    gate,
+    gateUnlocker,
+    box,
+    firstAidKit,
+    companion,
+    weaponryComputer,
+    healthExtender,
+    powerShield,
+    speedIncreaser,
+    xpPack,
+    firePower,
+    captainLog,
+    companionDeadBody,
+    easterEgg,
+    recoveryCapsule,
+    recoveryConsole,
+    bed,
+    solarMachine,
+    robotBay,
+    securityConsole,
+    hal9000,
+    container,
+    gunRepair,
+}
