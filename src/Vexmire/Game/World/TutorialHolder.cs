@@ -2,6 +2,7 @@ using Vexmire.Engine.Animation;
 using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Input;
+using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.State;
 
@@ -11,7 +12,8 @@ namespace Vexmire.Game.World;
 /// The tutorial panel. Its animator turns the pages, in real time since the game stands still meanwhile, and
 /// stops at the end of each page until the page's button calls <see cref="resumeAnimation"/>. Every
 /// <see cref="TutorialLine"/> on the panel names the keys of the device the player last used, and is renamed when
-/// he switches between keyboard and pad.
+/// he switches between keyboard and pad. The button of the page showing is the selected one, so Enter or the
+/// pad's A turns the page and closes the panel as a click does.
 /// </summary>
 public sealed class TutorialHolder : Component, IStartsOnce, IUpdate
 {
@@ -34,7 +36,11 @@ public sealed class TutorialHolder : Component, IStartsOnce, IUpdate
     }
 
     /// <remarks>Runs each frame while the panel is up, whatever the time scale.</remarks>
-    public void OnUpdate() => Rename();
+    public void OnUpdate()
+    {
+        Rename();
+        SelectPageButton();
+    }
 
     public void finishTutorial()
     {
@@ -54,6 +60,12 @@ public sealed class TutorialHolder : Component, IStartsOnce, IUpdate
         }
 
         Time.TimeScale = 1f;
+        // The panel's buttons go with it: a press meant for the game must not land on a hidden one.
+        if (EventSystem.Of(World) is { } events && events.SelectedObject is { } selected && selected.Transform.IsChildOf(transform))
+        {
+            events.SetSelectedGameObject(null);
+        }
+
         gameObject.SetActive(false);
         if (tutorial is not null)
         {
@@ -81,6 +93,21 @@ public sealed class TutorialHolder : Component, IStartsOnce, IUpdate
         if (tutorialAnimator is not null)
         {
             tutorialAnimator.Speed = 1f;
+        }
+    }
+
+    private void SelectPageButton()
+    {
+        if (EventSystem.Of(World) is not { } events || events.SelectedObject is { ActiveInHierarchy: true })
+        {
+            return;
+        }
+
+        // The pages come before the panel's own buttons, so this is the page's button, or closing on the last page.
+        var button = gameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.IsUsable);
+        if (button is not null)
+        {
+            events.SetSelectedGameObject(button.gameObject);
         }
     }
 

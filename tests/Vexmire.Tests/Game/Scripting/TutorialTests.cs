@@ -31,6 +31,8 @@ public sealed class TutorialTests
     public void TheTutorialStopsTheGameAndTurnsItsPagesWhileStopped()
     {
         using var world = StartLevel1(new DeviceInUse());
+        // Enter, 250 frames in: the first page is up by then, waiting.
+        world.Input.AddSource(ScriptedInput.Parse("250 tap=Submit", "keys.txt"));
         using var _ = world.MakeCurrent();
         world.RunFrame(Frame);
         var tutorial = world.FindObjectOfType<Tutorial>(includeInactive: true)!;
@@ -48,20 +50,23 @@ public sealed class TutorialTests
         Assert.True(tutorial.tutorialButtons!.ActiveInHierarchy);
         var hero = level.player!.transform.Position;
 
-        // The first page waits for its button, in real time: game time stands still all along.
+        // The first page waits for its button, in real time: game time stands still all along. Its button is
+        // the selected one, so Enter turns the page.
         Run(world, 120);
         SceneObject Page(int n) => holder.Transform.Find("Step" + n)!.SceneObject;
         Assert.True(Page(1).ActiveSelf);
         Assert.Equal(0f, holder.GetComponent<Animator>()!.Speed);
-        Page(1).Transform.Find("Next")!.SceneObject.GetComponent<Button>()!.Click();
+        Assert.Same(Page(1).Transform.Find("Next")!.SceneObject, EventSystem.Current!.SelectedObject);
         Run(world, 30);
         Assert.False(Page(1).ActiveSelf);
         Assert.True(Page(2).ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(hero, level.player!.transform.Position);
 
+        Assert.Same(Page(2).Transform.Find("Next")!.SceneObject, EventSystem.Current!.SelectedObject);
         tutorial.tutorialButtons!.Transform.Find("Close")!.SceneObject.GetComponent<Button>()!.Click();
         world.RunFrame(Frame);
+        Assert.Null(EventSystem.Current!.SelectedObject);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(holder.ActiveSelf);
         Assert.False(tutorial.tutorialScreenActive);
