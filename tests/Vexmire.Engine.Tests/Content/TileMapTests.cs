@@ -189,6 +189,8 @@ public sealed class TileMapTests : IDisposable
     [InlineData("\"rows\": [\"#\", 7]", "$.tilemap.rows[1]", "wants a string of cells")]
     [InlineData("\"legend\": { \"c\": { \"kind\": \"decor\", \"solid\": \"yes\" } }, \"rows\": []", "$.tilemap.legend.c.solid", "wants true or false")]
     [InlineData("\"legend\": { \"f\": { \"kind\": \"floor\", \"solid\": true } }, \"rows\": []", "$.tilemap.legend.f.solid", "only decor can be solid, not floor")]
+    [InlineData("\"cellSize\": 0, \"rows\": []", "$.tilemap.cellSize", "wants a size above 0, not 0")]
+    [InlineData("\"cellSize\": -2, \"rows\": []", "$.tilemap.cellSize", "wants a size above 0, not -2")]
     public void TileMapMistakesNameTheirPlace(string body, string where, string problem)
     {
         string legend = body.Contains("\"legend\"") ? string.Empty : "\"legend\": { \"#\": { \"kind\": \"wall\" } }, ";

@@ -68,6 +68,11 @@ internal static class TileMapSection
 
         var origin = obj["origin"] is { } o ? binder.Compile(o, typeof(Vector2), $"{where}.origin")?.Invoke(NoRefs.Instance) as Vector2? ?? Vector2.Zero : Vector2.Zero;
         float cell = obj["cellSize"] is { } cs ? binder.Compile(cs, typeof(float), $"{where}.cellSize")?.Invoke(NoRefs.Instance) as float? ?? 1f : 1f;
+        if (!(cell > 0f) || float.IsInfinity(cell))
+        {
+            binder.Error($"{where}.cellSize", $"wants a size above 0, not {cell.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            cell = 1f;
+        }
         string wallLayerName = Name(obj, "wallLayer", "Walls", where, binder);
         string floorSorting = Name(obj, "floorSortingLayer", "Floor", where, binder);
         string wallSorting = Name(obj, "wallSortingLayer", "Default", where, binder);
