@@ -22,7 +22,7 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
     private static readonly Color Floor = Palette(0x4f, 0x5a, 0x73);
     private static readonly Color Wall = Palette(0x95, 0xa2, 0xbc);
     private static readonly Color Hero = Palette(0xff, 0xd3, 0x6b);
-    private static readonly Color Fog = Palette(0x0b, 0x0c, 0x12).WithAlpha(0.8f);
+    private static readonly Color Fog = Palette(0x0b, 0x0c, 0x12).WithAlpha(0.9f);
 
     /// <summary>The HUD panel to draw into; when unset, the level manager's minimap.</summary>
     public SceneObject? map;
