@@ -19,6 +19,9 @@ namespace Vexmire.Game.World;
 /// </remarks>
 public sealed class Minimap : Component, IStartsOnce, ILateUpdate
 {
+    private const int MarkerSearchInterval = 30;
+    private const float BlinkSeconds = 0.8f;
+
     private static readonly Color Floor = Palette(0x4f, 0x5a, 0x73);
     private static readonly Color Wall = Palette(0x95, 0xa2, 0xbc);
     private static readonly Color Hero = Palette(0xff, 0xd3, 0x6b);
@@ -38,6 +41,9 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
 
     private readonly List<(FogOfWar Fog, SceneObject Piece)> _pieces = [];
     private readonly List<RectTransform> _pins = [];
+    private List<ComputerMapMarker> _markers = [];
+    private LevelManager? _level;
+    private bool _searched;
     private TileGrid? _grid;
     private RectTransform? _hero;
     private SceneObject? _pinHolder;
@@ -55,7 +61,8 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
     /// <remarks>Runs before the first frame, after the tile map is built (it is part of the scene).</remarks>
     public void OnStart()
     {
-        map ??= FindObjectOfType<LevelManager>()?.minimap?.gameObject;
+        _level = FindObjectOfType<LevelManager>();
+        map ??= _level?.minimap?.gameObject;
         _grid = FindObjectOfType<TileGrid>();
         if (map is null || _grid is null || _grid.Width == 0 || map.GetComponent<RectTransform>() is not { } panel)
         {
@@ -127,7 +134,7 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
             }
         }
 
-        var hero = FindObjectOfType<LevelManager>()?.player;
+        var hero = _level?.player;
         if (_hero is not null)
         {
             bool here = hero is not null && hero.IsAlive;
@@ -135,6 +142,12 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
             if (here)
             {
                 _hero.AnchoredPosition = PanelPoint(hero!.transform.Position2);
+                // A slow blink, on the wall clock so it goes on while the game is paused: a dot this small is
+                // found by its movement.
+                if (_hero.GetComponent<Image>() is { } dot)
+                {
+                    dot.Color = Hero.WithAlpha(Time.RealTime % BlinkSeconds < BlinkSeconds * 0.75f ? 1f : 0.35f);
+                }
             }
         }
 
@@ -160,10 +173,18 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
             return;
         }
 
-        int used = 0;
-        foreach (var marker in FindObjectsOfType<ComputerMapMarker>())
+        // Consoles make their markers as they start, so a look for new ones now and then is enough; where the
+        // known ones stand, and whether they are still up, is read every frame.
+        if (!_searched || Time.FrameCount % MarkerSearchInterval == 0)
         {
-            if (!marker.gameObject.ActiveInHierarchy)
+            _markers = FindObjectsOfType<ComputerMapMarker>(includeInactive: true);
+            _searched = true;
+        }
+
+        int used = 0;
+        foreach (var marker in _markers)
+        {
+            if (!marker.IsAlive || !marker.gameObject.ActiveInHierarchy)
             {
                 continue;
             }
