@@ -127,18 +127,14 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
 
         foreach (var (fog, piece) in _pieces)
         {
-            bool shown = fog.IsAlive && fog.Revealed;
-            if (piece.ActiveSelf != shown)
-            {
-                piece.SetActive(shown);
-            }
+            Show(piece, fog.IsAlive && fog.Revealed);
         }
 
         var hero = _level?.player;
         if (_hero is not null)
         {
             bool here = hero is not null && hero.IsAlive;
-            _hero.gameObject.SetActive(here);
+            Show(_hero.gameObject, here);
             if (here)
             {
                 _hero.AnchoredPosition = PanelPoint(hero!.transform.Position2);
@@ -195,13 +191,13 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
             }
 
             var pin = _pins[used++];
-            pin.gameObject.SetActive(true);
+            Show(pin.gameObject, true);
             pin.AnchoredPosition = PanelPoint(marker.transform.Position2);
         }
 
         for (int i = used; i < _pins.Count; i++)
         {
-            _pins[i].gameObject.SetActive(false);
+            Show(_pins[i].gameObject, false);
         }
     }
 
@@ -273,6 +269,15 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
                 image.Color = kind == TileKind.Wall ? Wall : Floor;
                 image.RaycastTarget = false;
             }
+        }
+    }
+
+    // Switching an object to the state it is in still walks its components; the map does it only on a change.
+    private static void Show(SceneObject obj, bool active)
+    {
+        if (obj.ActiveSelf != active)
+        {
+            obj.SetActive(active);
         }
     }
 
