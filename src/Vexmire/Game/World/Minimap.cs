@@ -127,14 +127,18 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
 
         foreach (var (fog, piece) in _pieces)
         {
-            Show(piece, fog.IsAlive && fog.Revealed);
+            bool shown = fog.IsAlive && fog.Revealed;
+            if (piece.ActiveSelf != shown)
+            {
+                piece.SetActive(shown);
+            }
         }
 
         var hero = _level?.player;
         if (_hero is not null)
         {
             bool here = hero is not null && hero.IsAlive;
-            Show(_hero.gameObject, here);
+            _hero.gameObject.SetActive(here);
             if (here)
             {
                 _hero.AnchoredPosition = PanelPoint(hero!.transform.Position2);
@@ -191,13 +195,13 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
             }
 
             var pin = _pins[used++];
-            Show(pin.gameObject, true);
+            pin.gameObject.SetActive(true);
             pin.AnchoredPosition = PanelPoint(marker.transform.Position2);
         }
 
         for (int i = used; i < _pins.Count; i++)
         {
-            Show(_pins[i].gameObject, false);
+            _pins[i].gameObject.SetActive(false);
         }
     }
 
@@ -269,15 +273,6 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
                 image.Color = kind == TileKind.Wall ? Wall : Floor;
                 image.RaycastTarget = false;
             }
-        }
-    }
-
-    // Switching an object to the state it is in still walks its components; the map does it only on a change.
-    private static void Show(SceneObject obj, bool active)
-    {
-        if (obj.ActiveSelf != active)
-        {
-            obj.SetActive(active);
         }
     }
 
