@@ -59,6 +59,55 @@ public sealed class TileMapTests : IDisposable
         }
         """;
 
+    private const string RaggedRoom = """
+        {
+          "tilemap": {
+            "origin": [10, 5],
+            "cellSize": 2,
+            "legend": {
+              "#": { "kind": "wall", "sprites": ["t/top"] },
+              ".": { "kind": "floor", "sprites": ["t/floor"] },
+              "c": { "kind": "decor", "sprites": ["t/top"], "under": ".", "solid": true },
+              " ": { "kind": "empty" }
+            },
+            "rows": [
+              "####",
+              "#.c#  #",
+              "###"
+            ]
+          }
+        }
+        """;
+
+    [Theory]
+    [InlineData(0, 0, TileKind.Wall)]
+    [InlineData(1, 1, TileKind.Floor)]
+    [InlineData(2, 1, TileKind.Decor)]
+    [InlineData(4, 1, TileKind.Empty)]   // a blank in the legend
+    [InlineData(6, 1, TileKind.Wall)]    // the longest row sets the width
+    [InlineData(3, 2, TileKind.Empty)]   // past the end of a short row
+    [InlineData(-1, 0, TileKind.Empty)]  // outside the map
+    [InlineData(0, 3, TileKind.Empty)]
+    public void TheFloorPlanIsKeptOnTheMapCellForCell(int x, int y, TileKind kind)
+    {
+        File.WriteAllText(Path.Combine(_root, "scenes", "Room.json"), RaggedRoom);
+        var content = _loader.Load(_root);
+        Assert.Empty(content.Errors);
+        using var host = new HeadlessHost(new WorldOptions { Project = content.Project });
+        content.Attach(host.World);
+        host.World.Scenes.LoadNow("Room");
+        host.RunFrames(1);
+
+        var plan = host.World.Find("Tilemap")!.GetComponent<TileGrid>()!;
+        Assert.Equal((7, 3), (plan.Width, plan.Height));
+        Assert.Equal(kind, plan.KindAt(x, y));
+        // Rows run down the world's y axis from the origin, a cell's size apart; any point of a cell is in it.
+        var centre = plan.CentreOf(x, y);
+        Assert.Equal(new Vector2(10f + (2f * x), 5f - (2f * y)), centre);
+        Assert.Equal((x, y), plan.CellOf(centre + new Vector2(0.9f, -0.9f)));
+        Assert.Equal((x, y), plan.CellOf(centre - new Vector2(0.9f, -0.9f)));
+    }
+
     [Fact]
     public void WallsMergeIntoFewBoxesThatBlockRaysAndFloorsBecomeSprites()
     {
@@ -140,6 +189,8 @@ public sealed class TileMapTests : IDisposable
     [InlineData("\"rows\": [\"#\", 7]", "$.tilemap.rows[1]", "wants a string of cells")]
     [InlineData("\"legend\": { \"c\": { \"kind\": \"decor\", \"solid\": \"yes\" } }, \"rows\": []", "$.tilemap.legend.c.solid", "wants true or false")]
     [InlineData("\"legend\": { \"f\": { \"kind\": \"floor\", \"solid\": true } }, \"rows\": []", "$.tilemap.legend.f.solid", "only decor can be solid, not floor")]
+    [InlineData("\"cellSize\": 0, \"rows\": []", "$.tilemap.cellSize", "wants a size above 0, not 0")]
+    [InlineData("\"cellSize\": -2, \"rows\": []", "$.tilemap.cellSize", "wants a size above 0, not -2")]
     public void TileMapMistakesNameTheirPlace(string body, string where, string problem)
     {
         string legend = body.Contains("\"legend\"") ? string.Empty : "\"legend\": { \"#\": { \"kind\": \"wall\" } }, ";

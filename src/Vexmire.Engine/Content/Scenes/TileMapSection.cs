@@ -68,6 +68,11 @@ internal static class TileMapSection
 
         var origin = obj["origin"] is { } o ? binder.Compile(o, typeof(Vector2), $"{where}.origin")?.Invoke(NoRefs.Instance) as Vector2? ?? Vector2.Zero : Vector2.Zero;
         float cell = obj["cellSize"] is { } cs ? binder.Compile(cs, typeof(float), $"{where}.cellSize")?.Invoke(NoRefs.Instance) as float? ?? 1f : 1f;
+        if (!(cell > 0f) || float.IsInfinity(cell))
+        {
+            binder.Error($"{where}.cellSize", $"wants a size above 0, not {cell.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            cell = 1f;
+        }
         string wallLayerName = Name(obj, "wallLayer", "Walls", where, binder);
         string floorSorting = Name(obj, "floorSortingLayer", "Floor", where, binder);
         string wallSorting = Name(obj, "wallSortingLayer", "Default", where, binder);
@@ -205,6 +210,7 @@ internal static class TileMapSection
                 }
             }
 
+            map.AddComponent<TileGrid>().Set(Kinds(rows, legend), origin, cell);
             foreach (var (x, y, w, h) in WallBoxes(rows, legend))
             {
                 var box = walls.CreateChild("Wall");
@@ -279,6 +285,27 @@ internal static class TileMapSection
         h *= 0x5bd1e995;
         h ^= h >> 15;
         return h % 4 == 0 ? 1 + (int)(h / 4 % (uint)(count - 1)) : 0;
+    }
+
+    private static TileKind[,] Kinds(List<string> rows, Dictionary<char, Cell> legend)
+    {
+        int width = rows.Count == 0 ? 0 : rows.Max(r => r.Length);
+        var kinds = new TileKind[width, rows.Count];
+        for (int y = 0; y < rows.Count; y++)
+        {
+            for (int x = 0; x < rows[y].Length; x++)
+            {
+                kinds[x, y] = legend.GetValueOrDefault(rows[y][x])?.Kind switch
+                {
+                    "wall" => TileKind.Wall,
+                    "floor" => TileKind.Floor,
+                    "decor" => TileKind.Decor,
+                    _ => TileKind.Empty,
+                };
+            }
+        }
+
+        return kinds;
     }
 
     /// <summary>Wall cells merged into rectangles: horizontal runs first, then runs with the same span in the

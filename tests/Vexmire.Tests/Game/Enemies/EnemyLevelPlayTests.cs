@@ -51,6 +51,7 @@ public sealed class EnemyLevelPlayTests
         world.Preferences.SetInt(LevelManager.DifficultyKey, 2);
         world.Input.AddSource(ScriptedInput.Parse(input, "fight.txt"));
         GameLauncher.StartScene(world, scene);
+        RealGame.SkipTutorial(world);
         return world;
     }
 
