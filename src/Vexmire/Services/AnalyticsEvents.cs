@@ -16,7 +16,7 @@ namespace Vexmire.Services;
 /// always. Events go to the data folder's <see cref="FileName"/> unless collection is off: the content's
 /// <see cref="collect"/>, or the preference <see cref="CollectKey"/> set to 0.
 /// </remarks>
-public sealed class AnalyticsEvents : Component, IStartsOnce, ILevelProgressEvents, IDoorAnalytics
+public sealed class AnalyticsEvents : Component, IStartsOnce, ILevelProgressEvents, IDoorAnalytics, ITutorialAnalytics
 {
     /// <summary>Events can be kept.</summary>
     public const int Available = 0;

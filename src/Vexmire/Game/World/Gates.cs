@@ -21,7 +21,7 @@ namespace Vexmire.Game.World;
 /// far enough to pass, <see cref="lockedDoor"/> once it has shut, <see cref="lockingDoor"/> as it starts to close
 /// and <see cref="gatesSound"/> as it moves.
 /// </remarks>
-public sealed class Gates : Component, IStartsOnce, IUpdate, ITriggerEnter, ITriggerStay, ITriggerExit
+public sealed class Gates : Component, IStartsOnce, IUpdate, ITriggerEnter, ITriggerStay, ITriggerExit, ILockableGate
 {
     public const string OpenTag = "Untagged";
     public const int OpenLayer = 0;
@@ -166,6 +166,9 @@ public sealed class Gates : Component, IStartsOnce, IUpdate, ITriggerEnter, ITri
 
     /// <summary>The door starts to close: whoever was in the doorway has left.</summary>
     public void lockingDoor() => myAnim?.SetBool("isOpened", false);
+
+    /// <summary>Locks the door behind the hero, as a story line asks: it opens for nobody until a console unlocks it.</summary>
+    public void LockGate() => gateLocked = true;
 
     /// <summary>The door moves; its sound plays unless the general channel is busy or nobody came near.</summary>
     public void gatesSound()

@@ -12,7 +12,7 @@ namespace Vexmire.Game.World;
 /// </summary>
 /// <remarks>The HUD pieces left unset in the level data are the level manager's: its top bar, shield button and
 /// gun button. The flag that the tutorial has played belongs to the scene, so a reloaded level shows it again.</remarks>
-public sealed class Tutorial : Component, IStartsOnce, IUpdate
+public sealed class Tutorial : Component, IStartsOnce, IUpdate, ITutorialScreen
 {
     /// <summary>The build index of the one level with a tutorial, the first.</summary>
     public const int TutorialSceneIndex = 2;
@@ -35,6 +35,8 @@ public sealed class Tutorial : Component, IStartsOnce, IUpdate
 
     /// <summary>The tutorial is open; the pause screen leaves the pause key alone meanwhile.</summary>
     public bool tutorialScreenActive;
+
+    bool ITutorialScreen.tutorialScreenActive => tutorialScreenActive;
 
     /// <remarks>Runs before the first frame, after the level manager has been created.</remarks>
     public void OnStart()

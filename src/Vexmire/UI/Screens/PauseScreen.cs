@@ -17,7 +17,7 @@ namespace Vexmire.UI.Screens;
 /// the overlay behind them animate in real time. The game-over screen, the gun shop and the tutorial work
 /// beside it, and their states are asked before the pause and heal keys act.
 /// </summary>
-public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRatingScreen
+public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRatingScreen, ILevelCompletePanel
 {
     /// <summary>Health a heal gives, and the points it costs.</summary>
     public const int HealAmount = 200;
@@ -101,6 +101,10 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRati
 
     /// <summary>Set by the level exit: the next saved level is "Level7".</summary>
     public bool tesLevelLoaded;
+
+    bool ILevelCompletePanel.tesLevelLoad { get => tesLevelLoad; set => tesLevelLoad = value; }
+
+    bool ILevelCompletePanel.tesLevelLoaded { get => tesLevelLoaded; set => tesLevelLoaded = value; }
 
     /// <summary>Stars chosen in the rating request; the rating stars write it.</summary>
     public int rateStarNumber;

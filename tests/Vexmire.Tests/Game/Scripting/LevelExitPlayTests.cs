@@ -1,10 +1,11 @@
-using System.Numerics;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Input;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.State;
 using Vexmire.Game.World;
+using Vexmire.Tests.Game.Interaction;
+using Vexmire.UI.Screens;
 
 namespace Vexmire.Tests.Game.Scripting;
 
@@ -15,57 +16,48 @@ public sealed class LevelExitPlayTests
 
     private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
-    /// <summary>Walks the hero from one point to the next, firing all the way (the gun aims itself).</summary>
-    private sealed class Route(Vector2[] points) : IInputSource
+    /// <summary>Steers as told and, from the moment asked, holds fire too (the gun aims itself).</summary>
+    private sealed class FiringOnTheWay(Steering steering, Func<bool> fire) : IInputSource
     {
-        public Func<Vector2>? Hero { get; set; }
-
-        public int Reached { get; private set; }
-
         public void Poll(InputFrame frame)
         {
-            frame.HoldButton("Fire1");
-            if (Hero is null || Reached >= points.Length)
+            steering.Poll(frame);
+            if (fire())
             {
-                return;
+                frame.HoldButton("Fire1");
             }
-
-            var way = points[Reached] - Hero();
-            if (way.Length() < 0.4f)
-            {
-                Reached++;
-                return;
-            }
-
-            way = Vector2.Normalize(way);
-            frame.SetAxis("Horizontal", way.X);
-            frame.SetAxis("Vertical", way.Y);
         }
     }
 
     [Fact]
     public void FromTheSpawnToTheExitTheLevelEndsAndTheNextIsSaved()
     {
-        // East along the long row through the cryo bay, the crew rooms and into the deck lounge, then south down
-        // its corridor, through the security room and into the lift room, where the exit lies.
-        Vector2[] way = [new(7f, -8f), new(58.5f, -8f), new(58.5f, -23.5f), new(59.5f, -24f), new(59.5f, -32f), new(58.5f, -35f)];
-        var route = new Route(way);
-        using var world = RealGame.Start(Content.Value, "Level1", route, tutorial: true);
+        // South out of the cryo bay to the door console in the locker room, which unlocks the spawn rooms' doors;
+        // back north and east along the long row through the crew rooms into the deck lounge, then south down its
+        // corridor, through the security room and into the lift room, where the exit lies.
+        LevelManager? level = null;
+        var route = new Steering(() => level?.player?.transform);
+        route.WalkTo(7.5f, -12f).WalkTo(7.5f, -18.6f).WalkTo(10.8f, -22.8f).Press("Fire1")
+            .WalkTo(7.5f, -18.6f).WalkTo(7.5f, -12f).WalkTo(7f, -8f).WalkTo(45f, -9.5f).WalkTo(58.5f, -9.5f)
+            .WalkTo(58.5f, -23.5f).WalkTo(59.5f, -24f).WalkTo(59.5f, -32f).WalkTo(58.5f, -35f);
+        IteractController? console = null;
+        var input = new FiringOnTheWay(route, () => console?.hasBeenUsed == true);
+        using var world = RealGame.Start(Content.Value, "Level1", input, tutorial: true);
         using var _ = world.MakeCurrent();
         world.RunFrame(Frame);
-        var level = world.FindObjectOfType<LevelManager>()!;
-        var hero = level.player!;
-        route.Hero = () => hero.IsAlive ? hero.transform.Position2 : Vector2.Zero;
+        level = world.FindObjectOfType<LevelManager>()!;
         // The fights on the way are not this test's business: the hero lasts to the end.
         var control = GlobalControl.control!;
         control.healthPoints = control.maxHealthPoints = 100_000;
+        console = world.FindObjectsOfType<IteractController>().Single(c => c.Name == "DoorConsole");
+        var pause = world.FindObjectOfType<PauseScreen>()!;
         var pieces = world.FindObjectsOfType<FogOfWar>();
         Assert.Equal(12, pieces.Count);
 
         bool tutorialClosed = false;
         bool[] revealedAtTheEnd = [];
         int frames = 0;
-        for (; frames < 60 * 120 && world.Scenes.ActiveSceneName == "Level1"; frames++)
+        for (; frames < 60 * 120 && !ScreenParts.IsActive(pause.finsihedLevelUI); frames++)
         {
             // The player reads the tutorial and closes it.
             if (!tutorialClosed && world.FindObjectOfType<Tutorial>() is { tutorialScreenActive: true } tutorial)
@@ -79,14 +71,16 @@ public sealed class LevelExitPlayTests
         }
 
         Assert.True(tutorialClosed);
-        Assert.True(route.Reached >= way.Length - 1, $"the hero got stuck after point {route.Reached} at {route.Hero()} ({frames} frames)");
-        Assert.Equal("Level2", world.Scenes.ActiveSceneName);
+        Assert.True(console.hasBeenUsed, "the door console was used");
+        Assert.True(ScreenParts.IsActive(pause.finsihedLevelUI), $"the level-complete panel shows (the hero got as far as {string.Join(" ", route.Reached)} in {frames} frames, and stands at {level.player?.transform.Position2})");
+        Assert.Equal(0f, world.Time.TimeScale);
         Assert.Equal(1, GlobalControl.control!.currentLevel);
         Assert.True(SaveFiles.TryLoad(Path.Combine(world.Paths.DataFolder, SaveFileNames.PlayerSettings), out PlayerData? progress));
         Assert.Equal("Level2", progress!.savedLevel);
 
-        // The map pieces along the way are lit; the west and south rooms he never entered are still dark.
+        // The map pieces along the way are lit, the locker room of the console too; the west and south rooms he never
+        // entered are still dark.
         string[] lit = [.. pieces.Where((_, i) => revealedAtTheEnd[i]).Select(p => p.gameObject.Name).Order()];
-        Assert.Equal(["Piece11", "Piece12", "Piece13", "Piece14", "Piece24", "Piece34"], lit);
+        Assert.Equal(["Piece11", "Piece12", "Piece13", "Piece14", "Piece21", "Piece24", "Piece34"], lit);
     }
 }

@@ -38,6 +38,16 @@ public sealed class HudTextFitTests
             // The HUD's own canvas; the screens and the platform services lay out and check theirs themselves.
             .Where(l => l.GetComponentInParent<Canvas>() is { } canvas && canvas.gameObject.Name == "Canvas" && l.GetComponent<Text>() is not null)
             .ToList();
+        // Panels that wait hidden (the tutorial's pages) must fit too: show them, so that their texts take the table's words.
+        foreach (var hidden in texts.Where(l => !l.gameObject.ActiveInHierarchy))
+        {
+            for (var t = hidden.transform; t is not null; t = t.Parent)
+            {
+                t.SceneObject.SetActive(true);
+            }
+        }
+
+        world.RunFrame(1f / 60f);
         Assert.Contains(texts, l => l.localizationKey == "ui_damage");
         Assert.Contains(texts, l => l.localizationKey == "ui_fire_rate");
         foreach (var localized in texts)
