@@ -5,6 +5,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
+using Vexmire.Game.Companions;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
 using Vexmire.UI.Frontend.Localization;
@@ -73,7 +74,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public Text? healthText;
     public Animator? minimap;
     public IPlayerSpeech? playerText;
-    public ICompanionWeapons? companionAttackController;
+    public CompanionAttackController? companionAttackController;
     public Text? pointsText;
     public int targetFrameRate = 30;
 
@@ -90,7 +91,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public AudioClip? speechSound;
     public AudioClip? playerHitSound;
     public SceneObject? healthBar;
-    public ICompanionSpeech[] companionTexts = [];
+    public CompanionText[] companionTexts = [];
 
     /// <summary>An enemy is within the player's detection radius; the aiming writes it each frame.</summary>
     public bool inBattle;
@@ -139,13 +140,13 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
         finalMonolog = false;
         sceneID = Scenes.ActiveSceneIndex;
         enemies = [.. FindObjectsOfType<ILevelEnemy>()];
-        companionAttackController = FindObjectOfType<ICompanionWeapons>();
+        companionAttackController = FindObjectOfType<CompanionAttackController>();
         AcivateCompanions();
         ShowLevelCaption();
         loadingScreen?.SetActive(false);
         if (companions.Length > 0)
         {
-            companionTexts = [.. FindObjectsOfType<ICompanionSpeech>()];
+            companionTexts = [.. FindObjectsOfType<CompanionText>()];
         }
 
         Time.TimeScale = 1f;
@@ -168,9 +169,9 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
         UpdateSafeWindow();
         foreach (var bubble in companionTexts)
         {
-            if (bubble is not null && IsLive(bubble) && IsShowing(bubble.TextRenderer))
+            if (bubble != null && IsShowing(bubble.textComponent))
             {
-                PlaceSkipButton((Component)bubble);
+                PlaceSkipButton(bubble);
             }
         }
 
@@ -240,9 +241,9 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
 
             var companion = companions[i]!;
             companion.SetActive(true);
-            if (companion.GetComponent<ILevelCompanion>() is { } joined)
+            if (companion.GetComponent<Companion>() is { } joined)
             {
-                joined.ReadyToGo = true;
+                joined.readyToGo = true;
             }
 
             if (companion.GetComponentInChildren<IInteractionOffer>() is Component offer)
@@ -309,9 +310,9 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
 
             foreach (var bubble in companionTexts)
             {
-                if (bubble is not null && IsLive(bubble) && IsShowing(bubble.TextRenderer))
+                if (bubble != null && IsShowing(bubble.textComponent))
                 {
-                    bubble.TextRenderer!.Enabled = false;
+                    bubble.Hide();
                 }
             }
         }
@@ -470,7 +471,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     private void UpdateMinimap(GlobalControl control)
     {
         bool buttonShown = gunShopAnim != null && gunShopAnim!.gameObject.ActiveInHierarchy;
-        var weapons = companionAttackController is not null && IsLive(companionAttackController) ? companionAttackController : null;
+        var weapons = companionAttackController != null ? companionAttackController : null;
         if (weapons is null)
         {
             minimap?.Play(inBattle ? "MinimapClose" : "MinimapPopUp");
@@ -482,7 +483,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
             return;
         }
 
-        bool enemyNear = ((Component)weapons).gameObject.ActiveInHierarchy && weapons.IsEnemyAround;
+        bool enemyNear = weapons.gameObject.ActiveInHierarchy && weapons.IsEnemyAround;
         if (inBattle || enemyNear)
         {
             minimap?.Play("MinimapClose");
