@@ -27,6 +27,9 @@ public sealed class Companion : Component, IStartsOnce, IUpdate, IPhysicsStep, I
 {
     public const string SpeedParameter = "Speed";
     public const string DeadTrigger = "isDead";
+
+    /// <summary>The animator's flag for standing and firing: the gun fights and the companion stops to aim.</summary>
+    public const string AttackingParameter = "isAttacking";
     public const string SpawnPointTag = "PlayerSpawnPoint";
 
     /// <summary>How far the player may be before the companion stops following.</summary>
@@ -197,6 +200,7 @@ public sealed class Companion : Component, IStartsOnce, IUpdate, IPhysicsStep, I
         RaiseEmergencyShield();
         if (!isDead)
         {
+            anim?.SetBool(AttackingParameter, companionAttackController is { IsEnemyAround: true });
             Face();
             FrameForCamera();
         }
