@@ -258,6 +258,18 @@ public sealed class CompanionTests
         }
     }
 
+    [Theory]
+    [InlineData("Through here.", 104f, 16f)]
+    [InlineData("Ten.\nEleven!", 56f, 32f)]          // the widest line counts
+    [InlineData("Привет", 48f, 16f)]
+    [InlineData("こんにちは", 80f, 16f)]              // kana, like Han and Hangul, are square
+    [InlineData("안녕 John", 72f, 16f)]
+    [InlineData("", 0f, 16f)]
+    public void TheBubbleIsMeasuredAsThePixelFontDrawsIt(string words, float width, float height)
+    {
+        Assert.Equal(new Vector2(width, height), CompanionText.MeasurePixels(words, 16f));
+    }
+
     [Fact]
     public void AFallenCompanionDoesNotReplyAndLeavesTheCueSet()
     {
