@@ -20,6 +20,7 @@ public sealed class CompanionTests
     [InlineData(2.0f, -1)]   // too close: only the push
     [InlineData(5.0f, 1)]    // too far: only the pull
     [InlineData(3.6f, 1)]
+    [InlineData(19f, 0)]     // out of range: it stops following until the hero comes back
     public void AJoinedCompanionIsPulledAndPushedByItsDistanceToTheHero(float distance, int direction)
     {
         Companion? companion = null;
@@ -27,7 +28,7 @@ public sealed class CompanionTests
         rig.Start("Level0");
         rig.Host.RunFrames(10);
         Assert.Equal(CompanionAttackController.CalmDistance, companion!.minDistance);
-        Assert.True(companion.IsPlayerAround);
+        Assert.Equal(distance < Companion.PlayerRange, companion.IsPlayerAround);
 
         companion.Join();
         var body = companion.myRB!;

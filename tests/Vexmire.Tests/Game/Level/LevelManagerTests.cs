@@ -1,8 +1,8 @@
 using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Physics;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
-using Vexmire.Engine.Physics;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Companions;
 using Vexmire.Game.Level;
