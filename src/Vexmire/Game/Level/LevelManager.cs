@@ -59,7 +59,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public Template? dustVFX;
     public SceneObject? loadingScreen;
 
-    /// <summary>One companion object per companion index, inactive until that companion has joined.</summary>
+    /// <summary>One companion object per companion index; those who have joined are switched on as the level starts.</summary>
     public SceneObject?[] companions = [];
     public SceneObject? canvas;
 

@@ -260,6 +260,32 @@ public sealed class CompanionTests
     }
 
     [Theory]
+    [InlineData(3f, true, true)]
+    [InlineData(7.5f, true, true)]
+    [InlineData(9f, true, false)]     // too far from the hero to share the picture
+    [InlineData(3f, false, false)]
+    public void TheCameraFramesACompanionOnlyWhileItRepliesNearTheHero(float distance, bool talking, bool framed)
+    {
+        Companion? companion = null;
+        using var rig = new LevelRig(start: false, build: r => companion = MakeCompanion(r.World, Hero - new Vector3(distance, 0f, 0f)));
+        rig.Start("Level0");
+        var bubble = companion!.GetComponentInChildren<CompanionText>()!;
+        rig.Host.RunFrames(5);
+        if (talking)
+        {
+            bubble.WaitTillSpeak("Over here.");
+        }
+
+        rig.Host.RunFrames(10);
+        Assert.Equal(framed, rig.Camera.cameraTargets.Contains(companion.transform));
+
+        // The reply ends and the camera lets go.
+        bubble.Hide();
+        rig.Host.RunFrames(10);
+        Assert.DoesNotContain(companion.transform, rig.Camera.cameraTargets);
+    }
+
+    [Theory]
     [InlineData("Through here.", 104f, 16f)]
     [InlineData("Ten.\nEleven!", 56f, 32f)]          // the widest line counts
     [InlineData("Привет", 48f, 16f)]
