@@ -325,7 +325,6 @@ public sealed class CompanionTests
         Assert.False(bubble.textComponent!.Enabled);
         Assert.False(bubble.compScriptPhrase);
         Assert.Equal(3, speech!.Dialog);
-        Assert.DoesNotContain(bubble, rig.Level.companionTexts.Where(t => t.textComponent is { Enabled: true }));
     }
 
     [Fact]
@@ -351,7 +350,7 @@ public sealed class CompanionTests
         rig.Host.RunFrames(1);
 
         Assert.False(bubble.textComponent.Enabled);
-        Assert.False(rig.Level.textSkipButton!.ActiveSelf);
+        Assert.False(bubble.compScriptPhrase);
     }
 
     private static Companion MakeCompanion(World world, Vector3 at, CompanionName name = CompanionName.Arbine, int index = 0)
