@@ -5,6 +5,7 @@ using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
+using Vexmire.Game.Companions;
 using Vexmire.Game.Enemies.Kinds;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
@@ -481,7 +482,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
             return;
         }
 
-        bool companionAlive = target.SceneObject.CompareTag("Companion") && target.SceneObject.GetComponent<ILevelCompanion>() != null;
+        bool companionAlive = target.SceneObject.CompareTag("Companion") && target.SceneObject.GetComponent<Companion>() is { isDead: false };
         if (!PlayerIsDead || companionAlive)
         {
             StartSequence(WaitAndTouch(target), nameof(WaitAndTouch));
@@ -518,7 +519,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
             yield return Wait.Seconds(Random.Range(0.5f, 1f));
             playerTouched = true;
         }
-        else if (obj.GetComponent<ILevelCompanion>() != null)
+        else if (obj.GetComponent<Companion>() is { isDead: false })
         {
             // The companion's health is not touched here: the damage shows, but companions fall to bullets only.
             PlayAttack();

@@ -5,6 +5,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
+using Vexmire.Game.Companions;
 using Vexmire.Game.Player;
 using Vexmire.Game.Speech;
 using Vexmire.Game.State;
@@ -59,7 +60,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public Template? dustVFX;
     public SceneObject? loadingScreen;
 
-    /// <summary>One companion object per companion index, inactive until that companion has joined.</summary>
+    /// <summary>One companion object per companion index; those who have joined are switched on as the level starts.</summary>
     public SceneObject?[] companions = [];
     public SceneObject? canvas;
 
@@ -75,7 +76,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public Animator? minimap;
     /// <summary>The hero's speech; it registers itself here when it starts.</summary>
     public PlayerText? playerText;
-    public ICompanionWeapons? companionAttackController;
+    public CompanionAttackController? companionAttackController;
     public Text? pointsText;
     public int targetFrameRate = 30;
 
@@ -92,7 +93,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public AudioClip? speechSound;
     public AudioClip? playerHitSound;
     public SceneObject? healthBar;
-    public ICompanionSpeech[] companionTexts = [];
+    public CompanionText[] companionTexts = [];
 
     /// <summary>An enemy is within the player's detection radius; the aiming writes it each frame.</summary>
     public bool inBattle;
@@ -141,13 +142,13 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
         finalMonolog = false;
         sceneID = Scenes.ActiveSceneIndex;
         enemies = [.. FindObjectsOfType<ILevelEnemy>()];
-        companionAttackController = FindObjectOfType<ICompanionWeapons>();
+        companionAttackController = FindObjectOfType<CompanionAttackController>();
         AcivateCompanions();
         ShowLevelCaption();
         loadingScreen?.SetActive(false);
         if (companions.Length > 0)
         {
-            companionTexts = [.. FindObjectsOfType<ICompanionSpeech>()];
+            companionTexts = [.. FindObjectsOfType<CompanionText>()];
         }
 
         Time.TimeScale = 1f;
@@ -172,9 +173,9 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
         UpdateSafeWindow();
         foreach (var bubble in companionTexts)
         {
-            if (bubble is not null && IsLive(bubble) && IsShowing(bubble.TextRenderer))
+            if (bubble != null && IsShowing(bubble.textComponent))
             {
-                PlaceSkipButton((Component)bubble);
+                PlaceSkipButton(bubble);
                 speaking = true;
             }
         }
@@ -251,9 +252,9 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
 
             var companion = companions[i]!;
             companion.SetActive(true);
-            if (companion.GetComponent<ILevelCompanion>() is { } joined)
+            if (companion.GetComponent<Companion>() is { } joined)
             {
-                joined.ReadyToGo = true;
+                joined.readyToGo = true;
             }
 
             if (companion.GetComponentInChildren<IInteractionOffer>() is Component offer)
@@ -321,9 +322,9 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
 
             foreach (var bubble in companionTexts)
             {
-                if (bubble is not null && IsLive(bubble) && IsShowing(bubble.TextRenderer))
+                if (bubble != null && IsShowing(bubble.textComponent))
                 {
-                    bubble.TextRenderer!.Enabled = false;
+                    bubble.Hide();
                 }
             }
         }
@@ -482,7 +483,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     private void UpdateMinimap(GlobalControl control)
     {
         bool buttonShown = gunShopAnim != null && gunShopAnim!.gameObject.ActiveInHierarchy;
-        var weapons = companionAttackController is not null && IsLive(companionAttackController) ? companionAttackController : null;
+        var weapons = companionAttackController != null ? companionAttackController : null;
         if (weapons is null)
         {
             minimap?.Play(inBattle ? "MinimapClose" : "MinimapPopUp");
@@ -494,7 +495,7 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
             return;
         }
 
-        bool enemyNear = ((Component)weapons).gameObject.ActiveInHierarchy && weapons.IsEnemyAround;
+        bool enemyNear = weapons.gameObject.ActiveInHierarchy && weapons.IsEnemyAround;
         if (inBattle || enemyNear)
         {
             minimap?.Play("MinimapClose");

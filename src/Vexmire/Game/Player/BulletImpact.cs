@@ -10,15 +10,16 @@ namespace Vexmire.Game.Player;
 /// <param name="OncePerBeam">The bullet stays (it is a beam), but a landed hit switches its collider off, so the
 /// beam keeps being drawn and lands once.</param>
 /// <param name="Slows">Before landing, the receiver slows down, if it is one that can be slowed (the hero).</param>
-/// <param name="DrawsBehindShield">A chance hit draws its number even while the receiver's shield is up. Every
-/// draw comes from the one shared generator, so whether a shield draws is part of the game: a shield that skipped
-/// the draw would shift every later one.</param>
+/// <param name="SparedByHeroShield">While the hero's power shield is up, the bullet lands on nobody and draws no
+/// number, whoever it touches: the hero or a companion beside him. Any other shield (a companion's own) still lets
+/// the chance be drawn. Every draw comes from the one shared generator, so whether a shield draws is part of the
+/// game: a shield that skipped the draw would shift every later one.</param>
 public readonly record struct BulletImpact(
     int OneIn,
     bool RemovesBullet,
     bool OncePerBeam = false,
     bool Slows = false,
-    bool DrawsBehindShield = true)
+    bool SparedByHeroShield = false)
 {
     /// <summary>A kind that does nothing to the receiver and is left to fly on.</summary>
     public static readonly BulletImpact None = new(0, RemovesBullet: false);

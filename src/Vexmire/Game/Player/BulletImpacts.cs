@@ -53,9 +53,10 @@ public static class BulletImpacts
             [(BulletSide.Hostile, BulletType.railgunBullet)] = HitsOneInThree,
             [(BulletSide.Hostile, BulletType.flameBullet)] = HitsOneInThree,
 
-            // The engineer's bolt slows first and only then draws, and a raised shield spares both.
+            // The engineer's bolt slows first and only then draws, and the hero's raised shield spares both, for
+            // him and for the companions at his side.
             [(BulletSide.Hostile, BulletType.engineerBossBullet)] =
-                new(9, RemovesBullet: true, Slows: true, DrawsBehindShield: false),
+                new(9, RemovesBullet: true, Slows: true, SparedByHeroShield: true),
             [(BulletSide.Hostile, BulletType.enemyBeamBullet)] = Beam,
         }.ToFrozenDictionary();
 
@@ -82,6 +83,8 @@ public static class BulletImpacts
     /// <param name="createOnce">The receiver's record of its last chance draw.</param>
     /// <param name="hit">The receiver's own hit: its damage, text and blood.</param>
     /// <param name="slow">The receiver's slow-down, for receivers that can be slowed.</param>
+    /// <param name="heroShielded">The hero's power shield is up, which spares the hero and his companions from the
+    /// kinds whose row says so; for the hero himself this is the same as <paramref name="shielded"/>.</param>
     public static void Apply(
         Bullet bullet,
         Collider2D touching,
@@ -89,16 +92,18 @@ public static class BulletImpacts
         bool shielded,
         ref int createOnce,
         Action<Bullet> hit,
-        Action? slow = null)
+        Action? slow = null,
+        bool heroShielded = false)
     {
         var impact = For(side, bullet.bulletType);
-        bool lands = !shielded && impact.OneIn > 0;
+        bool spared = impact.SparedByHeroShield && heroShielded;
+        bool lands = !shielded && !spared && impact.OneIn > 0;
         if (lands && impact.Slows)
         {
             slow?.Invoke();
         }
 
-        if (impact.OneIn > 1 && (lands || impact.DrawsBehindShield))
+        if (impact.OneIn > 1 && !spared)
         {
             createOnce = Random.Range(1, impact.OneIn + 1);
             lands &= createOnce == 2;

@@ -153,7 +153,7 @@ public sealed class PlayerController : Component, IStartsOnce, IPhysicsStep, IUp
         }
 
         bool shieldUp = Control is { playerInvincibleOn: true };
-        BulletImpacts.Apply(bullet, other, BulletSide.Hostile, shieldUp, ref createOnce, PlayerHitEffect, SlowDown);
+        BulletImpacts.Apply(bullet, other, BulletSide.Hostile, shieldUp, ref createOnce, PlayerHitEffect, SlowDown, heroShielded: shieldUp);
         KnockBack(bullet);
     }
 

@@ -87,6 +87,10 @@ public sealed partial class PlayerText : Component, IStartsOnce, IUpdate, ITrigg
     // the same trigger in the same step, and the trigger must still hear that contact for its progress event.
     private readonly List<SceneObject> _spentTriggers = [];
 
+    int IPlayerSpeech.Dialog { get => dialog; set => dialog = value; }
+
+    bool IPlayerSpeech.PlayerFinishedTalking => playerFinishedTalking;
+
     Renderer? IPlayerSpeech.TextRenderer => textComponent;
 
     /// <summary>The phrase showing or last shown, as it was said (before the bubble broke it into lines).</summary>

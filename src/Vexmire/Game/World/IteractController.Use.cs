@@ -334,9 +334,12 @@ public sealed partial class IteractController
     {
         PlaySound(levelManager?.companionCall);
         UseObject();
-        if (companion is not null)
+        Enabled = false;
+        if (companion != null)
         {
-            companion.ReadyToGo = true;
+            // The companion's own join takes her into the party and has the hero greet her.
+            companion!.Join();
+            return;
         }
 
         var available = Control?.companionsAvailable;
@@ -345,7 +348,6 @@ public sealed partial class IteractController
             levelManager?.SetCompanion(whichComp);
         }
 
-        Enabled = false;
         HeroSpeech()?.TalkToCompanion();
     }
 

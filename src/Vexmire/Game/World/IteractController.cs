@@ -4,6 +4,7 @@ using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Engine.Rendering;
+using Vexmire.Game.Companions;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
@@ -24,7 +25,7 @@ namespace Vexmire.Game.World;
 /// where the use says so) → the player walks away (firing back at once). Objects of the once group are never
 /// offered again after a use; the others are offered on every visit.
 /// </remarks>
-public sealed partial class IteractController : Component, IStartsOnce, IUpdate, IInteractionOffer
+public sealed partial class IteractController : Component, IStartsOnce, IUpdate, IInteractionOffer, ICompanionOffer
 {
     /// <summary>The button that uses an object while its label is up.</summary>
     public const string UseButton = "Fire1";
@@ -57,8 +58,20 @@ public sealed partial class IteractController : Component, IStartsOnce, IUpdate,
     public int gateToOpen;
     public LevelManager? levelManager;
     public int healthPointsToAdd;
-    public ILevelCompanion? companion;
+    public Companion? companion;
     public int whichComp;
+
+    int ICompanionOffer.WhichComp => whichComp;
+
+    string ICompanionOffer.ObjectName { get => objectName; set => objectName = value; }
+
+    /// <summary>A companion has fallen: her body is offered now, for the hero's last words over it.</summary>
+    void ICompanionOffer.OfferDeadBody()
+    {
+        iteractObject = IteractObject.companionDeadBody;
+        hasBeenUsed = false;
+        Enabled = true;
+    }
     public int healthPointsToExtend;
     public AudioClip? boxOpenSound;
     public AudioClip? computerSound;
@@ -122,7 +135,7 @@ public sealed partial class IteractController : Component, IStartsOnce, IUpdate,
         canPickUp = false;
         anim = GetComponent<Animator>();
         gates = GetComponent<Gates>();
-        companion = GetComponent<ILevelCompanion>();
+        companion = GetComponent<Companion>();
         myTransform = transform;
         levelManager = FindObjectOfType<LevelManager>();
         whatIsPlayer = LayerMask.GetMask("Player");

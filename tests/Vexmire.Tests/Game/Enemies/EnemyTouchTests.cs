@@ -88,8 +88,10 @@ public sealed class EnemyTouchTests
         var enemy = Engaged(rig);
         var buddy = rig.World.CreateObject("Buddy");
         buddy.Tag = "Companion";
-        buddy.AddComponent<Level.TestCompanion>();
+        // A companion waiting to be met keeps its place in the level.
+        buddy.AddComponent<Vexmire.Game.Companions.Companion>().notFirstMeeting = false;
         buddy.Transform.Position = enemy.transform.Position + new Vector3(-1f, 0f, 0f);
+        rig.RunFrames(1);
         enemy.enemyAttackController!.targetPlayer = buddy.Transform;
         rig.Level.playerIsDead = true;
 

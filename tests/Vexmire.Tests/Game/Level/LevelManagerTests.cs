@@ -1,8 +1,10 @@
 using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Physics;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
+using Vexmire.Game.Companions;
 using Vexmire.Game.Level;
 using Vexmire.Game.Speech;
 using Vexmire.Game.State;
@@ -16,9 +18,9 @@ public sealed class LevelManagerTests
     public void LevelStartSpawnsSavesAndBringsInCompanionsInOrder()
     {
         SpawnProbe? probe = null;
-        TestCompanion? joined = null;
+        Companion? joined = null;
         TestOffer? offer = null;
-        TestCompanionSpeech? bubble = null;
+        CompanionText? bubble = null;
         using var rig = new LevelRig("Level1", start: false, build: r =>
         {
             r.Control.savedLevel = "Level0";
@@ -29,13 +31,13 @@ public sealed class LevelManagerTests
             r.DecorateHero = hero => probe = hero.AddComponent<SpawnProbe>();
 
             var waiting = r.World.CreateObject("Arbine");
-            waiting.AddComponent<TestCompanion>();
+            waiting.AddComponent<Companion>();
             var lost = r.World.CreateObject("Rich");
             lost.SetActive(false);
             var companion = r.World.CreateObject("Spencer");
-            joined = companion.AddComponent<TestCompanion>();
+            joined = companion.AddComponent<Companion>();
             offer = companion.CreateChild("Use").AddComponent<TestOffer>();
-            bubble = companion.CreateChild("Bubble").AddComponent<TestCompanionSpeech>();
+            bubble = companion.CreateChild("Bubble").AddComponent<CompanionText>();
             companion.SetActive(false);
             r.Level.companions = [waiting, companion, lost];
             r.World.CreateObject("Guard").AddComponent<TestEnemy>();
@@ -65,9 +67,9 @@ public sealed class LevelManagerTests
 
         // Companions come in before their bubbles are looked for, so a joined companion's bubble is found.
         Assert.True(joined!.gameObject.ActiveSelf);
-        Assert.True(joined.ReadyToGo);
+        Assert.True(joined.readyToGo);
         Assert.False(offer!.Enabled);
-        Assert.False(level.companions[0]!.GetComponent<TestCompanion>()!.ReadyToGo);
+        Assert.False(level.companions[0]!.GetComponent<Companion>()!.readyToGo);
         Assert.False(level.companions[2]!.ActiveSelf);
         Assert.Equal([bubble!], level.companionTexts);
     }
@@ -338,23 +340,29 @@ public sealed class LevelManagerTests
     [InlineData(true, true, false, "MinimapClose", "GunShopButtonHide")]
     public void MinimapAndGunShopButtonFollowTheFight(bool inBattle, bool companions, bool enemyNearCompanions, string minimap, string button)
     {
-        TestWeapons? weapons = null;
         using var rig = new LevelRig(start: false, build: r =>
         {
             r.Control.weaponryOn = true;
             if (companions)
             {
-                weapons = r.World.CreateObject("CompanionGuns").AddComponent<TestWeapons>();
+                var guns = r.World.CreateObject("CompanionGuns");
+                guns.Transform.Position = new System.Numerics.Vector3(100f, 100f, 0f);
+                guns.AddComponent<CompanionAttackController>().detectEnemyRadius = 5f;
+            }
+
+            if (enemyNearCompanions)
+            {
+                var enemy = r.World.CreateObject("Guard");
+                enemy.Layer = LayerMask.NameToLayer("Enemy");
+                enemy.Transform.Position = new System.Numerics.Vector3(102f, 100f, 0f);
+                enemy.AddComponent<CircleCollider2D>().Radius = 0.3f;
             }
         });
         rig.Start("Level0");
-        if (weapons is not null)
-        {
-            weapons.IsEnemyAround = enemyNearCompanions;
-        }
 
         rig.Level.inBattle = inBattle;
-        rig.Host.RunFrames(1);
+        // The companions' guns look around after the level manager has read them: the second frame shows it.
+        rig.Host.RunFrames(2);
 
         Assert.Equal(minimap, rig.Level.minimap!.CurrentStateName);
         Assert.Equal(button, rig.Level.gunShopAnim!.CurrentStateName);
@@ -380,21 +388,23 @@ public sealed class LevelManagerTests
         var player = speech.AddComponent<PlayerText>();
         speech.CreateChild("Bubble").AddComponent<TextMesh>();
         var companion = rig.World.CreateObject("CompanionBubble");
-        var other = companion.AddComponent<TestCompanionSpeech>();
-        other.TextRenderer = companion.AddComponent<TextMesh>();
+        var other = companion.AddComponent<CompanionText>();
+        other.textComponent = companion.AddComponent<TextMesh>();
         rig.Level.companionTexts = [other];
         rig.Host.RunFrames(1);
         Assert.Same(player, rig.Level.playerText);
 
         player.speakOnEvent(["Hello."]);
         rig.Host.RunFrames(1);
+        other.WaitTillSpeak("Right behind you.");
         Assert.True(rig.Level.textSkipButton!.ActiveSelf);
 
         rig.Level.SkipPlayerText();
 
         Assert.True(player.playerFinishedTalking);
         Assert.False(player.textComponent!.Enabled);
-        Assert.False(other.TextRenderer.Enabled);
+        Assert.False(other.textComponent.Enabled);
+        Assert.False(other.compScriptPhrase);
         Assert.False(rig.Level.textSkipButton.ActiveSelf);
         rig.Host.RunFrames(1);
         Assert.False(rig.Level.textSkipButton.ActiveSelf);
@@ -441,10 +451,5 @@ public sealed class LevelManagerTests
         level.AcivateShield();
         level.ChangePlayerGun();
         level.LevelSetup(null!);
-    }
-
-    private sealed class TestWeapons : Component, ICompanionWeapons
-    {
-        public bool IsEnemyAround { get; set; }
     }
 }

@@ -50,6 +50,10 @@ internal sealed class LevelRig : IDisposable
         project.LayerNames[9] = "Enemy";
         project.LayerNames[13] = "Companion";
         project.Scenes.Add("Credits");
+        project.LayerNames[8] = "Player";
+        project.LayerNames[9] = "Enemy";
+        project.LayerNames[13] = "Companion";
+        project.LayerNames[18] = "Boss";
         project.Scenes.Add(DevScene);
         project.DevScenes.Add(DevScene);
         Host = new HeadlessHost(new WorldOptions { Project = project });

@@ -13,18 +13,8 @@ internal sealed class TestEnemy : Component, ILevelEnemy
     public bool IsBoss { get; set; }
 }
 
-internal sealed class TestCompanion : Component, ILevelCompanion
-{
-    public bool ReadyToGo { get; set; }
-}
-
 internal sealed class TestOffer : Component, IInteractionOffer
 {
-}
-
-internal sealed class TestCompanionSpeech : Component, ICompanionSpeech
-{
-    public Renderer? TextRenderer { get; set; }
 }
 
 internal sealed class TestPlayerSpeech : Component, IPlayerSpeech
@@ -33,12 +23,18 @@ internal sealed class TestPlayerSpeech : Component, IPlayerSpeech
 
     public bool Finished { get; private set; }
 
-    public void FinishTalking() => Finished = true;
+    public int Dialog { get; set; }
+
+    public bool PlayerFinishedTalking { get; set; } = true;
 
     /// <summary>The remarks asked for, in order.</summary>
     public List<string> Remarks { get; } = [];
 
+    public void FinishTalking() => Finished = true;
+
     public void TalkToCompanion() => Remarks.Add(nameof(TalkToCompanion));
+
+    public void DeadCompanion() => Remarks.Add(nameof(DeadCompanion));
 
     public void TalkToDeadCompanion() => Remarks.Add(nameof(TalkToDeadCompanion));
 
