@@ -15,11 +15,12 @@ public sealed class CompanionPlayTests
     [Fact]
     public void ArbineWaitsJoinsFollowsIntoTheNextRoomAndShootsAnEnemy()
     {
-        // Right along the corridor to Arbine, then through the first door north into the crawler's room. The hero
-        // holds no fire after the join, so any damage the enemies take comes from her gun.
+        // Right along the corridor to Arbine, fire beside her to take her along, then through the first door north
+        // into the crawler's room. The hero holds no fire after the join, so any damage the enemies take comes from her gun.
         using var world = RealGame.Start(Content.Value, "Level2", """
             1   Horizontal=1
             31  Horizontal=0
+            45  tap=Fire1
             60  Horizontal=1
             75  Horizontal=0 Vertical=1
             185 Vertical=0
@@ -48,7 +49,13 @@ public sealed class CompanionPlayTests
             health[e] = e.healthPoints;
         }
 
-        arbine.Join();
+        // He presses fire beside her: the label is up, so fire uses her rather than the gun, and she joins.
+        for (int i = 0; i < 10; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.True(arbine.readyToGo);
         Assert.True(GlobalControl.control!.companionsAvailable[0]);
 
         bool hit = false;
