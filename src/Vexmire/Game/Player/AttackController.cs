@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Game.Level;
+using Vexmire.Game.State;
 
 namespace Vexmire.Game.Player;
 
@@ -180,6 +181,8 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
         // winning a tie. The aim turns once, toward the winner only: a partial turn at every nearer-so-far entry
         // let the rest of the level's crew, all off to one side, hold the gun pointing away from a boss at arm's
         // length.
+        // The player may ask for the nearest enemy in sight instead, so the gun never points at a wall.
+        bool inSightOnly = PlayerOptions.AimMode == AimMode.NearestInSight;
         Transform? nearest = null;
         for (int i = 0; i < targets.Count; i++)
         {
@@ -191,7 +194,7 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
 
             diff = entry.Position - playerPosition;
             curDistance = diff.LengthSquared();
-            if (distance > curDistance)
+            if (distance > curDistance && (!inSightOnly || InSight(entry.Position)))
             {
                 distance = curDistance;
                 nearest = entry;
@@ -203,6 +206,15 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
             targetEnemy = nearest;
             gunMoveInEnemyDir();
         }
+
+        LockOnOutline.Follow(PlayerOptions.LockOnOutline ? nearest : null);
+    }
+
+    private bool InSight(Vector3 enemy)
+    {
+        var from = new Vector2(playerPosition.X, playerPosition.Y);
+        var to = new Vector2(enemy.X, enemy.Y);
+        return !Physics2D.Linecast(from, to, LayerMask.GetMask("Walls"));
     }
 
     private float PlayerX => player != null ? player!.transform.Position.X : transform.Position.X;
