@@ -35,7 +35,11 @@ public sealed class TextFont : Component, IStartsOnce
         transform.LocalScale = System.Numerics.Vector3.One;
     }
 
-    /// <summary>Whether the key "Chinese" is there with 1.</summary>
-    public static bool UsesCjkLook() =>
-        Preferences.HasKey(LanguageManager.ChineseKey) && Preferences.GetInt(LanguageManager.ChineseKey) == 1;
+    /// <summary>Whether the key "Chinese" is there with 1. The key is first brought in line with the player's
+    /// language: the texts of a first start begin before the language panel ever does (it is hidden until opened).</summary>
+    public static bool UsesCjkLook()
+    {
+        LanguageManager.SyncChineseKey();
+        return Preferences.HasKey(LanguageManager.ChineseKey) && Preferences.GetInt(LanguageManager.ChineseKey) == 1;
+    }
 }
