@@ -69,9 +69,9 @@ public sealed class DesktopOptions : Component, IStartsOnce, IUpdate
         for (int i = 0; i < Rebinding.Actions.Count; i++)
         {
             var a = Rebinding.Actions[i];
-            SetText(At(keyLabels, i), _waitingFor == a ? "…" : string.Join(", ", Rebinding.KeysOf(bindings, a).Select(ControlsTable.KeyName)));
+            SetText(At(keyLabels, i), _waitingFor == a ? "…" : Cell(Rebinding.KeysOf(bindings, a).Select(ControlsTable.KeyName)));
             var pads = Rebinding.PadButtonsOf(bindings, a);
-            SetText(At(padLabels, i), Rebinding.ButtonName(a) is null ? "—" : string.Join(", ", pads.Select(ControlsTable.PadButtonShortName)));
+            SetText(At(padLabels, i), Rebinding.ButtonName(a) is null ? "—" : Cell(pads.Select(PadCellName)));
         }
     }
 
@@ -217,6 +217,20 @@ public sealed class DesktopOptions : Component, IStartsOnce, IUpdate
         BindableAction.Shop => "ui_act_shop",
         BindableAction.Back => "ui_act_back",
         _ => "ui_act_confirm",
+    };
+
+    /// <summary>A cell holds two names; more are hinted at, the controls table in the README lists them all.</summary>
+    private static string Cell(IEnumerable<string> names)
+    {
+        var all = names.ToList();
+        return all.Count <= 2 ? string.Join(", ", all) : string.Join(", ", all.Take(2)) + "…";
+    }
+
+    private static string PadCellName(PadButton button) => button switch
+    {
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        _ => ControlsTable.PadButtonShortName(button),
     };
 
     private static bool WantsFullscreen() =>

@@ -141,10 +141,10 @@ public sealed class MenuPlayTests
         Assert.False(IsUp(world, "Canvas/Buttons"));
         Assert.True(Obj(world, "Canvas/SinglePlayer/Box/ContinueFace")!.ActiveSelf);
         Assert.False(Obj(world, "Canvas/SinglePlayer/Box/StartFace")!.ActiveSelf);
-        Assert.Equal("8/22", Text(world, "Canvas/SinglePlayer/Box/Guns"));
-        Assert.Equal("40/220", Text(world, "Canvas/SinglePlayer/Box/Health"));
-        Assert.Equal("3/18", Text(world, "Canvas/SinglePlayer/Box/Levels"));
-        Assert.Equal("1234", Text(world, "Canvas/SinglePlayer/Box/Points"));
+        Assert.Equal("8/22", Text(world, "Canvas/SinglePlayer/Box/ContinueFace/Guns"));
+        Assert.Equal("40/220", Text(world, "Canvas/SinglePlayer/Box/ContinueFace/Health"));
+        Assert.Equal("3/18", Text(world, "Canvas/SinglePlayer/Box/ContinueFace/Levels"));
+        Assert.Equal("1234", Text(world, "Canvas/SinglePlayer/Box/ContinueFace/Points"));
         Assert.Equal("1234", Text(world, "Canvas/Points/Value"));
 
         // Continue is one press away, and it is the saved level from its start.
