@@ -14,6 +14,9 @@ namespace Vexmire.Game.Player;
 /// </summary>
 public sealed class AttackController : Component, IStartsOnce, IUpdate
 {
+    /// <summary>The layer the level's walls are on.</summary>
+    public const int WallsLayer = 12;
+
     // Below this length a direction is no direction: the aim keeps what it had.
     private const float MinDirection = 0.00001f;
     private const float MinVelocitySquared = 1e-10f;
@@ -33,6 +36,9 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
     public LayerMask whatIsEnemy;
     public LayerMask whatIsBoss;
     public LayerMask whatIsCompanion;
+
+    /// <summary>What blocks the sight of the nearest-in-sight aim: the walls' layer.</summary>
+    public LayerMask whatIsWall = new(1 << WallsLayer);
 
     /// <summary>The centre of the detection circles.</summary>
     public Transform? playerTransform;
@@ -214,7 +220,7 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
     {
         var from = new Vector2(playerPosition.X, playerPosition.Y);
         var to = new Vector2(enemy.X, enemy.Y);
-        return !Physics2D.Linecast(from, to, LayerMask.GetMask("Walls"));
+        return !Physics2D.Linecast(from, to, whatIsWall);
     }
 
     private float PlayerX => player != null ? player!.transform.Position.X : transform.Position.X;

@@ -252,6 +252,57 @@ public sealed class MenuPlayTests
         }
     }
 
+    [Theory]
+    [InlineData("", 4, false)]
+    [InlineData("https://example.org/our-other-game", 4, true)]
+    [InlineData("https://example.org/our-other-game", 1, false)]
+    [InlineData("file:///etc/passwd", 4, false)]
+    [InlineData("javascript:alert(1)", 4, false)]
+    public void TheOtherTitlesButtonNeedsAPageAndTwoLevelsPlayed(string url, int played, bool shown)
+    {
+        using var world = Start("", w => SavedCampaign(w));
+        using var _ = world.MakeCurrent();
+        world.RunFrame(Frame);
+        var menu = world.FindObjectOfType<MenuScreen>()!;
+        menu.prequelUrl = url;
+        GlobalControl.control!.playedGamesCount = played;
+        // The age panel's Continue leads to the main buttons the plain way.
+        menu.ageChecker!.SetActive(true);
+        menu.ContinueFromAgeCheck();
+        Assert.True(RunUntil(world, () => IsUp(world, "Canvas/Buttons"), 30));
+
+        Assert.False(menu.ageChecker.ActiveSelf);
+        Assert.Equal(shown, Obj(world, "Canvas/Buttons/Prequel")!.ActiveSelf);
+        var platform = (HeadlessPlatform)world.Platform;
+        if (shown)
+        {
+            Press(world, "Canvas/Buttons/Prequel");
+            Assert.Equal([url], platform.OpenedUrls);
+        }
+
+        // Only an http or https page is ever handed to the platform.
+        bool page = url.StartsWith("https:", StringComparison.Ordinal);
+        menu.PrequelButtonPress();
+        Assert.Equal((shown ? 1 : 0) + (page ? 1 : 0), platform.OpenedUrls.Count);
+    }
+
+    [Theory]
+    [InlineData(12.5f, "12")]
+    [InlineData(13.5f, "14")]
+    [InlineData(17.4f, "17")]
+    public void TheAgePanelShowsTheSliderRoundedHalvesToEven(float value, string shown)
+    {
+        using var world = Start("", w => SavedCampaign(w));
+        using var _ = world.MakeCurrent();
+        world.RunFrame(Frame);
+        var menu = world.FindObjectOfType<MenuScreen>()!;
+        menu.ageChecker!.SetActive(true);
+        menu.ageSlider!.WholeNumbers = false;
+        menu.ageSlider.SetValueWithoutNotify(value);
+        world.RunFrame(Frame);
+        Assert.Equal(shown, menu.ageText!.Value);
+    }
+
     [Fact]
     public void QuitEndsTheRunAndTheSettingsAreSaved()
     {

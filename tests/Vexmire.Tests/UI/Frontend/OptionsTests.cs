@@ -171,6 +171,51 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void TheDesktopPanelsVolumesWindowAndShakeActAndAreKept()
+    {
+        using var world = OpenOptions();
+        using var _ = world.MakeCurrent();
+        Press(world, "Canvas/Options/Desktop");
+        Run(world, 20);
+        var sound = SoundManager.instance!;
+
+        Obj(world, "Canvas/DesktopOptions/Box/Master")!.GetComponent<Slider>()!.Value = 0.25f;
+        Obj(world, "Canvas/DesktopOptions/Box/Sound")!.GetComponent<Slider>()!.Value = 0.5f;
+        Obj(world, "Canvas/DesktopOptions/Box/MusicVolume")!.GetComponent<Slider>()!.Value = 0.5f;
+        Obj(world, "Canvas/DesktopOptions/Box/Shake")!.GetComponent<Slider>()!.Value = 0.5f;
+        Press(world, "Canvas/DesktopOptions/Box/Window");
+
+        Assert.Equal(0.25f, AudioListener.Volume);
+        Assert.Equal(0.5f, sound.efxSource!.Volume);
+        Assert.Equal(0.5f, sound.enemyEfxSource!.Volume);
+        Assert.Equal(PlayerOptions.MusicMixLevel * 0.5f, sound.menuMusicSource!.Volume, 4);
+        Assert.True(WorldScreen.Of(world).FullscreenRequest);
+        var camera = world.CreateObject("Camera").AddComponent<CameraControl>();
+        camera.ScreenShake(0.8f);
+        Assert.Equal(0.4f, camera.screenShakeAmount, 4);
+
+        var kept = new PreferenceStore(world.Paths.DataFolder, writable: false);
+        Assert.Equal(0.25f, kept.GetFloat(PlayerOptions.MasterVolumeKey));
+        Assert.Equal(0.5f, kept.GetFloat(PlayerOptions.SoundVolumeKey));
+        Assert.Equal(0.5f, kept.GetFloat(PlayerOptions.MusicVolumeKey));
+        Assert.Equal(0.5f, kept.GetFloat(PlayerOptions.ScreenShakeKey));
+        Assert.Equal(1, kept.GetInt(PlayerOptions.FullscreenKey));
+    }
+
+    [Theory]
+    [InlineData(-3f, 0f)]
+    [InlineData(7f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void AHandEditedVolumeReadsAsTheNearestValidOne(float stored, float read)
+    {
+        using var world = Start("", w => w.Preferences.SetFloat(PlayerOptions.MasterVolumeKey, stored));
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        Assert.Equal(read, PlayerOptions.MasterVolume);
+        Assert.Equal(read, AudioListener.Volume);
+    }
+
+    [Fact]
     public void StoredControlsArePlayedByAtTheNextStartAndBadOnesGiveTheStockControls()
     {
         var rebound = InputBindings.Default;
