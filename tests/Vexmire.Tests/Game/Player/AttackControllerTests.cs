@@ -1,8 +1,8 @@
-using Vexmire.Engine.Rendering;
-using Vexmire.Game.State;
 using System.Numerics;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Rendering;
 using Vexmire.Game.Player;
+using Vexmire.Game.State;
 
 namespace Vexmire.Tests.Game.Player;
 
