@@ -99,9 +99,10 @@ public sealed class Options : Component, IStartsOnce, IUpdate
             SetLabel(musicState, control.musicOff ? "ui_off" : "ui_on");
         }
 
-        if (DifficultyKey(Preferences.GetInt(LevelManager.DifficultyKey)) is { } key && TextOf(difLevelText) is { } text)
+        if (DifficultyKey(Preferences.GetInt(LevelManager.DifficultyKey)) is { } key && TextOf(difLevelText) is { } text
+            && LocaleText.Get(key) is var name && text.Value != name)
         {
-            text.Value = LocaleText.Get(key);
+            text.Value = name;
         }
     }
 
@@ -317,9 +318,9 @@ public sealed class Options : Component, IStartsOnce, IUpdate
 
     private static void SetLabel(Text? label, string key)
     {
-        if (label is not null && label.IsAlive)
+        if (label is not null && label.IsAlive && LocaleText.Get(key) is var text && label.Value != text)
         {
-            label.Value = LocaleText.Get(key);
+            label.Value = text;
         }
     }
 
