@@ -42,15 +42,6 @@ public static class FireInput
         }
     }
 
-    /// <summary>Stops a latched fire (the player died, a screen opened).</summary>
-    public static void Release()
-    {
-        if (Slot.Value is { } latch)
-        {
-            latch.On = false;
-        }
-    }
-
     private static Latch Current()
     {
         var latch = Slot.Value;

@@ -34,6 +34,12 @@ public sealed class Options : Component, IStartsOnce, IUpdate
     public Sprite? soundOn;
     public Sprite? soundOff;
 
+    /// <summary>The rows that open the difficulty, language and desktop panels: each is shown only where its panel
+    /// is (the pause menu has none of the first two).</summary>
+    public SceneObject? hardCoreButton;
+    public SceneObject? languageButton;
+    public SceneObject? desktopButton;
+
     /// <summary>A text line under the buttons that explains the last choice.</summary>
     public SceneObject? buttonDescription;
 
@@ -70,6 +76,9 @@ public sealed class Options : Component, IStartsOnce, IUpdate
         pauseScreen = FindObjectOfType<IPauseJoystickOption>(includeInactive: true);
         _animator = GetComponent<Animator>();
         menuScreeen ??= FindObjectOfType<MenuScreen>();
+        hardCoreButton?.SetActive(difficultyBar is not null);
+        languageButton?.SetActive(languageBar is not null);
+        desktopButton?.SetActive(desktopBar is not null);
         if (Preferences.HasKey(JoystickLockedKey))
         {
             bool pinned = Preferences.GetInt(JoystickLockedKey) != 0;

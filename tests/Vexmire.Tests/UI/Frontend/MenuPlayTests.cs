@@ -18,6 +18,9 @@ public sealed class MenuPlayTests
 
     private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
+    /// <summary>The game's content, loaded once for the front end's tests.</summary>
+    internal static GameContent GameContent => Content.Value;
+
     internal static World Start(string input, Action<World>? prepare = null)
     {
         var content = Content.Value;

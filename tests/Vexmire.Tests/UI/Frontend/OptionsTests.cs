@@ -129,6 +129,21 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void OutsideTheMenuThePanelShowsOnlyTheRowsItHasPanelsFor()
+    {
+        using var world = Start("", w => SavedCampaign(w));
+        using var _ = world.MakeCurrent();
+        var pauseOptions = world.Instantiate(GameContent.Catalog.Templates["UI/Options"]);
+        world.RunFrame(1f / 60f);
+
+        Assert.False(pauseOptions.Transform.Find("Difficulty")!.SceneObject.ActiveSelf);
+        Assert.False(pauseOptions.Transform.Find("Language")!.SceneObject.ActiveSelf);
+        Assert.False(pauseOptions.Transform.Find("Desktop")!.SceneObject.ActiveSelf);
+        Assert.True(pauseOptions.Transform.Find("Joystick")!.SceneObject.ActiveSelf);
+        Assert.True(Obj(world, "Canvas/Options/Language")!.ActiveSelf);
+    }
+
+    [Fact]
     public void ADifficultyOutsideTheTableLeavesItsTextAlone()
     {
         using var world = OpenOptions(w => w.Preferences.SetInt(LevelManager.DifficultyKey, 7));
