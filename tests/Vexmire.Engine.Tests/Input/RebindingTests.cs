@@ -13,6 +13,9 @@ public sealed class RebindingTests
         { BindableAction.Fire, Key.W, RebindResult.Conflict, BindableAction.MoveUp },
         { BindableAction.MoveUp, Key.Escape, RebindResult.Conflict, BindableAction.Pause },
         { BindableAction.Back, Key.Enter, RebindResult.Conflict, BindableAction.Confirm },
+        // The moves also walk the menus: a move key confirming would step and choose at once.
+        { BindableAction.MoveDown, Key.Enter, RebindResult.Conflict, BindableAction.Confirm },
+        { BindableAction.Confirm, Key.D, RebindResult.Conflict, BindableAction.MoveRight },
         // A playing key may also serve a menu action: Q changes gun and, now, goes back.
         { BindableAction.Back, Key.Q, RebindResult.Bound, null },
         // Its own keys are no conflict: J alone now fires.

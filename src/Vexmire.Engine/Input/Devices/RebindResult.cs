@@ -6,7 +6,7 @@ public enum RebindResult
     /// <summary>The action now answers to the new key or button first.</summary>
     Bound,
 
-    /// <summary>Refused: another action of the same kind (playing, or menus) already answers to it.</summary>
+    /// <summary>Refused: another action it may not share with (one of the same kind, or a move) answers to it.</summary>
     Conflict,
 
     /// <summary>Refused: the window keeps the key for itself (fullscreen, screenshot, debug overlay).</summary>

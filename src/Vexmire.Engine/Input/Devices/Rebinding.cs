@@ -5,9 +5,10 @@ namespace Vexmire.Engine.Input.Devices;
 
 /// <summary>
 /// Changing an <see cref="InputBindings"/> one action at a time, the way a controls screen does: the new key or pad
-/// button becomes the action's only one (a reset brings back the stock pairs such as Space or J). A key may serve one playing action and one menu action
-/// (Space fires and confirms, Escape pauses and goes back), never two of the same kind, so one press can never mean
-/// two things at once; such a request is refused and nothing changes.
+/// button becomes the action's only one (a reset brings back the stock pairs such as Space or J). A key may serve
+/// one playing action and one menu action (Space fires and confirms, Escape pauses and goes back), never two of the
+/// same kind, and a move key nothing else (the moves walk the menus too), so one press never means two things at
+/// once; such a request is refused and nothing changes.
 /// </summary>
 public static class Rebinding
 {
@@ -32,6 +33,11 @@ public static class Rebinding
 
     /// <summary>Whether the action belongs to the menus rather than to playing.</summary>
     public static bool IsMenuAction(BindableAction action) => action is BindableAction.Back or BindableAction.Confirm;
+
+    /// <summary>Whether two actions may not share a key: two of the same kind, or a move and anything, since the moves
+    /// also walk the selection through the menus.</summary>
+    private static bool Clash(BindableAction a, BindableAction b) =>
+        IsMenuAction(a) == IsMenuAction(b) || ButtonName(a) is null || ButtonName(b) is null;
 
     /// <summary>The keys of an action, first one first.</summary>
     public static IReadOnlyList<Key> KeysOf(InputBindings bindings, BindableAction action)
@@ -97,7 +103,7 @@ public static class Rebinding
 
         foreach (var other in Actions)
         {
-            if (other != action && IsMenuAction(other) == IsMenuAction(action) && KeysOf(bindings, other).Contains(key))
+            if (other != action && Clash(action, other) && KeysOf(bindings, other).Contains(key))
             {
                 holder = other;
                 return RebindResult.Conflict;
@@ -118,7 +124,7 @@ public static class Rebinding
 
         foreach (var other in Actions)
         {
-            if (other != action && IsMenuAction(other) == IsMenuAction(action) && PadButtonsOf(bindings, other).Contains(button))
+            if (other != action && Clash(action, other) && PadButtonsOf(bindings, other).Contains(button))
             {
                 holder = other;
                 return RebindResult.Conflict;
