@@ -147,7 +147,7 @@ public sealed class WindowHost
         var previousPlatform = _world.Platform;
         _platform = new RaylibPlatform();
         _world.Platform = _platform;
-        var devices = new DeviceInputSource(new RaylibDevices(), textEntry: TextEntry.Of(_world));
+        var devices = new DeviceInputSource(new RaylibDevices(), InputBindings.Of(_world), TextEntry.Of(_world), KeyCapture.Of(_world));
         _world.Input.AddSource(devices);
         _fonts = new RaylibFonts(_options.ContentRoot ?? FindContentRoot());
         _drawer = new RaylibDrawer(SpriteAtlas.Shared, _fonts);
@@ -303,8 +303,19 @@ public sealed class WindowHost
     private void UpdateScreen()
     {
         var screen = WorldScreen.Of(_world);
+        bool fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+        if (screen.FullscreenRequest is { } wanted)
+        {
+            screen.FullscreenRequest = null;
+            if (wanted != fullscreen)
+            {
+                RL.ToggleBorderlessWindowed();
+                fullscreen = wanted;
+            }
+        }
+
         screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        screen.IsFullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+        screen.IsFullscreen = fullscreen;
     }
 
     private void HandleHostKeys()

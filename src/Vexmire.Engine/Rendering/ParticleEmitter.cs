@@ -113,9 +113,15 @@ public sealed class ParticleEmitter : Renderer, IUpdate, IStartsOnce, IColored
     /// <summary>Stops emitting; live particles finish their lives.</summary>
     public void Stop() => _playing = false;
 
-    /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not; none at an optimized quality level
+    /// (<see cref="QualitySettings.Level"/> 1 or more), where particles are the first decoration to go.</summary>
     public void Emit(int count)
     {
+        if (QualitySettings.Level >= 1)
+        {
+            return;
+        }
+
         var origin = transform.Position2;
         var rng = Rng;
         for (int i = 0; i < count && _count < MaxParticles; i++)

@@ -20,6 +20,10 @@ public sealed class WorldScreen
     /// <summary>Whether the window covers the monitor.</summary>
     public bool IsFullscreen { get; internal set; }
 
+    /// <summary>What the game asks of the window: fullscreen (true), windowed (false) or whatever it is (null). The
+    /// window host follows a request once and clears it; the player's F11 still switches at any time.</summary>
+    public bool? FullscreenRequest { get; set; }
+
     /// <summary>Bumped on every resize, so layouts can tell when to recompute.</summary>
     public int Version { get; private set; }
 

@@ -154,6 +154,34 @@ public sealed class DeviceMappingTests
         Assert.False(host.World.Input.GetButton(InputNames.Fire1));
     }
 
+    [Fact]
+    public void AListeningCaptureTakesTheFirstFreshPressAndTheGameSeesNone()
+    {
+        using var host = new HeadlessHost();
+        var devices = new FakeDevices { Keys = [Key.Space] };
+        var capture = KeyCapture.Of(host.World);
+        host.World.Input.AddSource(new DeviceInputSource(devices, capture: capture));
+        host.RunFrames(1);
+        Assert.True(host.World.Input.GetButton(InputNames.Fire1));
+
+        // Space, held since before the prompt, is not the answer; K, pressed while listening, is.
+        capture.Listen();
+        host.RunFrames(1);
+        Assert.Null(capture.CapturedKey);
+        Assert.False(host.World.Input.GetButton(InputNames.Fire1));
+        devices.Keys.Add(Key.K);
+        devices.Keys.Add(Key.Escape);
+        host.RunFrames(1);
+        Assert.False(host.World.Input.GetButton(InputNames.Pause));
+        Assert.True(capture.TryTake(out var key, out var pad));
+        Assert.True(key is Key.K or Key.Escape);
+        Assert.Null(pad);
+        Assert.False(capture.Listening);
+
+        host.RunFrames(1);
+        Assert.True(host.World.Input.GetButton(InputNames.Pause));
+    }
+
     private static (float H, float V, string[] Buttons) Read(IInputSource source)
     {
         using var host = new HeadlessHost();

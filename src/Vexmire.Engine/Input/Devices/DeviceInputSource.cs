@@ -12,21 +12,32 @@ public sealed class DeviceInputSource : IInputSource
 {
     private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     private readonly IDeviceReader _devices;
     private readonly TextEntry? _text;
+    private readonly KeyCapture? _capture;
+    private readonly HashSet<Key> _keysDown = [];
+    private readonly HashSet<PadButton> _padDown = [];
     private Vector2? _lastMouse;
 
-    public DeviceInputSource(IDeviceReader devices, InputBindings? bindings = null, TextEntry? textEntry = null)
+    public DeviceInputSource(IDeviceReader devices, InputBindings? bindings = null, TextEntry? textEntry = null, KeyCapture? capture = null)
     {
         _devices = devices;
         Bindings = bindings ?? InputBindings.Default;
         _text = textEntry;
+        _capture = capture;
     }
 
     public InputBindings Bindings { get; }
 
     public void Poll(InputFrame frame)
     {
+        if (CaptureFreshPress())
+        {
+            return;
+        }
+
         var b = Bindings;
         bool typing = _text?.Capturing == true;
         bool keyboardUsed = false;
@@ -139,6 +150,42 @@ public sealed class DeviceInputSource : IInputSource
     }
 
     private static float Stronger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
+
+    /// <summary>While the capture listens, hands it the first fresh press and keeps every press from the game.
+    /// The keys and buttons held when listening began are not fresh: the press that opened the prompt is one of
+    /// them.</summary>
+    private bool CaptureFreshPress()
+    {
+        bool listening = _capture?.Listening == true;
+        foreach (var key in AllKeys)
+        {
+            bool down = _devices.IsKeyDown(key);
+            if (down && _keysDown.Add(key) && listening)
+            {
+                _capture!.Press(key);
+            }
+            else if (!down)
+            {
+                _keysDown.Remove(key);
+            }
+        }
+
+        bool pad = _devices.IsGamepadConnected;
+        foreach (var button in AllPadButtons)
+        {
+            bool down = pad && _devices.IsPadButtonDown(button);
+            if (down && _padDown.Add(button) && listening)
+            {
+                _capture!.Press(button);
+            }
+            else if (!down)
+            {
+                _padDown.Remove(button);
+            }
+        }
+
+        return listening;
+    }
 
     /// <summary>Keys that make a character: while a field takes text they type, not play.</summary>
     private static bool Types(Key key) => key is >= Key.A and <= Key.Z or Key.Space;

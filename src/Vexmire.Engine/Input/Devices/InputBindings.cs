@@ -13,6 +13,8 @@ namespace Vexmire.Engine.Input.Devices;
 /// </remarks>
 public sealed class InputBindings
 {
+    private static readonly object Slot = new();
+
     public Dictionary<Key, string[]> Keys { get; } = new()
     {
         [Key.Space] = [InputNames.Fire1, InputNames.Submit],
@@ -53,4 +55,46 @@ public sealed class InputBindings
 
     /// <summary>The stock bindings.</summary>
     public static InputBindings Default => new();
+
+    /// <summary>The bindings the devices of <paramref name="world"/> read, created with the stock ones on first use.
+    /// A controls screen changes them in place (<see cref="CopyFrom"/>) and the next frame plays by them.</summary>
+    public static InputBindings Of(Core.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.GetLocal(Slot) is not InputBindings bindings)
+        {
+            bindings = new InputBindings();
+            world.SetLocal(Slot, bindings);
+        }
+
+        return bindings;
+    }
+
+    /// <summary>Makes these bindings a copy of <paramref name="other"/> (the dead zone included).</summary>
+    public void CopyFrom(InputBindings other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(other, this))
+        {
+            return;
+        }
+
+        Keys.Clear();
+        foreach (var (key, names) in other.Keys)
+        {
+            Keys[key] = [.. names];
+        }
+
+        PadButtons.Clear();
+        foreach (var (button, names) in other.PadButtons)
+        {
+            PadButtons[button] = [.. names];
+        }
+
+        Left = [.. other.Left];
+        Right = [.. other.Right];
+        Down = [.. other.Down];
+        Up = [.. other.Up];
+        DeadZone = other.DeadZone;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexmire.Engine.Core;
+using Vexmire.Game.State;
 
 namespace Vexmire.Game.Level;
 
@@ -74,8 +75,9 @@ public sealed class CameraControl : Component, IStartsOnce, IUpdate, IPhysicsSte
         transform.Position += screenShakeActive;
     }
 
-    /// <summary>Starts a shake of strength <paramref name="toShake"/>.</summary>
-    public void ScreenShake(float toShake) => screenShakeAmount = toShake;
+    /// <summary>Starts a shake of strength <paramref name="toShake"/>, scaled by the player's shake option (none
+    /// with optimized graphics).</summary>
+    public void ScreenShake(float toShake) => screenShakeAmount = toShake * PlayerOptions.ShakeScale;
 
     /// <summary>The centre of the targets' bounding box; the target itself when there is one. Needs a target.</summary>
     /// <remarks>A null entry (a slip in the level data) is passed over rather than crashing the camera.</remarks>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Game.Level;
+using Vexmire.Game.State;
 
 namespace Vexmire.Game.Player;
 
@@ -13,6 +14,9 @@ namespace Vexmire.Game.Player;
 /// </summary>
 public sealed class AttackController : Component, IStartsOnce, IUpdate
 {
+    /// <summary>The layer the level's walls are on.</summary>
+    public const int WallsLayer = 12;
+
     // Below this length a direction is no direction: the aim keeps what it had.
     private const float MinDirection = 0.00001f;
     private const float MinVelocitySquared = 1e-10f;
@@ -32,6 +36,9 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
     public LayerMask whatIsEnemy;
     public LayerMask whatIsBoss;
     public LayerMask whatIsCompanion;
+
+    /// <summary>What blocks the sight of the nearest-in-sight aim: the walls' layer.</summary>
+    public LayerMask whatIsWall = new(1 << WallsLayer);
 
     /// <summary>The centre of the detection circles.</summary>
     public Transform? playerTransform;
@@ -180,6 +187,8 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
         // winning a tie. The aim turns once, toward the winner only: a partial turn at every nearer-so-far entry
         // let the rest of the level's crew, all off to one side, hold the gun pointing away from a boss at arm's
         // length.
+        // The player may ask for the nearest enemy in sight instead, so the gun never points at a wall.
+        bool inSightOnly = PlayerOptions.AimMode == AimMode.NearestInSight;
         Transform? nearest = null;
         for (int i = 0; i < targets.Count; i++)
         {
@@ -191,7 +200,7 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
 
             diff = entry.Position - playerPosition;
             curDistance = diff.LengthSquared();
-            if (distance > curDistance)
+            if (distance > curDistance && (!inSightOnly || InSight(entry.Position)))
             {
                 distance = curDistance;
                 nearest = entry;
@@ -203,6 +212,15 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
             targetEnemy = nearest;
             gunMoveInEnemyDir();
         }
+
+        LockOnOutline.Follow(PlayerOptions.LockOnOutline ? nearest : null);
+    }
+
+    private bool InSight(Vector3 enemy)
+    {
+        var from = new Vector2(playerPosition.X, playerPosition.Y);
+        var to = new Vector2(enemy.X, enemy.Y);
+        return !Physics2D.Linecast(from, to, whatIsWall);
     }
 
     private float PlayerX => player != null ? player!.transform.Position.X : transform.Position.X;

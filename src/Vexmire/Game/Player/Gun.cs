@@ -92,13 +92,13 @@ public sealed class Gun : Component, IStartsOnce, IUpdate
 
     public void OnUpdate()
     {
-        if (Input.GetButtonDown(FireButton))
+        if (FireInput.Pressed)
         {
             Fire();
         }
 
         // The rate gate stops this second call unless the rate allows two shots in one frame.
-        if (Input.GetButton(FireButton))
+        if (FireInput.Held)
         {
             Fire();
         }

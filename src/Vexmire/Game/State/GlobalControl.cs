@@ -151,6 +151,8 @@ public sealed class GlobalControl : Component, ICreated, IStartsOnce, IDestroyed
         {
             levelMusic.Enabled = music;
         }
+
+        PlayerOptions.ApplyAll();
     }
 
     public void OnApplicationPause(bool paused)

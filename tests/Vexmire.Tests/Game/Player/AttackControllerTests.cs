@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Rendering;
 using Vexmire.Game.Player;
+using Vexmire.Game.State;
 
 namespace Vexmire.Tests.Game.Player;
 
@@ -73,6 +75,33 @@ public sealed class AttackControllerTests
         rig.RunFrames(2);
 
         Assert.Same(hidden.transform, rig.Holder.targetEnemy);
+    }
+
+    [Theory]
+    [InlineData(AimMode.Nearest, false, "Hidden")]
+    [InlineData(AimMode.NearestInSight, false, "Seen")]
+    [InlineData(AimMode.NearestInSight, true, "Seen")]
+    public void ThePlayerMayAskForTheNearestEnemyInSightAndAnOutlineOnIt(AimMode mode, bool outline, string aimed)
+    {
+        using var rig = new WeaponRig().Start();
+        PlayerOptions.AimMode = mode;
+        PlayerOptions.LockOnOutline = outline;
+        var origin = rig.Holder.transform.Position;
+        WeaponRig.Wall(rig.World, origin + new Vector3(1f, 0f, 0f), new Vector2(0.2f, 4f));
+        WeaponRig.Target(rig.World, origin + new Vector3(2f, 0f, 0f), "Hidden");
+        WeaponRig.Target(rig.World, origin + new Vector3(-4f, 0f, 0f), "Seen");
+        rig.RunFrames(2);
+
+        Assert.Equal(aimed, rig.Holder.targetEnemy!.SceneObject.Name);
+        if (outline)
+        {
+            Assert.Same(rig.Holder.targetEnemy, LockOnOutline.Current!.target);
+            Assert.True(LockOnOutline.Current.GetComponent<LineRenderer>()!.Enabled);
+        }
+        else
+        {
+            Assert.Null(LockOnOutline.Current);
+        }
     }
 
     [Fact]
