@@ -18,7 +18,7 @@ namespace Vexmire.Services;
 /// seconds); "none" says no to every request. The player's consent and age are asked by the main menu's age
 /// panel, not here: no provider of ours collects anything.
 /// </remarks>
-public sealed class AdsManager : Component, ICreated, IStartsOnce, IDestroyedListener, IRewardedAdListener, IRewardedAds
+public sealed class AdsManager : Component, ICreated, IStartsOnce, IDestroyedListener, IRewardedAdListener, IRewardedAds, IPointsRewardAd
 {
     /// <summary>Starts every log line of the ads, as an SDK's tag would.</summary>
     public const string LogTag = "[ads]";

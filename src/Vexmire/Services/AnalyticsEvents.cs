@@ -16,7 +16,7 @@ namespace Vexmire.Services;
 /// always. Events go to the data folder's <see cref="FileName"/> unless collection is off: the content's
 /// <see cref="collect"/>, or the preference <see cref="CollectKey"/> set to 0.
 /// </remarks>
-public sealed class AnalyticsEvents : Component, IStartsOnce, ILevelProgressEvents, IDoorAnalytics, ITutorialAnalytics
+public sealed class AnalyticsEvents : Component, IStartsOnce, ILevelProgressEvents, IDoorAnalytics, ITutorialAnalytics, IFrontendAnalytics
 {
     /// <summary>Events can be kept.</summary>
     public const int Available = 0;
@@ -81,6 +81,11 @@ public sealed class AnalyticsEvents : Component, IStartsOnce, ILevelProgressEven
     public void SetDifficulty() => FirstCampaignEvent(SetDifficultyEvent);
 
     public void StartNewGame() => FirstCampaignEvent(StartNewGameEvent);
+
+    void IFrontendAnalytics.LogNewGame() => StartNewGame();
+
+    // The event names the choice made, not which one: the first campaign's difficulty is all it reports.
+    void IFrontendAnalytics.LogDifficulty(int difficulty) => SetDifficulty();
 
     public void TutorialStart() => FirstCampaignEvent(TutorialStartEvent);
 

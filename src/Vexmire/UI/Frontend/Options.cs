@@ -19,7 +19,7 @@ namespace Vexmire.UI.Frontend;
 /// level and the bullets when they are made.
 /// </summary>
 /// <remarks>Optimized graphics (quality level 1) plays no particles and no screen shake.</remarks>
-public sealed class Options : Component, IStartsOnce, IUpdate
+public sealed class Options : Component, IStartsOnce, IUpdate, IPauseOptions
 {
     /// <summary>The preference of the joystick mode: 0 free (it follows the finger), 1 pinned in its corner.</summary>
     public const string JoystickLockedKey = "joystickLocked";
@@ -297,6 +297,10 @@ public sealed class Options : Component, IStartsOnce, IUpdate
 
         menuScreeen?.buttonsBarAnim?.Play("PauseBtnMoveUp");
     }
+
+    void IPauseOptions.ShowDescription(string text) => ShowDescription(text);
+
+    void IPauseOptions.HideDescription() => buttonDescription?.SetActive(false);
 
     private void ShowDescription(string text)
     {
