@@ -6,6 +6,7 @@ using Vexmire.Engine.Platform;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.State;
+using Vexmire.Services;
 using Input = Vexmire.Engine.Input.Input;
 using InputNames = Vexmire.Engine.Input.InputNames;
 
@@ -175,7 +176,16 @@ public sealed class MenuScreen : Component, IStartsOnce, IUpdate
     public void OnBack()
     {
         var lobby = multiplayerMenuManager;
-        if (IsUp(buttonsBar))
+        // A card or the character chooser over the menu is what the player sees: Back closes that first.
+        if (FindObjectOfType<IntermissionCard>() is { Showing: true } card)
+        {
+            card.CloseCard();
+        }
+        else if (FindObjectOfType<PlayerSelection>() is { IsOpen: true } chooser)
+        {
+            chooser.Close();
+        }
+        else if (IsUp(buttonsBar))
         {
             ExitGame();
         }

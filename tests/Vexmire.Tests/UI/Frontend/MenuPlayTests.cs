@@ -228,6 +228,7 @@ public sealed class MenuPlayTests
         { ["Canvas/Buttons/Options", "Canvas/Options/Difficulty"], "Canvas/Buttons", "Canvas/Difficulty" },
         { ["Canvas/Buttons/Options", "Canvas/Options/Language"], "Canvas/Buttons", "Canvas/Language" },
         { ["Canvas/Buttons/Options", "Canvas/Options/Desktop"], "Canvas/Buttons", "Canvas/DesktopOptions" },
+        { ["CharacterChooser/OpenButton"], "Canvas/Buttons", "CharacterChooser/Panel" },
     };
 
     [Theory]
