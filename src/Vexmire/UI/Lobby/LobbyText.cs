@@ -18,9 +18,9 @@ public static class LobbyText
     /// is too long is cut rather than refused: the player meant that room.</summary>
     public static string RoomName(string? typed, Func<int, int, int> range)
     {
-        var cleaned = TextRules.SanitizeNickName(Cut(typed, MaxRoomNameLength * 2));
-        cleaned = Cut(TextRules.NormalizeRoomName(cleaned) ?? Cut(cleaned, MaxRoomNameLength), MaxRoomNameLength).Trim();
-        return cleaned.Length > 0 && TextRules.NormalizeRoomName(cleaned) is { } name
+        // The invisible characters go before the cut, so that they cannot use up the room the name has.
+        var visible = new string([.. (typed ?? string.Empty).Where(static c => !char.IsControl(c) && CharUnicodeInfo.GetUnicodeCategory(c) != UnicodeCategory.Format)]);
+        return TextRules.NormalizeRoomName(Cut(visible.Trim(), MaxRoomNameLength)) is { } name
             ? name
             : "Room:" + range(1, 10000).ToString(CultureInfo.InvariantCulture);
     }

@@ -17,6 +17,7 @@ public sealed partial class MultiplayerMenuManager
     public void RequestConnection()
     {
         var net = Net ?? StartService();
+        Subscribe(net.Client);
         if (net.Client.State != ClientState.Disconnected)
         {
             return;
@@ -546,6 +547,13 @@ public sealed partial class MultiplayerMenuManager
         }
 
         Stack(grid, roomListButtons.Values, rowSpacing + 6f);
+
+        // The keyboard lands on the first room rather than on Back, as soon as there is one.
+        if (roomListing is not null && _shown.Contains(roomListing) && roomListButtons.Count > 0 && EventSystem.Of(World) is { } events
+            && (events.SelectedObject is not { } selected || !roomListButtons.ContainsValue(selected)))
+        {
+            events.SetSelectedGameObject(roomListButtons.First().Value);
+        }
     }
 
     /// <summary>The disconnect panel, shown once when a connection the lobby asked for is not there.</summary>

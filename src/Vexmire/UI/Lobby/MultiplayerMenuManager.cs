@@ -158,6 +158,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     private readonly HashSet<SceneObject> _shown = [];
     private readonly List<int> _bots = [];
     private readonly List<SceneObject> _serverButtons = [];
+    private readonly List<SceneObject> _menuHidden = [];
     private RoomClient? _client;
     private IMultiplayerProgress? _progress;
     private LanDiscovery? _lan;
@@ -180,6 +181,9 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
 
     private NetworkService? Net => NetworkService.Current;
 
+    // Looked up when first needed: the multiplayer game state may come into the scene after the lobby starts.
+    private IMultiplayerProgress? Progress => _progress ??= FindObjectOfType<IMultiplayerProgress>(includeInactive: true);
+
     private bool CharacterPanelShown => chooseCharacterPanel is not null && _shown.Contains(chooseCharacterPanel);
 
     /// <remarks>Runs before the first frame; a game that comes back from a match still connected opens the lobby
@@ -188,7 +192,6 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     {
         menuScreen ??= FindObjectOfType<MenuButtons>(includeInactive: true);
         playerSelection ??= FindObjectOfType<PlayerSelection>(includeInactive: true);
-        _progress = FindObjectOfType<IMultiplayerProgress>(includeInactive: true);
         chooseCharacterPanel ??= playerSelection?.panel;
         noGames?.SetActive(false);
         if (playerNameInput is not null)
@@ -303,8 +306,17 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
             menuScreen.Enabled = false;
         }
 
-        openButton?.SetActive(false);
-        playerSelection?.openButton?.SetActive(false);
+        // The menu's own buttons go while the lobby is over them: the keyboard would find them behind its panels.
+        _menuHidden.Clear();
+        foreach (var button in new[] { openButton, playerSelection?.openButton, menuScreen?.newGameButton, menuScreen?.continueButton, menuScreen?.quitButton })
+        {
+            if (button is { IsAlive: true, ActiveSelf: true })
+            {
+                button.SetActive(false);
+                _menuHidden.Add(button);
+            }
+        }
+
         lobbyRoot?.SetActive(true);
         backdrop?.SetActive(true);
         ShowPanel(connectScreen);
@@ -343,8 +355,12 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
         DiconnectUI?.SetActive(false);
         _disconnectShown = false;
         lobbyRoot?.SetActive(false);
-        openButton?.SetActive(true);
-        playerSelection?.openButton?.SetActive(true);
+        foreach (var button in _menuHidden.Where(static b => b.IsAlive))
+        {
+            button.SetActive(true);
+        }
+
+        _menuHidden.Clear();
         _wakeMenu = true;
         if (EventSystem.Of(World) is { } events && openButton is { ActiveInHierarchy: true })
         {
@@ -355,7 +371,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     public void OnClick_NewGame()
     {
         Click();
-        _progress?.LoadMultiplayerCharacterAndGame();
+        Progress?.LoadMultiplayerCharacterAndGame();
         JoinDefaultLobby();
         HidePanel(connectScreen);
         ShowPanel(createOrJoinBar);
@@ -376,7 +392,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     public void OnClick_Yes()
     {
         Click();
-        _progress?.ResetMultiplayerGame();
+        Progress?.ResetMultiplayerGame();
         Preferences.DeleteKey(PlayerSelection.PlayerNameKey);
         Preferences.Save();
         CloseResetWindow();
@@ -447,7 +463,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
         _starting = true;
         DestroyRoomButtons();
         net.Client.Room!.IsVisible = false;
-        _progress?.SetDummyCharacterNumbers(BotCharacters);
+        Progress?.SetDummyCharacterNumbers(BotCharacters);
         int arena = Random.Range(0, ArenaCount);
         net.LoadLevel(ArenaPrefix + arena.ToString(CultureInfo.InvariantCulture));
     }
