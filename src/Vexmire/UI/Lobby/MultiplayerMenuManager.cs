@@ -165,6 +165,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     private float _nextLanSearch;
     private int _lanSeen = -1;
     private bool _open;
+    private bool _openAtFirstFrame;
     private bool _joinLobbyOnConnect;
     private bool _createRoomOnLeave;
     private bool _triedToConnect;
@@ -237,12 +238,19 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
                 launch.OpenLobby = false;
             }
 
-            OpenLobby();
+            // Opened on the first frame, once the menu has started and picked its own first button.
+            _openAtFirstFrame = true;
         }
     }
 
     public void OnUpdate()
     {
+        if (_openAtFirstFrame)
+        {
+            _openAtFirstFrame = false;
+            OpenLobby();
+        }
+
         if (_wakeMenu)
         {
             _wakeMenu = false;
@@ -703,6 +711,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
         }
 
         panel.SetActive(true);
+        SetUsable(panel, true);
         panel.GetComponent<Animator>()?.Play(SlideIn);
         ScreenFocus(panel);
     }
@@ -726,8 +735,18 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
             return;
         }
 
+        // A panel on its way out takes no more clicks, and the keyboard cannot wander onto it.
+        SetUsable(panel, false);
         panel.GetComponent<Animator>()?.Play(SlideOut);
         HideLater(panel);
+    }
+
+    private static void SetUsable(SceneObject panel, bool usable)
+    {
+        foreach (var selectable in panel.GetComponentsInChildren<Selectable>(includeInactive: true))
+        {
+            selectable.Interactable = usable;
+        }
     }
 
     private void HideLater(SceneObject panel)

@@ -63,7 +63,9 @@ public sealed class LobbyPlayTests : IDisposable
         Assert.False(StartShown(ana));
         Assert.False(StartShown(ben));
 
-        On(ben, () => ben.Lobby.OnClickReady());
+        // Ben says ready with the character panel's own button.
+        On(ben, () => ben.Lobby.playerSelection!.readyBtn!.GetComponent<Button>()!.Click());
+        RunUntil(() => Shows(ana, "ben", "ReadyText"), "ana sees ben ready");
         RunUntil(() => StartShown(ana), "the master sees the start button once both are ready");
         Step(10);
         Assert.False(StartShown(ben), "only the master may start");
