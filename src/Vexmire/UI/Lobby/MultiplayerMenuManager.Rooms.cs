@@ -450,7 +450,23 @@ public sealed partial class MultiplayerMenuManager
         }
     }
 
-    private void UpdateStartButton() => startingButton?.SetActive(CheckPlayersReady());
+    private void UpdateStartButton()
+    {
+        if (startingButton is null)
+        {
+            return;
+        }
+
+        bool ready = CheckPlayersReady();
+        bool appears = ready && !startingButton.ActiveSelf;
+        startingButton.SetActive(ready);
+
+        // Everyone is ready: starting is what the master will do next, so the keyboard lands there.
+        if (appears && EventSystem.Of(World) is { } events)
+        {
+            events.SetSelectedGameObject(startingButton);
+        }
+    }
 
     private SceneObject? CreateEntry(string name)
     {

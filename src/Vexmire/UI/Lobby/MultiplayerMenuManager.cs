@@ -270,6 +270,12 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
             xPoints.Value = control.xPoints.ToString(CultureInfo.InvariantCulture);
         }
 
+        // The chooser's own Back closes its panel without a word to the lobby: that is a step back here too.
+        if (CharacterPanelShown && playerSelection?.panel is { IsAlive: true, ActiveSelf: false })
+        {
+            BackToMultiplayer();
+        }
+
         ShowConnectionState();
         PollLan();
         if (Input.GetButtonDown(InputNames.Back))

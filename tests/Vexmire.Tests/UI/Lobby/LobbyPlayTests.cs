@@ -238,6 +238,44 @@ public sealed class LobbyPlayTests : IDisposable
         Assert.Equal(!kept, status == On(ana, () => Vexmire.UI.Frontend.Localization.LocaleText.Get("ui_server_bad_address")));
     }
 
+    public static TheoryData<bool, bool, bool> Openings => new()
+    {
+        { true, false, true },
+        { false, true, true },
+        { false, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Openings))]
+    public void TheLobbyOpensByItselfWhenAskedAtLaunchOrWhenTheGameComesBackOnline(bool online, bool connected, bool opens)
+    {
+        var world = GameLauncher.CreateWorld(Content.Value, WorldPaths.Temporary(), 1, platform: null);
+        RoomClient client;
+        using (world.MakeCurrent())
+        {
+            OnlineLaunch.Set(new OnlineLaunch { OpenLobby = online });
+            client = new RoomClient(_network.CreateTransport(), _clock);
+            NetworkService.Start(client, NetworkCalls.OfGame(), [], _clock);
+            client.Connect(new RoomClientSettings { ServerAddress = "127.0.0.1", Port = Port, NickName = "ana" });
+        }
+
+        _games.Add(new Game(world, null!));
+        if (connected)
+        {
+            RunUntil(() => client.IsConnectedAndReady, "ana connects");
+        }
+
+        GameLauncher.StartScene(world, LobbyScene);
+        Step(2);
+        var lobby = On(world, () => world.FindObjectOfType<MultiplayerMenuManager>(includeInactive: true))!;
+        Assert.Equal(opens, lobby.IsOpen);
+        Assert.Equal(opens, lobby.connectScreen!.ActiveSelf);
+        Assert.Same(client, On(world, () => NetworkService.Current!.Client));
+
+        // The launch asks once: the menu loaded again later stays a menu unless the game is still online.
+        Assert.False(On(world, () => OnlineLaunch.Current?.OpenLobby ?? false));
+    }
+
     private const string LobbyScene = "MainMenu";
 
     /// <summary>A game on the main menu, connected to the test server, with its lobby open.</summary>
