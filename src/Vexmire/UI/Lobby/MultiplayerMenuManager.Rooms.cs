@@ -119,6 +119,7 @@ public sealed partial class MultiplayerMenuManager
         client.LeftLobby += OnLeftLobby;
         client.JoinedRoom += OnJoinedRoom;
         client.JoinRoomFailed += OnJoinRoomFailed;
+        client.CreateRoomFailed += OnCreateRoomFailed;
         client.PlayerEntered += OnPlayerEnteredRoom;
         client.PlayerLeft += OnPlayerLeftRoom;
         client.LeftRoom += OnLeftRoom;
@@ -139,6 +140,7 @@ public sealed partial class MultiplayerMenuManager
         client.LeftLobby -= OnLeftLobby;
         client.JoinedRoom -= OnJoinedRoom;
         client.JoinRoomFailed -= OnJoinRoomFailed;
+        client.CreateRoomFailed -= OnCreateRoomFailed;
         client.PlayerEntered -= OnPlayerEnteredRoom;
         client.PlayerLeft -= OnPlayerLeftRoom;
         client.LeftRoom -= OnLeftRoom;
@@ -203,8 +205,19 @@ public sealed partial class MultiplayerMenuManager
         CreateRoom();
     }
 
+    private void OnCreateRoomFailed(RoomError error)
+    {
+        // Every game draws its random names from the same seed, so two of them can draw the same one: draw
+        // again. A name the player typed stays his; that failure is his to see.
+        if (_randomRoomName && error == RoomError.NameTaken && _randomRoomRetries++ < 3)
+        {
+            CreateRoom();
+        }
+    }
+
     private void OnJoinedRoom()
     {
+        _randomRoomRetries = 0;
         if (Net is not { InRoom: true } net)
         {
             return;
@@ -575,6 +588,13 @@ public sealed partial class MultiplayerMenuManager
     /// <summary>The disconnect panel, shown once when a connection the lobby asked for is not there.</summary>
     private void ShowConnectionState()
     {
+        var state = Net?.Client.State ?? ClientState.Disconnected;
+        if (state != _statusShownFor)
+        {
+            _statusShownFor = state;
+            ShowServerStatus();
+        }
+
         bool lost = _triedToConnect && Net is { } net && net.Client.State == ClientState.Disconnected;
         if (lost == _disconnectShown)
         {
@@ -664,8 +684,6 @@ public sealed partial class MultiplayerMenuManager
         {
             RebuildServerList();
         }
-
-        ShowServerStatus();
     }
 
     /// <summary>The connect screen's servers: this computer's, then each one found on the network.</summary>

@@ -165,6 +165,9 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     private float _nextLanSearch;
     private int _lanSeen = -1;
     private bool _open;
+    private ClientState? _statusShownFor;
+    private bool _randomRoomName;
+    private int _randomRoomRetries;
     private bool _openAtFirstFrame;
     private bool _joinLobbyOnConnect;
     private bool _createRoomOnLeave;
@@ -669,6 +672,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
         }
 
         var name = LobbyText.RoomName(createRoomInput?.Value, Random.Range);
+        _randomRoomName = !name.Equals(TextRules.NormalizeRoomName(createRoomInput?.Value), StringComparison.Ordinal);
         net.Client.CreateRoom(name, new RoomOptions { MaxPlayers = maxNumPlayers });
     }
 

@@ -154,6 +154,22 @@ public sealed class LobbyPlayTests : IDisposable
     }
 
     [Fact]
+    public void TwoGamesOfOneSeedThatBothLeaveTheNameEmptyGetRoomsOfTheirOwn()
+    {
+        var ana = Open("ana", seed: 7);
+        var ben = Open("ben", seed: 7);
+        Host(ana, string.Empty);
+        Host(ben, string.Empty);
+
+        string first = On(ana, () => NetworkService.Current!.Client.Room!.Name);
+        string second = On(ben, () => NetworkService.Current!.Client.Room!.Name);
+        Assert.StartsWith("Room:", first, StringComparison.Ordinal);
+        Assert.StartsWith("Room:", second, StringComparison.Ordinal);
+        Assert.NotEqual(first, second);
+        Assert.True(On(ben, () => NetworkService.Current!.IsMasterClient));
+    }
+
+    [Fact]
     public void LeavingARoomStartsTheNextRoomsCountAfresh()
     {
         var ana = Open("ana");
@@ -279,9 +295,9 @@ public sealed class LobbyPlayTests : IDisposable
     private const string LobbyScene = "MainMenu";
 
     /// <summary>A game on the main menu, connected to the test server, with its lobby open.</summary>
-    private Game Open(string nick)
+    private Game Open(string nick, ulong? seed = null)
     {
-        var world = GameLauncher.CreateWorld(Content.Value, WorldPaths.Temporary(), (ulong)(_games.Count + 1), platform: null);
+        var world = GameLauncher.CreateWorld(Content.Value, WorldPaths.Temporary(), seed ?? (ulong)(_games.Count + 1), platform: null);
         using (world.MakeCurrent())
         {
             for (int i = 0; i < MultiplayerMenuManager.ArenaCount; i++)
