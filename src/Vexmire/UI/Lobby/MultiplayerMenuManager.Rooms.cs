@@ -227,9 +227,10 @@ public sealed partial class MultiplayerMenuManager
         _starting = false;
         _bots.Clear();
         Recount();
-        if (!room.IsVisible)
+        if (!room.IsOpen || room.Scene.Length > 0)
         {
-            // The match there has begun: this player gets a room of its own instead.
+            // The match there has begun: this player gets a room of its own instead. A room that is only out of
+            // the list is one the bots have filled, and a player takes a bot's seat there.
             _createRoomOnLeave = true;
             net.Client.LeaveRoom();
             return;
@@ -281,6 +282,13 @@ public sealed partial class MultiplayerMenuManager
         }
 
         Recount();
+
+        // Bots only fill seats: a player who comes in (by name, into a room the bots had filled) takes one.
+        if (Net is { IsMasterClient: true } && playerCount > maxNumPlayers && _bots.Count >= 3)
+        {
+            PublishBots(_bots.Take(_bots.Count - 3).ToList());
+        }
+
         LayOutEntries();
         UpdateStartButton();
     }
@@ -290,12 +298,6 @@ public sealed partial class MultiplayerMenuManager
         if (playerListEntries is not null && playerListEntries.Remove(player.ActorNumber, out var entry))
         {
             Destroy(entry);
-        }
-
-        // The bots were the master's: when it goes, so do they.
-        if (Net?.Client.Room is { } room && room.MasterClient is { } master && !master.Properties.ContainsKey(VexmireGame.player_lobby_bots))
-        {
-            ShowBots([]);
         }
 
         Recount();
@@ -341,7 +343,13 @@ public sealed partial class MultiplayerMenuManager
             return;
         }
 
-        // The new master takes over the count and the room's place in the list.
+        // The new master takes over the bots, the count and the room's place in the list. The bots were published
+        // on the old master's player, which has gone: they are published again on this one.
+        if (_bots.Count > 0)
+        {
+            PublishBots([.. _bots]);
+        }
+
         Recount();
         UpdateStartButton();
     }

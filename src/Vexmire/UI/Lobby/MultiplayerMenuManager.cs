@@ -479,7 +479,9 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
 
         _starting = true;
         DestroyRoomButtons();
+        // Out of the list and shut: nobody walks into a match under way.
         net.Client.Room!.IsVisible = false;
+        net.Client.Room.IsOpen = false;
         Progress?.SetDummyCharacterNumbers(BotCharacters);
         int arena = Random.Range(0, ArenaCount);
         net.LoadLevel(ArenaPrefix + arena.ToString(CultureInfo.InvariantCulture));
@@ -576,7 +578,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     public void InstantiateDummyFinalEntry()
     {
         Click();
-        if (Net is not { InRoom: true, IsMasterClient: true } net || _starting || playerListEntries is null)
+        if (Net is not { InRoom: true, IsMasterClient: true } || _starting || playerListEntries is null)
         {
             return;
         }
@@ -588,8 +590,13 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
 
         int characters = Math.Max(1, playerSelection?.CharacterCount ?? 1);
         dummyCharacterIndex = Random.Range(0, characters);
-        var bots = new List<int>(_bots) { dummyCharacterIndex, Random.Range(1, 32), Random.Range(15, 98) };
-        if (net.LocalPlayer.SetProperty(VexmireGame.player_lobby_bots, bots.ToArray()))
+        PublishBots(new List<int>(_bots) { dummyCharacterIndex, Random.Range(1, 32), Random.Range(15, 98) });
+    }
+
+    /// <summary>Puts the bots on the master's player, for every client and for the match, and lists them here.</summary>
+    private void PublishBots(List<int> bots)
+    {
+        if (Net is { InRoom: true } net && net.LocalPlayer.SetProperty(VexmireGame.player_lobby_bots, bots.ToArray()))
         {
             ShowBots(bots);
         }

@@ -78,6 +78,14 @@ public sealed class LobbyPlayTests : IDisposable
         RunUntil(() => ana.World.Scenes.ActiveSceneName != LobbyScene && ben.World.Scenes.ActiveSceneName != LobbyScene, "both load the arena");
         Assert.Equal(ana.World.Scenes.ActiveSceneName, ben.World.Scenes.ActiveSceneName);
         Assert.Matches("^Multiplayer_Level([0-9]|1[0-5])$", ana.World.Scenes.ActiveSceneName);
+
+        // Someone who asks for the room by name once the match is under way gets a room of his own.
+        var cy = Open("cy");
+        On(cy, () => cy.Lobby.OnClick_NewGame());
+        On(cy, () => cy.Lobby.OnJoinRoomButtonClicked("deck"));
+        RunUntil(() => On(cy, () => NetworkService.Current!.InRoom), "cy is in a room");
+        Assert.NotEqual("deck", On(cy, () => NetworkService.Current!.Client.Room!.Name));
+        Assert.Equal(LobbyScene, cy.World.Scenes.ActiveSceneName);
     }
 
     public static TheoryData<int, int, bool> Seats => new()
@@ -223,6 +231,36 @@ public sealed class LobbyPlayTests : IDisposable
         Assert.Equal(ana.Lobby.BotCharacters, progress.Dummies);
         Assert.Equal(2, progress.Dummies.Count);
         Assert.Equal(1, progress.Sets);
+    }
+
+    [Fact]
+    public void APlayerWhoComesInTakesABotsSeatAndANewMasterKeepsTheBots()
+    {
+        var ana = Open("ana");
+        var ben = Open("ben");
+        Host(ana, "deck");
+        for (int i = 0; i < 3; i++)
+        {
+            On(ana, () => ana.Lobby.InstantiateDummyFinalEntry());
+            RunUntil(() => Entries(ana).Count == i + 2, "a bot sits down");
+        }
+
+        // The room is full and out of the list, but a player who knows its name still gets in.
+        On(ben, () => ben.Lobby.OnClick_NewGame());
+        On(ben, () => ben.Lobby.OnJoinRoomButtonClicked("deck"));
+        RunUntil(() => Entries(ben).Count == 4, "ben is in, in a bot's seat");
+        Step(10);
+        Assert.Equal(2, ana.Lobby.BotCharacters.Count);
+        Assert.Equal(2, ben.Lobby.BotCharacters.Count);
+        Assert.Equal(4, ana.Lobby.playerCount);
+
+        var bots = ana.Lobby.BotCharacters.ToList();
+        On(ana, () => ana.Lobby.BackToMultiplayer());
+        RunUntil(() => On(ben, () => NetworkService.Current!.IsMasterClient) && Entries(ben).Count == 3, "ben is master, with the bots");
+        Step(10);
+        Assert.Equal(bots, ben.Lobby.BotCharacters);
+        Assert.Equal(bots.Count * 3, On(ben, () => NetworkService.Current!.LocalPlayer.Properties[VexmireGame.player_lobby_bots].AsIntArray!.Length));
+        Assert.Equal(3, ben.Lobby.playerCount);
     }
 
     public static TheoryData<string, bool> Addresses => new()
