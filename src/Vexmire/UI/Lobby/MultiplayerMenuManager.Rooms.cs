@@ -169,11 +169,7 @@ public sealed partial class MultiplayerMenuManager
         ShowServerStatus();
     }
 
-    private void OnDisconnected(DisconnectCause cause)
-    {
-        _ = cause;
-        ShowServerStatus();
-    }
+    private void OnDisconnected(DisconnectCause cause) => ShowServerStatus();
 
     private void OnRoomListUpdate(IReadOnlyList<RoomInfo> changed)
     {
@@ -199,11 +195,8 @@ public sealed partial class MultiplayerMenuManager
         cacheRoomList.Clear();
     }
 
-    private void OnJoinRoomFailed(RoomError error)
-    {
-        _ = error;
-        CreateRoom();
-    }
+    // Full, shut or gone: a room of one's own instead, named as typed on the host screen or at random.
+    private void OnJoinRoomFailed(RoomError error) => CreateRoom();
 
     private void OnCreateRoomFailed(RoomError error)
     {
@@ -539,7 +532,7 @@ public sealed partial class MultiplayerMenuManager
     {
         if (playerListEntries is not null)
         {
-            Stack(playerListContent, playerListEntries.OrderBy(static e => e.Key).Select(static e => e.Value).Concat(_placeholders), rowSpacing);
+            Stack(playerListEntries.OrderBy(static e => e.Key).Select(static e => e.Value).Concat(_placeholders), rowSpacing);
         }
     }
 
@@ -583,7 +576,7 @@ public sealed partial class MultiplayerMenuManager
             roomListButtons[name] = button;
         }
 
-        Stack(grid, roomListButtons.Values, rowSpacing + 6f);
+        Stack(roomListButtons.Values, rowSpacing + 6f);
 
         // The keyboard lands on the first room rather than on Back, as soon as there is one.
         if (roomListing is not null && _shown.Contains(roomListing) && roomListButtons.Count > 0 && EventSystem.Of(World) is { } events
@@ -718,7 +711,7 @@ public sealed partial class MultiplayerMenuManager
             AddServerButton(name.Length > 0 ? $"{name} {address}" : address, address);
         }
 
-        Stack(serverList, _serverButtons, rowSpacing);
+        Stack(_serverButtons, rowSpacing);
     }
 
     private void AddServerButton(string label, string address)

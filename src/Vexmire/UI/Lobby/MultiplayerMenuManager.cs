@@ -159,6 +159,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     private readonly List<int> _bots = [];
     private readonly List<SceneObject> _serverButtons = [];
     private readonly List<SceneObject> _menuHidden = [];
+    private readonly List<SceneObject> _placeholders = [];
     private RoomClient? _client;
     private IMultiplayerProgress? _progress;
     private LanDiscovery? _lan;
@@ -337,6 +338,12 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
         lobbyRoot?.SetActive(true);
         backdrop?.SetActive(true);
         ShowPanel(connectScreen);
+        // Back at the menu from a match the room may still be held; the lobby starts from the connect screen.
+        if (Net is { InRoom: true } net)
+        {
+            net.Client.LeaveRoom();
+        }
+
         RequestConnection();
         RebuildServerList();
         _nextLanSearch = 0f;
@@ -629,8 +636,6 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
         }
     }
 
-    private readonly List<SceneObject> _placeholders = [];
-
     private void OnChooserReady()
     {
         // The chooser's own button: in the lobby it is the Ready of the character panel.
@@ -805,7 +810,8 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
 
     private void Click() => SoundManager.instance?.RandomizeSfx(buttonSound);
 
-    private static void Stack(SceneObject? parent, IEnumerable<SceneObject> rows, float spacing)
+    /// <summary>Lays rows out down from their parent's top, one every <paramref name="spacing"/>, in order.</summary>
+    private static void Stack(IEnumerable<SceneObject> rows, float spacing)
     {
         int i = 0;
         foreach (var row in rows)
@@ -817,7 +823,5 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
 
             i++;
         }
-
-        _ = parent;
     }
 }
