@@ -263,6 +263,35 @@ public sealed class LobbyPlayTests : IDisposable
         Assert.Equal(3, ben.Lobby.playerCount);
     }
 
+    public static TheoryData<string> WaysBack => ["the chooser's Back", "the players panel's Leave"];
+
+    [Theory]
+    [MemberData(nameof(WaysBack))]
+    public void GoingBackFromARoomLeavesItForTheConnectScreen(string way)
+    {
+        var ana = Open("ana");
+        var ben = Open("ben");
+        Host(ana, "deck");
+        Enter(ben, "deck");
+        RunUntil(() => Entries(ana).Count == 2, "ana sees ben");
+        if (way == "the chooser's Back")
+        {
+            On(ben, () => ben.World.Find("CharacterChooser/Panel/Box/Back")!.GetComponent<Button>()!.Click());
+        }
+        else
+        {
+            On(ben, () => ben.Lobby.OnClickReady());
+            On(ben, () => ben.World.Find("Lobby/Root/PlayersPanel/Leave")!.GetComponent<Button>()!.Click());
+        }
+
+        RunUntil(() => Entries(ana).Count == 1, "ana sees ben go");
+        Assert.False(On(ben, () => NetworkService.Current!.InRoom));
+        Assert.Null(ben.Lobby.playerListEntries);
+        Assert.True(ben.Lobby.connectScreen!.ActiveSelf);
+        Assert.False(ben.Lobby.playersListPanel!.ActiveSelf && ben.Lobby.playersListPanel.GetComponentInChildren<Button>()!.Interactable);
+        Assert.False(ben.Lobby.playerSelection!.IsOpen);
+    }
+
     public static TheoryData<string, bool> Addresses => new()
     {
         { "192.168.1.20:27015", true },
