@@ -24,6 +24,7 @@ public sealed class CommandLine
           --server              run the room service alone, as a dedicated server
           --port P              the room service's UDP port (default 27015)
           --connect HOST:PORT   the room service to use in the online mode
+          --online              open the online lobby as the main menu starts
           --help                show this help
         """;
 
@@ -64,6 +65,9 @@ public sealed class CommandLine
 
     public int? ConnectPort { get; private set; }
 
+    /// <summary>Open the online lobby as the main menu starts.</summary>
+    public bool Online { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on a mistake returns null and says what in <paramref name="error"/>.</summary>
@@ -94,6 +98,9 @@ public sealed class CommandLine
                     break;
                 case "--fullscreen":
                     options.Fullscreen = true;
+                    break;
+                case "--online":
+                    options.Online = true;
                     break;
                 case "--stats":
                     options.Stats = true;

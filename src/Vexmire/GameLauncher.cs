@@ -83,6 +83,11 @@ public static class GameLauncher
         }
 
         var world = CreateWorld(content, paths, options.Seed ?? 1, platform: null);
+        using (world.MakeCurrent())
+        {
+            OnlineLaunch.Set(new OnlineLaunch { Connect = options.Connect, OpenLobby = options.Online });
+        }
+
         if (options.InputFile is not null)
         {
             // Read like a data file: a FIFO or /dev/zero given here must not hang the game or fill its memory.

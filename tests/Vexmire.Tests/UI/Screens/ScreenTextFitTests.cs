@@ -92,7 +92,7 @@ public sealed class ScreenTextFitTests
         }
     }
 
-    private static string? Overflow(Text text, string value)
+    internal static string? Overflow(Text text, string value)
     {
         var box = text.GetComponent<RectTransform>()!.Rect;
         float size = text.FontSize;
