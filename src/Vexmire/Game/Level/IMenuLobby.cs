@@ -1,12 +1,15 @@
 namespace Vexmire.Game.Level;
 
 /// <summary>The online lobby as the main menu sees it: what the menu's Multiplayer button, its confirmation window in
-/// multiplayer mode and its back key hand over. The lobby controller (<c>MultiplayerMenuManager</c>) will implement
-/// it; until it exists the menu hides its Multiplayer button and these steps are skipped.</summary>
+/// multiplayer mode and its back key hand over. The lobby controller (<c>MultiplayerMenuManager</c>) implements it;
+/// a menu without a lobby hides its Multiplayer button and these steps are skipped.</summary>
 public interface IMenuLobby
 {
     /// <summary>Reads the multiplayer character file and the multiplayer game file before the lobby opens.</summary>
     void LoadMultiplayerFiles();
+
+    /// <summary>Opens the lobby over the menu, at its connect screen.</summary>
+    void OpenLobby();
 
     /// <summary>Shows the create-or-join panel, as on the way back from an online game.</summary>
     void ShowCreateOrJoinPanel();

@@ -376,6 +376,7 @@ public sealed class MenuScreen : Component, IStartsOnce, IUpdate
         multiPlayerBar?.SetActive(true);
         connectionScreen?.SetActive(true);
         Panels.Play(connectionScreen, "PauseBtnMoveDown");
+        lobby.OpenLobby();
         _options?.buttonDescription?.SetActive(false);
         buttonsBarAnim?.Play("PauseBtnMoveUp");
         HideOptionsPanel();

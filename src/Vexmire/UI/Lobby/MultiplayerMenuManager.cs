@@ -28,7 +28,7 @@ namespace Vexmire.UI.Lobby;
 /// slide in with "PauseBtnMoveDown" and out with "PauseBtnMoveUp", and switch off once out, so the keyboard never
 /// lands on a button nobody sees. The character panel is the chooser's own, opened and closed through it.
 /// </remarks>
-public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUpdate, IDestroyedListener, IApplicationPause, ILobbyCharacterChoice
+public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUpdate, IDestroyedListener, IApplicationPause, ILobbyCharacterChoice, IMenuLobby
 {
     /// <summary>The arenas are this name followed by 0 to <see cref="ArenaCount"/> − 1.</summary>
     public const string ArenaPrefix = "Multiplayer_Level";
@@ -65,7 +65,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     public InputField? playerNameInput;
 
     /// <summary>The main menu, switched off while the lobby is over it. Found in the scene when not set.</summary>
-    public MenuButtons? menuScreen;
+    public MenuScreen? menuScreen;
 
     /// <summary>The reset window: starting the online progress over.</summary>
     public SceneObject? resetWindow;
@@ -195,7 +195,13 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     /// where it was, and neither connects again.</remarks>
     public void OnStart()
     {
-        menuScreen ??= FindObjectOfType<MenuButtons>(includeInactive: true);
+        menuScreen ??= FindObjectOfType<MenuScreen>(includeInactive: true);
+        // The menu's own Multiplayer button opens the lobby; a second entry beside it would only confuse.
+        if (menuScreen is { multiplayerButton: not null })
+        {
+            openButton?.SetActive(false);
+        }
+
         playerSelection ??= FindObjectOfType<PlayerSelection>(includeInactive: true);
         chooseCharacterPanel ??= playerSelection?.panel;
         noGames?.SetActive(false);
@@ -309,7 +315,21 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
         _lan = null;
     }
 
-    /// <summary>Opens the lobby over the main menu at the connect screen (the menu's Online button).</summary>
+    public bool CreateOrJoinPanelActive => createOrJoinBar is not null && _shown.Contains(createOrJoinBar);
+
+    public bool RoomPanelActive => new[] { hostGameScreen, roomListing, chooseCharacterPanel, playersListPanel }.Any(p => p is not null && _shown.Contains(p));
+
+    public void LoadMultiplayerFiles() => Progress?.LoadMultiplayerCharacterAndGame();
+
+    /// <summary>Opens the lobby on the create-or-join panel, as on the way back from an online match.</summary>
+    public void ShowCreateOrJoinPanel()
+    {
+        OpenLobby();
+        HidePanel(connectScreen);
+        ShowPanel(createOrJoinBar);
+    }
+
+    /// <summary>Opens the lobby over the main menu at the connect screen (the menu's Multiplayer button).</summary>
     public void OpenLobby()
     {
         Click();
@@ -326,7 +346,7 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
 
         // The menu's own buttons go while the lobby is over them: the keyboard would find them behind its panels.
         _menuHidden.Clear();
-        foreach (var button in new[] { openButton, playerSelection?.openButton, menuScreen?.newGameButton, menuScreen?.continueButton, menuScreen?.quitButton })
+        foreach (var button in new[] { openButton, playerSelection?.openButton, menuScreen?.buttonsBar })
         {
             if (button is { IsAlive: true, ActiveSelf: true })
             {

@@ -18,6 +18,8 @@ public sealed class MenuLobbyTests
         });
         using var _ = world.MakeCurrent();
         var lobby = world.CreateObject("Lobby").AddComponent<RecordingLobby>();
+        // The stand-in takes the real lobby's place before the menu looks for one.
+        world.FindObjectOfType<MenuScreen>()!.multiplayerMenuManager = lobby;
         world.RunFrame(1f / 60f);
         var menu = world.FindObjectOfType<MenuScreen>()!;
 
@@ -47,11 +49,13 @@ public sealed class MenuLobbyTests
         using var world = Start("", w => SavedCampaign(w));
         using var _ = world.MakeCurrent();
         var lobby = world.CreateObject("Lobby").AddComponent<RecordingLobby>();
+        // The stand-in takes the real lobby's place before the menu looks for one.
+        world.FindObjectOfType<MenuScreen>()!.multiplayerMenuManager = lobby;
         Assert.True(RunUntil(world, () => IsUp(world, "Canvas/Buttons"), 30));
 
         Press(world, "Canvas/Buttons/Multiplayer");
 
-        Assert.Equal(["LoadMultiplayerFiles"], lobby.Calls);
+        Assert.Equal(["LoadMultiplayerFiles", "OpenLobby"], lobby.Calls);
         Assert.True(world.FindObjectOfType<MenuScreen>()!.multiplayerOn);
     }
 
@@ -64,6 +68,8 @@ public sealed class MenuLobbyTests
         public bool RoomPanelActive { get; set; }
 
         public void LoadMultiplayerFiles() => Calls.Add(nameof(LoadMultiplayerFiles));
+
+        public void OpenLobby() => Calls.Add(nameof(OpenLobby));
 
         public void ShowCreateOrJoinPanel() => Calls.Add(nameof(ShowCreateOrJoinPanel));
 

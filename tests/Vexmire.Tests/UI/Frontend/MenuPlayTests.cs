@@ -170,8 +170,8 @@ public sealed class MenuPlayTests
         Assert.Equal(MenuOpening.Plain, world.FindObjectOfType<MenuScreen>()!.Opening);
         Assert.False(IsUp(world, "Canvas/SinglePlayer"));
         Assert.Equal(3, world.Preferences.GetInt(LevelManager.DifficultyKey));
-        // No lobby in the game yet: its button stays hidden. No page of another title: no button for it either.
-        Assert.False(Obj(world, "Canvas/Buttons/Multiplayer")!.ActiveSelf);
+        // The game has its lobby, so its button shows. No page of another title: no button for that.
+        Assert.True(Obj(world, "Canvas/Buttons/Multiplayer")!.ActiveSelf);
         Assert.False(Obj(world, "Canvas/Buttons/Prequel")!.ActiveSelf);
     }
 
