@@ -22,6 +22,9 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
     /// <summary>Another character this near means a fight is on.</summary>
     public float detectEnemyRadius = 9f;
     public float rotationSpeed = 12f;
+
+    /// <summary>How far above a character's feet its body is: what the gun aims at.</summary>
+    public float aimHeight = 0.45f;
     public Engine.Audio.AudioClip? gunSound;
 
     /// <summary>The layer of a bot's bullets, which must hit the own character too.</summary>
@@ -52,7 +55,7 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
         owner.inBattle = target is not null && Vector3.Distance(target.Position, owner.transform.Position) <= detectEnemyRadius;
         if (owner.inBattle)
         {
-            Aim(target!.Position);
+            Aim(target!.Position + new Vector3(0f, aimHeight, 0f));
         }
         else if (owner.velocity.LengthSquared() > 1e-6f)
         {

@@ -118,6 +118,12 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         mainCamera = FindObjectOfType<CameraControl_Multiplayer>();
         levelManagerMultiplayer = FindObjectOfType<LevelManager_Multiplayer>();
         myTransform = transform;
+        // Sized now, not at the start: a copy's buffered announcements run before its first frame.
+        if (State is { } state && playerGunsAvailable.Length == 0)
+        {
+            playerGunsAvailable = new bool[Math.Min(MaxGuns, state.gunsAvailable_Multiplayer.Length)];
+        }
+
         if (levelManagerMultiplayer is not { } level)
         {
             return;
@@ -139,10 +145,6 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         _body = GetComponent<RigidBody2D>();
         myAnim ??= GetComponent<Animator>();
         _brain = GetComponent<MatchBotBrain>();
-        if (State is { } state && playerGunsAvailable.Length == 0)
-        {
-            playerGunsAvailable = new bool[state.gunsAvailable_Multiplayer.Length];
-        }
 
         // The own character is the one this client owns and is not a bot; a bot on the master is fought like anyone else's.
         mainPlayer = IsOwned && !isBot;
