@@ -66,8 +66,8 @@ public sealed class MatchTests : IDisposable
         ana.Pad.Horizontal = 0f;
         RunUntil(() => CopyOf(ben, anaOwn).transform.Position.X > before + 2f, "ben sees ana walk right");
 
-        // Ben comes out into the open above Ana and stands; she holds fire until he falls.
-        var near = anaOwn.transform.Position + new Vector3(0f, 2.5f, 0f);
+        // Ben comes out into the open beside Ana and stands; she holds fire until he falls.
+        var near = anaOwn.transform.Position + new Vector3(2.5f, 0f, 0f);
         On(ben, () => benOwn.transform.Position = near);
         RunUntil(() => Vector3.Distance(CopyOf(ana, benOwn).transform.Position, near) < 0.2f, "ana sees ben beside her");
         ana.Pad.Fire = true;

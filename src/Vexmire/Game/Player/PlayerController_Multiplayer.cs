@@ -171,6 +171,7 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
 
             myEnemy = true;
             playerHealthBar?.SetActive(true);
+            ShowName();
             level?.enemyTargets.Add(transform);
         }
 
@@ -504,6 +505,7 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
     {
         isBot = value;
         botMark?.SetActive(value);
+        ShowName();
     }
 
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
@@ -533,6 +535,23 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         _facingRight = right;
         var body = playerBody ?? gameObject;
         body.Transform.LocalScale = right ? Vector3.One : new Vector3(-1f, 1f, 1f);
+        // Text mirrored with the body would read backwards.
+        foreach (var label in new[] { playerHealthBar, botMark })
+        {
+            if (label != null && label!.Transform.IsChildOf(body.Transform))
+            {
+                label.Transform.LocalScale = right ? Vector3.One : new Vector3(-1f, 1f, 1f);
+            }
+        }
+    }
+
+    // A bot's name would be its host's: the bot mark says what it is instead.
+    private void ShowName()
+    {
+        if (playerHealthBar?.GetComponent<TextMesh>() is { } name)
+        {
+            name.Text = isBot ? string.Empty : playerName;
+        }
     }
 
     private void Announce()
