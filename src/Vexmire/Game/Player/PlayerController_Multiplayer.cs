@@ -383,6 +383,7 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
             }
 
             playerHealthBar?.SetActive(false);
+            botMark?.SetActive(false);
             level?.enemyTargets.Remove(transform);
             level?.aliasTargets.Remove(transform);
             myAnim?.SetBool("isDead", true);
