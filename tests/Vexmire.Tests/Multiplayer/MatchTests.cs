@@ -156,6 +156,21 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
+    public void APlayerWhoLeavesFallsOnTheOthersClientsAndTheOneLeftWins()
+    {
+        Start(Shaky);
+        var ana = Join("ana", create: true);
+        var ben = Join("ben");
+        RunUntil(() => Characters(ana).Count == 2 && Characters(ben).Count == 2, "both characters on both clients");
+
+        On(ben, () => ben.Service.Client.LeaveRoom());
+        RunUntil(() => Level(ana).killedPlayers == 1, "ben's character falls on ana's client");
+        Assert.Single(Level(ana).aliasTargets);
+        Assert.False(Level(ana).playerIsDead);
+        RunUntil(() => Level(ana).levelEnded, "ana, the one left, ends the match", 2000);
+    }
+
+    [Fact]
     public void TheMasterSpawnsAMarkedBotThatComesForTheOthers()
     {
         Start();

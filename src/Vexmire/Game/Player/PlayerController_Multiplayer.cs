@@ -199,6 +199,9 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
 
     public void OnDestroyed()
     {
+        // A character taken out of the room without dying must not stay counted among the living.
+        levelManagerMultiplayer?.aliasTargets.Remove(transform);
+        levelManagerMultiplayer?.enemyTargets.Remove(transform);
         if (_service is not null)
         {
             _service.Client.PlayerLeft -= OnPlayerLeft;
