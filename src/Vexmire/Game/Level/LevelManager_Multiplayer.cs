@@ -33,6 +33,9 @@ public sealed class LevelManager_Multiplayer : Component, ICreated, IStartsOnce,
     public const float LoserRowSeconds = 50f;
     public const float WinnerRowSeconds = 20f;
 
+    /// <summary>The scoreboard's row pitch, in canvas pixels.</summary>
+    public const float ScoreRowHeight = 20f;
+
     public Template?[] playerTemplates = [];
     public Transform?[] InstantiatePositions = [];
     public PlayerController_Multiplayer[] players = [];
@@ -357,9 +360,16 @@ public sealed class LevelManager_Multiplayer : Component, ICreated, IStartsOnce,
         }
 
         players = [.. FindObjectsOfType<PlayerController_Multiplayer>()];
-        foreach (var character in players)
+        for (int i = 0; i < players.Length; i++)
         {
+            var character = players[i];
             var row = playerLevelEndTemplate is { } template && levelEndGrid is { } grid ? Instantiate(template, grid) : null;
+            if (row?.GetComponent<RectTransform>() is { } place)
+            {
+                // One row under the other, each as the template places the first.
+                place.AnchoredPosition -= new Vector2(0f, i * ScoreRowHeight);
+            }
+
             var (end, seconds) = ScoreTarget(character.xPPoints, character.lost);
             var points = row?.Transform.Find("PointsCount")?.SceneObject.GetComponent<Text>();
             if (row?.Transform.Find("NameText")?.SceneObject.GetComponent<Text>() is { } name)
