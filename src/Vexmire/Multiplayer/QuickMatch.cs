@@ -43,7 +43,8 @@ public sealed class QuickMatch : Component, IStartsOnce, IUpdate
         var templates = World.Assets.Templates.Keys.Where(static k => k.StartsWith(NetworkedTemplatePrefix, StringComparison.Ordinal));
         var service = NetworkService.Start(new RoomClient(), NetworkCalls.OfGame(), templates);
         service.Client.JoinRoomFailed += _ => CreateRoom(service);
-        service.Connect(server, "Player" + Random.Range(100, 1000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Two games on one machine share the default seed: the process tells them apart.
+        service.Connect(server, "Player" + (Environment.ProcessId % 1000).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Info($"quick match: dialling {server.Host}:{server.Port}{(service.IsHosting ? " (hosting)" : string.Empty)}");
     }
 

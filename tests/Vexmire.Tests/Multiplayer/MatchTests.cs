@@ -82,6 +82,12 @@ public sealed class MatchTests : IDisposable
 
         RunUntil(() => Level(ana).levelEnded, "the survivor's client ends the match after the countdown", 2000);
         Assert.False(Level(ben).levelEnded, "only the survivor's client ends it");
+        Step(2);
+        var names = On(ana, () => Enumerable.Range(0, Level(ana).levelEndGrid!.ChildCount)
+            .Select(i => Level(ana).levelEndGrid!.GetChild(i).Find("NameText")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value)
+            .Order()
+            .ToList());
+        Assert.Equal(["ana", "ben"], names);
         Assert.True(On(ana, () => File.Exists(SaveFiles.PathIn(Application.DataPath, SaveFileNames.MultiplayerSettings))), "the level end saves");
     }
 
