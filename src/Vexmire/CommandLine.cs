@@ -25,6 +25,8 @@ public sealed class CommandLine
           --port P              the room service's UDP port (default 27015)
           --connect HOST:PORT   the room service to use in the online mode
           --online              open the online lobby as the main menu starts
+          --quick-match         in an arena scene: join the room named after it, or create it
+          --bots N              with --quick-match, the room's creator fills N seats with bots (0-3)
           --help                show this help
         """;
 
@@ -53,6 +55,11 @@ public sealed class CommandLine
     public bool CheckContent { get; private set; }
 
     public bool Server { get; private set; }
+
+    /// <summary>Join or create the room of the arena given with <see cref="Scene"/>.</summary>
+    public bool QuickMatch { get; private set; }
+
+    public int Bots { get; private set; }
 
     public int? Port { get; private set; }
 
@@ -107,6 +114,18 @@ public sealed class CommandLine
                     break;
                 case "--server":
                     options.Server = true;
+                    break;
+                case "--quick-match":
+                    options.QuickMatch = true;
+                    break;
+                case "--bots":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int bots) || bots > 3)
+                    {
+                        error = "--bots wants a number of bots, 0 to 3";
+                        return null;
+                    }
+
+                    options.Bots = bots;
                     break;
                 case "--help" or "-h":
                     options.Help = true;

@@ -115,6 +115,14 @@ public static class GameLauncher
             return 2;
         }
 
+        if (options.QuickMatch)
+        {
+            var quick = world.CreateObject("QuickMatch");
+            world.KeepOnSceneLoad(quick);
+            var match = quick.AddComponent<Multiplayer.QuickMatch>();
+            (match.connect, match.bots) = (options.Connect, options.Bots);
+        }
+
         return options.Headless
             ? RunHeadless(world, scene, options)
             : GameWindow.Run(world, scene, options);

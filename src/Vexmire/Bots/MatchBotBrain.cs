@@ -1,0 +1,97 @@
+using System.Numerics;
+using Vexmire.Engine.Core;
+using Vexmire.Game.Level;
+using Vexmire.Game.Player;
+
+namespace Vexmire.Bots;
+
+/// <summary>
+/// The brain of a bot seat in an online match, on the master's copy only: it walks toward the nearest other
+/// character still standing, holds its distance, circles a little so it is not a sitting target, and holds fire
+/// while the target is in range. It only writes its character's input; the character and its gun do the rest.
+/// </summary>
+public sealed class MatchBotBrain : Component, IStartsOnce, IUpdate
+{
+    /// <summary>Closer than this it backs off.</summary>
+    public float keepDistance = 3.5f;
+
+    /// <summary>Within this it fires.</summary>
+    public float fireRange = 8f;
+
+    /// <summary>Seconds between changes of the circling direction.</summary>
+    public float circleSeconds = 1.5f;
+
+    public float moveHor;
+    public float moveVer;
+    public bool fire;
+
+    private PlayerController_Multiplayer? _self;
+    private LevelManager_Multiplayer? _level;
+    private float _circle = 1f;
+    private float _nextTurn;
+
+    public void OnStart()
+    {
+        _self = GetComponent<PlayerController_Multiplayer>();
+        _level = FindObjectOfType<LevelManager_Multiplayer>();
+    }
+
+    public void OnUpdate()
+    {
+        if (_self is null || _level is null || _self.died || _level.levelEnded)
+        {
+            (moveHor, moveVer, fire) = (0f, 0f, false);
+            return;
+        }
+
+        if (Time.GameTime >= _nextTurn)
+        {
+            _circle = Random.Range(0, 2) == 0 ? -1f : 1f;
+            _nextTurn = Time.GameTime + circleSeconds;
+        }
+
+        var here = transform.Position;
+        var target = Nearest(_level.aliasTargets, transform, here);
+        var steer = Steer(target is null ? null : target.Position - here, keepDistance, _circle);
+        (moveHor, moveVer) = (steer.X, steer.Y);
+        fire = target is not null && Vector3.Distance(target.Position, here) <= fireRange;
+    }
+
+    /// <summary>The input toward a target <paramref name="offset"/> away: in when far, out when too near,
+    /// and a sideways share that circles it. No target: stand still.</summary>
+    public static Vector2 Steer(Vector3? offset, float keepDistance, float circle)
+    {
+        if (offset is not { } to || to.LengthSquared() < 1e-6f)
+        {
+            return Vector2.Zero;
+        }
+
+        var dir = Vector2.Normalize(new Vector2(to.X, to.Y));
+        float distance = new Vector2(to.X, to.Y).Length();
+        float along = distance > keepDistance + 1f ? 1f : distance < keepDistance ? -1f : 0f;
+        var side = new Vector2(-dir.Y, dir.X) * (0.5f * circle);
+        var move = (dir * along) + side;
+        return move.LengthSquared() > 1f ? Vector2.Normalize(move) : move;
+    }
+
+    private static Transform? Nearest(List<Transform> candidates, Transform self, Vector3 here)
+    {
+        Transform? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var candidate in candidates)
+        {
+            if (candidate is null || candidate == self || !candidate.SceneObject.IsAlive)
+            {
+                continue;
+            }
+
+            float d = (candidate.Position - here).LengthSquared();
+            if (d < bestDistance)
+            {
+                (best, bestDistance) = (candidate, d);
+            }
+        }
+
+        return best;
+    }
+}

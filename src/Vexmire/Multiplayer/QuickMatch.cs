@@ -1,0 +1,93 @@
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Platform;
+using Vexmire.Game.Level;
+using Vexmire.Game.State;
+using Vexmire.Rooms.Client;
+using Vexmire.Rooms.Protocol;
+
+namespace Vexmire.Multiplayer;
+
+/// <summary>
+/// Straight into an arena without the lobby, for trying a match out: it connects to the chosen room service (the
+/// embedded one by default, so two games on one machine meet), joins the room named after the arena or creates it
+/// when there is none, picks a character, and, for whoever creates the room, fills seats with bots. The arena's
+/// level manager spawns everyone as soon as that is done.
+/// </summary>
+public sealed class QuickMatch : Component, IStartsOnce, IUpdate
+{
+    /// <summary>The prefix of the templates that may be created over the network.</summary>
+    public const string NetworkedTemplatePrefix = "Multiplayer/";
+
+    public string? connect;
+    public int character;
+    public int bots;
+
+    private bool _asked;
+    private bool _created;
+    private bool _chosen;
+
+    public void OnStart()
+    {
+        if (NetworkService.Current is not null)
+        {
+            return;
+        }
+
+        var server = ServerChoice.Resolve(connect, Preferences.GetString(ServerChoice.PreferenceKey, string.Empty), out string? error);
+        if (server is null)
+        {
+            Log.Error($"quick match: {error}");
+            return;
+        }
+
+        var templates = World.Assets.Templates.Keys.Where(static k => k.StartsWith(NetworkedTemplatePrefix, StringComparison.Ordinal));
+        var service = NetworkService.Start(new RoomClient(), NetworkCalls.OfGame(), templates);
+        service.Client.JoinRoomFailed += _ => CreateRoom(service);
+        // Two games on one machine share the default seed: the process tells them apart.
+        service.Connect(server, "Player" + (Environment.ProcessId % 1000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info($"quick match: dialling {server.Host}:{server.Port}{(service.IsHosting ? " (hosting)" : string.Empty)}");
+    }
+
+    public void OnUpdate()
+    {
+        if (NetworkService.Current is not { IsConnectedAndReady: true } service)
+        {
+            return;
+        }
+
+        if (!service.InRoom)
+        {
+            if (!_asked)
+            {
+                _asked = true;
+                service.Client.JoinRoom(Scenes.ActiveSceneName);
+            }
+
+            return;
+        }
+
+        if (_chosen)
+        {
+            return;
+        }
+
+        _chosen = true;
+        if (_created && GlobalControl_Multiplayer.control_multiplayer is { } state)
+        {
+            state.dummyCharacterNumbers.Clear();
+            for (int i = 0; i < bots; i++)
+            {
+                state.dummyCharacterNumbers.Add((character + 1 + i) % 5);
+            }
+        }
+
+        service.LocalPlayer.SetProperty(LevelManager_Multiplayer.ChoiceProperty, NetValue.FromInt(character));
+        Log.Info($"quick match: in room '{Scenes.ActiveSceneName}' as actor {service.LocalPlayer.ActorNumber}{(_created ? $" with {bots} bots" : string.Empty)}");
+    }
+
+    private void CreateRoom(NetworkService service)
+    {
+        _created = true;
+        service.Client.CreateRoom(Scenes.ActiveSceneName, new RoomOptions { MaxPlayers = 4 });
+    }
+}

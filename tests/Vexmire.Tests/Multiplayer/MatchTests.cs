@@ -1,0 +1,327 @@
+using System.Numerics;
+using Vexmire.Engine.Content;
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Input;
+using Vexmire.Engine.Platform;
+using Vexmire.Game.Level;
+using Vexmire.Game.Player;
+using Vexmire.Game.State;
+using Vexmire.Multiplayer;
+using Vexmire.Rooms;
+using Vexmire.Rooms.Client;
+using Vexmire.Rooms.Protocol;
+using Vexmire.Rooms.Server;
+using Vexmire.Rooms.Transport;
+
+namespace Vexmire.Tests.Multiplayer;
+
+/// <summary>Whole matches in the real arenas: several games in one process, each its own world, meeting over the
+/// in-memory network, with a shaky link where it matters.</summary>
+public sealed class MatchTests : IDisposable
+{
+    private const string Arena = "Multiplayer_Level0";
+    private const int Port = 27015;
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
+    private static readonly LinkConditions Shaky = new() { DelayMilliseconds = 40, JitterMilliseconds = 20, LossChance = 0.05, ReorderChance = 0.1 };
+
+    private readonly ManualRoomsClock _clock = new();
+    private readonly List<Game> _games = [];
+    private InMemoryNetwork? _network;
+    private RoomServer? _server;
+
+    public void Dispose()
+    {
+        foreach (var game in _games)
+        {
+            using (game.World.MakeCurrent())
+            {
+                game.Service.Dispose();
+            }
+
+            game.World.Dispose();
+            game.Paths.Dispose();
+        }
+
+        _server?.Dispose();
+    }
+
+    [Fact]
+    public void TwoPlayersSpawnApartSeeEachOtherMoveAndTheSurvivorsClientEndsTheMatch()
+    {
+        Start(Shaky);
+        var ana = Join("ana", create: true);
+        var ben = Join("ben");
+        RunUntil(() => Characters(ana).Count == 2 && Characters(ben).Count == 2, "both characters on both clients");
+
+        var anaOwn = Own(ana);
+        var benOwn = Own(ben);
+        Assert.True(Vector3.Distance(anaOwn.transform.Position, benOwn.transform.Position) > 10f, "the two spawned at different slots");
+        Assert.True(anaOwn.mainPlayer && !CopyOf(ben, anaOwn).mainPlayer, "each client tells its own character from the other's");
+        Assert.Equal(PlayerController_Multiplayer.OtherPlayerLayer, CopyOf(ana, benOwn).gameObject.Layer);
+
+        // Ana walks right: Ben sees her go, and turn.
+        float before = CopyOf(ben, anaOwn).transform.Position.X;
+        ana.Pad.Horizontal = 1f;
+        Step(40);
+        ana.Pad.Horizontal = 0f;
+        RunUntil(() => CopyOf(ben, anaOwn).transform.Position.X > before + 2f, "ben sees ana walk right");
+
+        // Ben comes out into the open beside Ana and stands; she holds fire until he falls.
+        var near = anaOwn.transform.Position + new Vector3(2.5f, 0f, 0f);
+        On(ben, () => benOwn.transform.Position = near);
+        RunUntil(() => Vector3.Distance(CopyOf(ana, benOwn).transform.Position, near) < 0.2f, "ana sees ben beside her");
+        ana.Pad.Fire = true;
+        RunUntil(() => benOwn.died && CopyOf(ana, benOwn).died, "ben dies on both clients", 4000);
+        ana.Pad.Fire = false;
+
+        Assert.Equal(100, On(ana, () => GlobalControl.control!.xPoints));
+        RunUntil(() => CopyOf(ben, anaOwn).xPPoints == 100 && CopyOf(ben, anaOwn).killedEnemies == 1, "ben's client shows ana's kill credit");
+        Assert.Equal(1, Level(ana).killedPlayers);
+        Assert.Equal(1, Level(ben).killedPlayers);
+        Assert.True(Level(ben).playerIsDead);
+
+        RunUntil(() => Level(ana).levelEnded, "the survivor's client ends the match after the countdown", 2000);
+        Assert.False(Level(ben).levelEnded, "only the survivor's client ends it");
+        Step(2);
+        var names = On(ana, () => Enumerable.Range(0, Level(ana).levelEndGrid!.ChildCount)
+            .Select(i => Level(ana).levelEndGrid!.GetChild(i).Find("NameText")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value)
+            .Order()
+            .ToList());
+        Assert.Equal(["ana", "ben"], names);
+        Assert.True(On(ana, () => File.Exists(SaveFiles.PathIn(Application.DataPath, SaveFileNames.MultiplayerSettings))), "the level end saves");
+    }
+
+    [Fact]
+    public void ALateJoinerSeesTheSameStateThroughTheBufferedCalls()
+    {
+        Start(Shaky);
+        var ana = Join("ana", create: true);
+        var ben = Join("ben");
+        RunUntil(() => Characters(ana).Count == 2 && Characters(ben).Count == 2, "both characters on both clients");
+        var anaOwn = Own(ana);
+        var benOwn = Own(ben);
+
+        // State that changes after the start: a turn, a hit, points earned, the shield.
+        ana.Pad.Horizontal = -1f;
+        Step(5);
+        ana.Pad.Horizontal = 0f;
+        On(ben, () => CopyOf(ben, anaOwn).networkView!.Call(nameof(PlayerController_Multiplayer.TakeHit), CallTarget.All, false, 40));
+        On(ana, () => anaOwn.AddPoints(250));
+        On(ben, () => Level(ben).AcivateShield());
+        RunUntil(() => anaOwn.playerHealth == 460 && CopyOf(ben, anaOwn).xPPoints == 250 && CopyOf(ana, benOwn).playerInvincibleOn, "the changes reach everyone");
+        Step(30);
+
+        var cy = Join("cy");
+        RunUntil(() => Characters(cy).Count == 3, "the late joiner gets every character");
+        Step(60);
+
+        foreach (var original in new[] { anaOwn, benOwn })
+        {
+            var expected = Snapshot(original);
+            Assert.Equal(expected, Snapshot(CopyOf(cy, original)));
+            Assert.Equal(expected, Snapshot(CopyOf(original == anaOwn ? ben : ana, original)));
+        }
+
+        Assert.False(CopyOf(cy, anaOwn).FacingRight);
+        Assert.Equal(460, CopyOf(cy, anaOwn).playerHealth);
+        Assert.Equal(250, CopyOf(cy, anaOwn).xPPoints);
+        Assert.True(CopyOf(cy, anaOwn).playerGunsAvailable[8], "the owned guns come across");
+    }
+
+    public static TheoryData<string, object[]> RogueCalls => new()
+    {
+        { nameof(PlayerController_Multiplayer.SyncPlayerHealth), [1] },
+        { nameof(PlayerController_Multiplayer.Die), [] },
+        { nameof(PlayerController_Multiplayer.flipLeft), [] },
+        { nameof(PlayerController_Multiplayer.AddSyncPoints), [5000] },
+        { nameof(PlayerController_Multiplayer.SyncGunsAvailable), new object[] { new bool[22] { true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true }, 5 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RogueCalls))]
+    public void ARogueClientsOwnerOnlyCallsOnAnothersCharacterChangeNothing(string method, object[] arguments)
+    {
+        Start();
+        var ana = Join("ana", create: true);
+        var ben = Join("ben");
+        RunUntil(() => Characters(ana).Count == 2 && Characters(ben).Count == 2, "both characters on both clients");
+        var anaOwn = Own(ana);
+        Step(20);
+        var before = Snapshot(anaOwn);
+
+        On(ben, () => CopyOf(ben, anaOwn).networkView!.Call(method, CallTarget.All, true, arguments));
+        // The owner's own announcement after it marks when anything ben sent would have landed.
+        On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncKilledEnemies), 7));
+        RunUntil(() => CopyOf(ben, anaOwn).killedEnemies == 7 && anaOwn.killedEnemies == 7, "ana's own call arrives");
+        Step(20);
+
+        var expected = before with { Kills = 7 };
+        Assert.Equal(expected, Snapshot(anaOwn));
+        Assert.Equal(expected, Snapshot(CopyOf(ben, anaOwn)));
+        Assert.False(anaOwn.died || CopyOf(ben, anaOwn).died);
+    }
+
+    [Fact]
+    public void APlayerWhoLeavesFallsOnTheOthersClientsAndTheOneLeftWins()
+    {
+        Start(Shaky);
+        var ana = Join("ana", create: true);
+        var ben = Join("ben");
+        RunUntil(() => Characters(ana).Count == 2 && Characters(ben).Count == 2, "both characters on both clients");
+
+        On(ben, () => ben.Service.Client.LeaveRoom());
+        RunUntil(() => Level(ana).killedPlayers == 1, "ben's character falls on ana's client");
+        Assert.Single(Level(ana).aliasTargets);
+        Assert.False(Level(ana).playerIsDead);
+        RunUntil(() => Level(ana).levelEnded, "ana, the one left, ends the match", 2000);
+    }
+
+    [Fact]
+    public void TheMasterSpawnsAMarkedBotThatComesForTheOthers()
+    {
+        Start();
+        var ana = Join("ana", create: true, bots: [2]);
+        var ben = Join("ben");
+        RunUntil(() => Characters(ana).Count == 3 && Characters(ben).Count == 3, "two players and a bot on both clients");
+
+        var bot = Characters(ana).Single(static c => c.isBot);
+        var benOwn = Own(ben);
+        RunUntil(() => CopyOf(ben, bot).isBot && CopyOf(ben, bot).botMark!.ActiveSelf, "ben sees the bot marked as one");
+        Assert.NotSame(bot, Level(ana).player);
+        Assert.True(On(ana, () => bot.GetComponent<NetworkedView>()!.IsMine), "the master drives it");
+
+        float start = Math.Min(
+            Vector3.Distance(bot.transform.Position, CopyOf(ana, benOwn).transform.Position),
+            Vector3.Distance(bot.transform.Position, Own(ana).transform.Position));
+        Step(200);
+        float after = Math.Min(
+            Vector3.Distance(bot.transform.Position, CopyOf(ana, benOwn).transform.Position),
+            Vector3.Distance(bot.transform.Position, Own(ana).transform.Position));
+        Assert.True(after < start - 2f, $"the bot closed in: {start:0.0} then {after:0.0}");
+    }
+
+    private static CharacterState Snapshot(PlayerController_Multiplayer c) =>
+        new(c.xPPoints, c.killedEnemies, c.playerHealth, c.playerMaxHealth, c.activatedGun, string.Concat(c.playerGunsAvailable.Select(static g => g ? '1' : '0')), c.FacingRight, c.moveSpeed, c.playerInvincibleOn, c.shieldButtonOn, c.died);
+
+    private void Start(LinkConditions? conditions = null)
+    {
+        _network = new InMemoryNetwork(_clock, 11, conditions);
+        var settings = new RoomServerSettings { Port = Port };
+        settings.Templates.UnionWith(Templates);
+        foreach (var (name, rule) in NetworkCalls.OfGame().Rules)
+        {
+            settings.Calls[name] = rule;
+        }
+
+        _server = new RoomServer(settings, _network.CreateTransport(), _clock);
+        Assert.True(_server.Start());
+    }
+
+    private static IEnumerable<string> Templates =>
+        Content.Value.Catalog.Templates.Keys.Where(static k => k.StartsWith(QuickMatch.NetworkedTemplatePrefix, StringComparison.Ordinal));
+
+    private Game Join(string nick, bool create = false, int character = 0, int[]? bots = null)
+    {
+        var paths = WorldPaths.Temporary();
+        var world = GameLauncher.CreateWorld(Content.Value, paths, (ulong)(_games.Count + 3), platform: null);
+        var pad = new Pad();
+        world.Input.AddSource(pad);
+        NetworkService service;
+        using (world.MakeCurrent())
+        {
+            // The arena is up before the room's objects arrive, as when the lobby loads it for the room.
+            GameLauncher.StartScene(world, Arena);
+            GlobalControl_Multiplayer.control_multiplayer!.dummyCharacterNumbers.AddRange(bots ?? []);
+            var client = new RoomClient(_network!.CreateTransport(), _clock);
+            service = NetworkService.Start(client, NetworkCalls.OfGame(), Templates, _clock);
+            client.Connect(new RoomClientSettings { ServerAddress = "127.0.0.1", Port = Port, NickName = nick });
+        }
+
+        var game = new Game(world, service, pad, paths);
+        _games.Add(game);
+        RunUntil(() => service.IsConnectedAndReady, $"{nick} connects");
+        On(game, () => create ? service.Client.CreateRoom(Arena) : service.Client.JoinRoom(Arena));
+        RunUntil(() => service.InRoom, $"{nick} enters the room");
+        On(game, () => service.LocalPlayer.SetProperty(LevelManager_Multiplayer.ChoiceProperty, NetValue.FromInt(character)));
+        return game;
+    }
+
+    private static T On<T>(Game game, Func<T> action)
+    {
+        using (game.World.MakeCurrent())
+        {
+            return action();
+        }
+    }
+
+    private static void On(Game game, Action action)
+    {
+        using (game.World.MakeCurrent())
+        {
+            action();
+        }
+    }
+
+    private static List<PlayerController_Multiplayer> Characters(Game game) =>
+        On(game, () => game.World.FindObjectsOfType<PlayerController_Multiplayer>());
+
+    private static PlayerController_Multiplayer Own(Game game) => Level(game).player!;
+
+    private static LevelManager_Multiplayer Level(Game game) => On(game, () => game.World.FindObjectOfType<LevelManager_Multiplayer>()!);
+
+    private static PlayerController_Multiplayer CopyOf(Game game, PlayerController_Multiplayer original)
+    {
+        int id = original.networkView!.ViewId;
+        return Characters(game).Single(c => c.networkView!.ViewId == id);
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _server!.Update();
+            foreach (var game in _games)
+            {
+                game.World.RunFrame(1f / 60f);
+            }
+
+            _clock.Advance(17);
+        }
+    }
+
+    private void RunUntil(Func<bool> condition, string what, int frames = 1500)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Step();
+        }
+
+        Assert.Fail($"not within {frames} frames: {what}");
+    }
+
+    private sealed record Game(World World, NetworkService Service, Pad Pad, WorldPaths Paths);
+
+    private sealed record CharacterState(int Points, int Kills, int Health, int MaxHealth, int Gun, string Guns, bool FacingRight, float Speed, bool ShieldUp, bool ShieldButton, bool Died);
+
+    /// <summary>One player's stick and fire button.</summary>
+    private sealed class Pad : IInputSource
+    {
+        public float Horizontal { get; set; }
+
+        public bool Fire { get; set; }
+
+        public void Poll(InputFrame frame)
+        {
+            frame.SetAxis("Horizontal", Horizontal);
+            if (Fire)
+            {
+                frame.HoldButton("Fire1");
+            }
+        }
+    }
+}
