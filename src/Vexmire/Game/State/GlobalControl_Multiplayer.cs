@@ -14,7 +14,7 @@ namespace Vexmire.Game.State;
 /// are content. A file written by a version with more or fewer guns or characters is fitted to them on load: the
 /// flags the two share are taken, the rest keep their scene values. Taking the file's array whole would leave the
 /// game indexing past its end, or dropping characters the game still has.</remarks>
-public sealed class GlobalControl_Multiplayer : Component, ICreated, IDestroyedListener, IApplicationQuit, IMultiplayerGameSave
+public sealed class GlobalControl_Multiplayer : Component, ICreated, IDestroyedListener, IApplicationQuit, IMultiplayerGameSave, IMultiplayerProgress
 {
     public const int ResetHealth = 500;
     public const float ResetMoveSpeed = 7.5f;
@@ -53,6 +53,9 @@ public sealed class GlobalControl_Multiplayer : Component, ICreated, IDestroyedL
 
     private bool Writable => World.Paths.Writable;
 
+    private bool _progressKnown;
+    private bool _charactersKnown;
+
     public void OnCreated()
     {
         if (control_multiplayer is not { IsAlive: true })
@@ -76,10 +79,19 @@ public sealed class GlobalControl_Multiplayer : Component, ICreated, IDestroyedL
 
     public void OnApplicationQuit()
     {
+        // Only what this run has read (or started over) is written back: a game that never opened the online
+        // mode must not put its defaults over the player's files.
         if (ReferenceEquals(control_multiplayer, this))
         {
-            SaveMultiplayerCharacter();
-            SaveMultiplayerGame();
+            if (_charactersKnown)
+            {
+                SaveMultiplayerCharacter();
+            }
+
+            if (_progressKnown)
+            {
+                SaveMultiplayerGame();
+            }
         }
     }
 
@@ -110,18 +122,44 @@ public sealed class GlobalControl_Multiplayer : Component, ICreated, IDestroyedL
     }
 
     /// <summary>Writes the owned-characters file, after taking in the local character's state when in a match.</summary>
+    /// <remarks>A character is bought once and owned for good, and the chooser writes the file too: what the file
+    /// already owns is kept, so a purchase made since this copy was read is never written away.</remarks>
     public void SaveMultiplayerCharacter()
     {
         TakeInLocalCharacter();
-        if (Writable && playersAvailable_Multiplayer.Length > 0)
+        if (!Writable || playersAvailable_Multiplayer.Length == 0)
         {
-            MultiplayerCharacterFile.SaveMultiplayerCharacter(Application.DataPath, playersAvailable_Multiplayer);
+            return;
         }
+
+        if (File.Exists(CharacterPath))
+        {
+            var onFile = MultiplayerCharacterFile.LoadMultiplayerCharacter(Application.DataPath, playersAvailable_Multiplayer.Length);
+            for (int i = 0; i < playersAvailable_Multiplayer.Length; i++)
+            {
+                playersAvailable_Multiplayer[i] |= onFile[i];
+            }
+        }
+
+        MultiplayerCharacterFile.SaveMultiplayerCharacter(Application.DataPath, playersAvailable_Multiplayer);
+    }
+
+    public void LoadMultiplayerCharacterAndGame()
+    {
+        LoadMultiplayerCharacter();
+        LoadMultiplayerGame();
+    }
+
+    public void SetDummyCharacterNumbers(IReadOnlyList<int> characters)
+    {
+        dummyCharacterNumbers.Clear();
+        dummyCharacterNumbers.AddRange(characters);
     }
 
     /// <summary>Reads the progress file, if there is a readable one.</summary>
     public void LoadMultiplayerGame()
     {
+        _progressKnown = true;
         if (!SaveFiles.TryLoad(ProgressPath, out PlayerData_Multiplayer? data))
         {
             return;
@@ -147,6 +185,7 @@ public sealed class GlobalControl_Multiplayer : Component, ICreated, IDestroyedL
     /// <summary>Reads the owned-characters file, if there is a readable one.</summary>
     public void LoadMultiplayerCharacter()
     {
+        _charactersKnown = true;
         if (playersAvailable_Multiplayer.Length > 0 && File.Exists(CharacterPath))
         {
             playersAvailable_Multiplayer = MultiplayerCharacterFile.LoadMultiplayerCharacter(Application.DataPath, playersAvailable_Multiplayer.Length);
@@ -156,6 +195,7 @@ public sealed class GlobalControl_Multiplayer : Component, ICreated, IDestroyedL
     /// <summary>Deletes the progress file and starts the progress over; the owned characters stay.</summary>
     public void ResetMultiplayerGame()
     {
+        _progressKnown = true;
         if (Writable)
         {
             SaveFiles.Delete(ProgressPath);

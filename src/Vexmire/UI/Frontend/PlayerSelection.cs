@@ -196,6 +196,12 @@ public sealed class PlayerSelection : Component, IStartsOnce
         ActivatePlayer(index);
         control.xPoints -= price;
         playersAvailable_Multiplayer[index] = true;
+        // The multiplayer game state holds its own copy of the owned characters: it must own this one too.
+        if (GlobalControl_Multiplayer.control_multiplayer is { IsAlive: true } state && index < state.playersAvailable_Multiplayer.Length)
+        {
+            state.playersAvailable_Multiplayer[index] = true;
+        }
+
         ShowButtons(owned: true);
         MultiplayerCharacterFile.SaveMultiplayerCharacter(Application.DataPath, playersAvailable_Multiplayer);
         control.SavePointsAndGameSettings();

@@ -36,7 +36,9 @@ public sealed partial class MultiplayerMenuManager
 
     private NetworkService StartService()
     {
-        var service = NetworkService.Start(new RoomClient(), NetworkCalls.OfGame(), World.Assets.Templates.Keys);
+        // Only the match's own templates may be created over the network: a peer naming a boss gets nothing.
+        var templates = World.Assets.Templates.Keys.Where(static k => k.StartsWith(QuickMatch.NetworkedTemplatePrefix, StringComparison.Ordinal));
+        var service = NetworkService.Start(new RoomClient(), NetworkCalls.OfGame(), templates);
         // When the master loads the arena through the room, every client in it loads it too.
         service.AutomaticallySyncScene = true;
         Subscribe(service.Client);

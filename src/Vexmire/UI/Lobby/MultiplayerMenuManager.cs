@@ -510,8 +510,18 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
         net.Client.Room!.IsVisible = false;
         net.Client.Room.IsOpen = false;
         Progress?.SetDummyCharacterNumbers(BotCharacters);
-        int arena = Random.Range(0, ArenaCount);
-        net.LoadLevel(ArenaPrefix + arena.ToString(CultureInfo.InvariantCulture));
+        net.LoadLevel(PickArena());
+    }
+
+    /// <summary>A random arena of the sixteen, among those the game has built: a draw of one not built yet would
+    /// send the whole room to a scene that is not there.</summary>
+    private string PickArena()
+    {
+        var built = Enumerable.Range(0, ArenaCount)
+            .Select(static n => ArenaPrefix + n.ToString(CultureInfo.InvariantCulture))
+            .Where(World.Scenes.Exists)
+            .ToList();
+        return built.Count == 0 ? ArenaPrefix + "0" : built[Random.Range(0, built.Count)];
     }
 
     public void OnClick_BackToConnectScreen_Multiplayer()

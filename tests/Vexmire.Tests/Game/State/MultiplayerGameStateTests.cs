@@ -127,6 +127,20 @@ public sealed class MultiplayerGameStateTests : IDisposable
         Assert.True(control.playersAvailable_Multiplayer[4]);
     }
 
+    [Fact]
+    public void ACharacterBoughtSinceTheStateWasReadIsNeverWrittenAway()
+    {
+        // The state read the file before the chooser sold Rich and wrote the file itself.
+        var control = Create();
+        Assert.True(MultiplayerCharacterFile.SaveMultiplayerCharacter(World.Paths.DataFolder, [true, true, true, false, false]));
+
+        control.playersAvailable_Multiplayer[4] = true;
+        control.SaveMultiplayerCharacter();
+
+        Assert.Equal([true, true, true, false, true], MultiplayerCharacterFile.LoadMultiplayerCharacter(World.Paths.DataFolder, Characters));
+        Assert.Equal([true, true, true, false, true], control.playersAvailable_Multiplayer);
+    }
+
     private GlobalControl_Multiplayer Create()
     {
         var control = World.CreateObject("GameControl").AddComponent<GlobalControl_Multiplayer>();

@@ -3,6 +3,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
+using Vexmire.Game.State;
 using Vexmire.Multiplayer;
 using Vexmire.Rooms;
 using Vexmire.Rooms.Client;
@@ -202,7 +203,6 @@ public sealed class LobbyPlayTests : IDisposable
     {
         var ana = Open("ana");
         var ben = Open("ben");
-        var progress = On(ana, () => ana.Lobby.gameObject.AddComponent<ProgressDouble>());
         Host(ana, "deck");
         Enter(ben, "deck");
         RunUntil(() => Entries(ben).Count == 2, "ben is in");
@@ -227,10 +227,12 @@ public sealed class LobbyPlayTests : IDisposable
         On(ana, () => ana.Lobby.OnClickReady());
         On(ben, () => ben.Lobby.OnClickReady());
         RunUntil(() => StartShown(ana), "ana may start");
+        // The menu's multiplayer game state takes the bots whole, for the master to spawn in the arena.
+        var state = On(ana, () => GlobalControl_Multiplayer.control_multiplayer)!;
+        state.dummyCharacterNumbers.AddRange([7, 7, 7]);
         On(ana, () => ana.Lobby.OnStartGameBtnClicked());
-        Assert.Equal(ana.Lobby.BotCharacters, progress.Dummies);
-        Assert.Equal(2, progress.Dummies.Count);
-        Assert.Equal(1, progress.Sets);
+        Assert.Equal(ana.Lobby.BotCharacters, state.dummyCharacterNumbers);
+        Assert.Equal(2, state.dummyCharacterNumbers.Count);
     }
 
     [Fact]
@@ -475,25 +477,4 @@ public sealed class LobbyPlayTests : IDisposable
 
     private sealed record Game(World World, MultiplayerMenuManager Lobby);
 
-    private sealed class ProgressDouble : Component, IMultiplayerProgress
-    {
-        public List<int> Dummies { get; } = [];
-
-        public int Sets { get; private set; }
-
-        public void LoadMultiplayerCharacterAndGame()
-        {
-        }
-
-        public void ResetMultiplayerGame()
-        {
-        }
-
-        public void SetDummyCharacterNumbers(IReadOnlyList<int> characters)
-        {
-            Sets++;
-            Dummies.Clear();
-            Dummies.AddRange(characters);
-        }
-    }
 }
