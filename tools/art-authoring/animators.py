@@ -254,6 +254,9 @@ def props():
         ('robot_bay', 'station/robot_bay', 'A robot bay: the charging arc blinks.'),
         ('medkit', 'props/medkit', 'A first-aid kit lying on the floor.'),
         ('xppack', 'props/xppack', 'A points pack lying on the floor.'),
+        ('health_extender', 'props/health_extender', 'A serum canister that raises the maximum health.'),
+        ('speed_increaser', 'props/speed_increaser', 'A servo cell that makes the hero faster.'),
+        ('fire_power', 'props/fire_power', 'An ammunition clip that makes the gun in hand fire faster.'),
         ('map_marker', 'props/marker', 'A console\'s marker on the map.'),
     ]
     for name, clip, comment in loops:

@@ -82,6 +82,46 @@ def xppack(phase):
     return g
 
 
+def health_extender(phase):
+    """A sealed canister of green serum: a heart on its label, the fill level glinting."""
+    g = Grid(10, 12)
+    g.rect(2, 2, 7, 10, '5'); g.vline(2, 2, 10, '6'); g.vline(7, 2, 10, '3')
+    g.rect(3, 4, 6, 9, 'g'); g.rect(3, 5 - phase, 6, 9, 'G')
+    g.set(3, 5 - phase, 'w')
+    # the heart on the glass
+    g.set(4, 6, 'E'); g.set(5, 6, 'E'); g.hline(3, 6, 7, 'E'); g.set(4, 8, 'e'); g.set(5, 8, 'e')
+    g.set(3, 6, 'e' if phase else 'G'); g.set(6, 6, 'e' if phase else 'G')
+    g.rect(3, 0, 6, 1, '4'); g.hline(3, 6, 0, '6')
+    g.hline(2, 7, 11, '2')
+    g.outline('k')
+    return g
+
+
+def speed_increaser(phase):
+    """A cyan servo cell: two chevrons chase toward its point."""
+    g = Grid(12, 10)
+    g.rect(1, 2, 10, 7, '3'); g.hline(1, 10, 2, '5'); g.hline(1, 10, 7, '1'); g.vline(1, 2, 7, '4')
+    g.rect(2, 3, 9, 6, 'q')
+    for i, x in enumerate((3, 6)):
+        c = 'C' if i == phase else 'c'
+        g.set(x, 3, c); g.set(x + 1, 4, c); g.set(x + 1, 5, c); g.set(x, 6, c)
+    g.rect(11, 4, 11, 5, 'Q')
+    g.outline('k')
+    return g
+
+
+def fire_power(phase):
+    """An ammunition clip with three amber rounds; the tips flash like the muzzle does."""
+    g = Grid(12, 10)
+    g.rect(1, 5, 10, 8, '3'); g.hline(1, 10, 5, '5'); g.hline(1, 10, 8, '1'); g.vline(1, 5, 8, '4')
+    for i, x in enumerate((2, 5, 8)):
+        g.rect(x, 2, x + 1, 5, 'A'); g.vline(x, 2, 5, 'y')
+        g.set(x, 1, 'Y' if (i + phase) % 2 == 0 else 'y'); g.set(x + 1, 1, 'y')
+    g.hline(2, 9, 7, 'o' if phase else 'e')
+    g.outline('k')
+    return g
+
+
 def gun_case():
     g = Grid(16, 10)
     g.rect(1, 2, 14, 8, '2'); g.hline(1, 14, 2, '4'); g.vline(1, 2, 8, '3')
@@ -125,6 +165,14 @@ def write(folder):
     s.size(10, 10)
     s.frame('xppack_0', xppack(0))
     s.frame('xppack_1', xppack(1))
+    s.size(10, 12)
+    s.frame('health_extender_0', health_extender(0))
+    s.frame('health_extender_1', health_extender(1))
+    s.size(12, 10)
+    s.frame('speed_increaser_0', speed_increaser(0))
+    s.frame('speed_increaser_1', speed_increaser(1))
+    s.frame('fire_power_0', fire_power(0))
+    s.frame('fire_power_1', fire_power(1))
     s.size(16, 10)
     s.frame('gun_case', gun_case())
     s.size(8, 10).pivot('bottom')
@@ -135,5 +183,8 @@ def write(folder):
     s.clip('capsule', 2, True, ['capsule_0', 'capsule_1'])
     s.clip('medkit', 3, True, ['medkit_0', 'medkit_1'])
     s.clip('xppack', 4, True, ['xppack_0', 'xppack_1'])
+    s.clip('health_extender', 3, True, ['health_extender_0', 'health_extender_1'])
+    s.clip('speed_increaser', 4, True, ['speed_increaser_0', 'speed_increaser_1'])
+    s.clip('fire_power', 4, True, ['fire_power_0', 'fire_power_1'])
     s.clip('marker', 3, True, ['marker_0', 'marker_1'])
     s.write(folder)

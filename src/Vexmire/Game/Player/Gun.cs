@@ -107,7 +107,10 @@ public sealed class Gun : Component, IStartsOnce, IUpdate
     /// <summary>One shot, if the rate, the level and the holder allow it.</summary>
     public void Fire()
     {
-        if (Time.GameTime < timestamp || player == null || !player!.canShoot || player.IsDead || transform.Parent is null)
+        // Only a gun the hero carries fires: the guns lying in the level share this component for their name and
+        // figures, and must stay quiet while he shoots elsewhere.
+        if (Time.GameTime < timestamp || player == null || !player!.canShoot || player.IsDead || transform.Parent is null
+            || !transform.IsChildOf(player.transform))
         {
             return;
         }

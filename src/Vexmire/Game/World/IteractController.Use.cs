@@ -15,6 +15,12 @@ public sealed partial class IteractController
     /// <summary>The turn of an item dropped from a locker: it lies on its side.</summary>
     public const float LockerDropTurn = 1.5707964f;
 
+    /// <summary>How much faster the gun in hand fires after a fire-rate module.</summary>
+    public const float FireRateFactor = 1.5f;
+
+    /// <summary>What a speed booster adds to the hero's walking speed.</summary>
+    public const float SpeedStep = 0.22f;
+
     private bool Offered => arrowCreated;
 
     private bool Fresh => !iteractionObjectIsActive;
@@ -185,7 +191,7 @@ public sealed partial class IteractController
                         DeactivateArrow();
                         if (levelManager?.player?.GetComponentInChildren<Gun>() is { } gun)
                         {
-                            gun.timeBetweenShots /= 1.5f;
+                            gun.timeBetweenShots /= FireRateFactor;
                         }
 
                         ShowFloatingText(LocaleText.Get("firerate"));
@@ -201,13 +207,25 @@ public sealed partial class IteractController
                     if (Fresh && Control is { } control)
                     {
                         DeactivateArrow();
-                        control.moveSpeed += 0.22f;
+                        SpeedUp(control);
                         ShowFloatingText(LocaleText.Get("speedinc"));
                         Consume();
                     }
                 }
 
                 break;
+        }
+    }
+
+    /// <summary>Raises the game's walking speed, and the hero's at once when he walks at full speed; a hero slowed
+    /// by a hit takes the new speed when the slow wears off.</summary>
+    private void SpeedUp(GlobalControl control)
+    {
+        float before = control.moveSpeed;
+        control.moveSpeed += SpeedStep;
+        if (levelManager?.player is { } hero && hero.moveSpeed == before)
+        {
+            hero.moveSpeed = control.moveSpeed;
         }
     }
 

@@ -296,4 +296,74 @@ public sealed class IteractControllerTests : IDisposable
 
         Assert.True(Control.weaponryOn);
     }
+
+    private string[] FloatingTexts => _rig.World.FindObjectsOfType<TextMesh>()
+        .Where(t => t.transform.Parent?.SceneObject.Name == "FirstAidPoint").Select(t => t.Text).ToArray();
+
+    public static TheoryData<bool[], int, float[]> FireRateModules => new()
+    {
+        // guns under the hero (in hand or put away), modules taken, each gun's time between shots after (from 0.3)
+        { [true], 1, [0.2f] },
+        { [true], 2, [0.3f / 1.5f / 1.5f] },   // modules stack
+        { [false, true], 1, [0.3f, 0.2f] },      // only the gun in hand, not the first one carried
+        { [false], 1, [0.3f] },                  // nothing in hand: the module is used up all the same
+    };
+
+    [Theory]
+    [MemberData(nameof(FireRateModules))]
+    public void AFireRateModuleSpeedsUpTheGunInHand(bool[] inHand, int modules, float[] after)
+    {
+        var holder = _rig.Hero.gameObject.CreateChild("Holder");
+        var guns = inHand.Select((active, n) =>
+        {
+            var obj = holder.CreateChild("Carried" + n);
+            var gun = obj.AddComponent<Vexmire.Game.Player.Gun>();
+            gun.timeBetweenShots = 0.3f;
+            obj.SetActive(active);
+            return gun;
+        }).ToArray();
+
+        for (int n = 0; n < modules; n++)
+        {
+            var module = _rig.Usable(IteractObject.firePower);
+            _rig.Visit(module);
+            module.Use();
+            _rig.Run(60);
+            Assert.False(module.IsAlive);
+        }
+
+        Assert.Equal(after, guns.Select(g => g.timeBetweenShots), (a, b) => MathF.Abs(a - b) < 1e-5f);
+        Assert.Equal(Enumerable.Repeat(Vexmire.UI.Frontend.Localization.LocaleText.Get("firerate"), modules), FloatingTexts);
+        Assert.True(_rig.Hero.canShoot);
+    }
+
+    public static TheoryData<bool, bool, float, float, bool> SpeedBoosters => new()
+    {
+        // offered, hero slowed by a hit, game speed after (from 4), hero's speed right after, booster used up
+        { true, false, 4.22f, 4.22f, true },
+        { true, true, 4.22f, Vexmire.Game.Player.PlayerController.SlowedSpeed, true },  // the slow ends on the new speed
+        { false, false, 4f, 4f, false },                                                // never offered: nothing
+    };
+
+    [Theory]
+    [MemberData(nameof(SpeedBoosters))]
+    public void ASpeedBoosterMakesTheHeroFaster(bool offered, bool slowed, float speed, float heroSpeed, bool used)
+    {
+        Control.moveSpeed = 4f;
+        _rig.Hero.moveSpeed = slowed ? Vexmire.Game.Player.PlayerController.SlowedSpeed : 4f;
+        var booster = _rig.Usable(IteractObject.speedIncreaser);
+        if (offered)
+        {
+            _rig.Visit(booster);
+        }
+
+        booster.Use();
+        _rig.Run(1);
+
+        Assert.Equal(speed, Control.moveSpeed, 5);
+        Assert.Equal(heroSpeed, _rig.Hero.moveSpeed, 5);
+        Assert.Equal(used ? [Vexmire.UI.Frontend.Localization.LocaleText.Get("speedinc")] : [], FloatingTexts);
+        _rig.Run(60);
+        Assert.Equal(!used, booster.IsAlive);
+    }
 }

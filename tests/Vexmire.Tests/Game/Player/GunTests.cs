@@ -66,16 +66,22 @@ public sealed class GunTests
     }
 
     [Theory]
-    [InlineData(false, true, 0)]
-    [InlineData(true, false, 0)]
-    [InlineData(true, true, 1)]
-    public void TheGunFiresOnlyWhenTheLevelAllowsAndItSitsInTheHolder(bool canShoot, bool inHolder, int shots)
+    [InlineData(false, "holder", 0)]
+    [InlineData(true, "nowhere", 0)]
+    [InlineData(true, "floor", 0)]    // lying in the level among its objects, not carried
+    [InlineData(true, "holder", 1)]
+    public void TheGunFiresOnlyWhenTheLevelAllowsAndTheHeroCarriesIt(bool canShoot, string where, int shots)
     {
         using var rig = new WeaponRig().Start(canShoot);
         var gun = rig.GunAt(0);
-        if (!inHolder)
+        switch (where)
         {
-            gun.transform.SetParent(null);
+            case "nowhere":
+                gun.transform.SetParent(null);
+                break;
+            case "floor":
+                gun.transform.SetParent(rig.World.CreateObject("Objects").Transform);
+                break;
         }
 
         gun.Fire();
