@@ -30,8 +30,8 @@ public sealed partial class IteractController : Component, IStartsOnce, IUpdate,
     /// <summary>The button that uses an object while its label is up.</summary>
     public const string UseButton = "Fire1";
 
-    /// <summary>Labels and console texts draw over the world, beside the hero's bubble.</summary>
-    public const string TextSortingLayer = "Overlay";
+    /// <summary>Labels and console texts draw over the world and under the speech bubbles, which must stay readable.</summary>
+    public const string TextSortingLayer = "Foreground";
 
     /// <summary>The radius at which a locked door offers itself.</summary>
     public const float GateRadius = 3f;
