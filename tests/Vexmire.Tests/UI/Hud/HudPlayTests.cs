@@ -80,7 +80,7 @@ public sealed class HudPlayTests
         Assert.True(rect.Rect.Max.Y <= 0f, $"the panel waits below the screen, not at {rect.Rect}");
         level.gunDescriptionPanelAnim!.Play("GunDescriptionPanelUp");
         Run(world, 20);
-        Assert.True(rect.Rect.Min.Y >= -4f && rect.Rect.Max.Y > 50f, $"the raised panel shows whole, not at {rect.Rect}");
+        Assert.True(rect.Rect.Min.Y >= 0f && rect.Rect.Max.Y > 50f, $"the raised panel shows whole, not at {rect.Rect}");
         level.gunDescriptionPanelAnim.Play("GunDescriptionPanelDown");
         Run(world, 20);
         Assert.True(rect.Rect.Max.Y <= 0f, $"the lowered panel leaves the screen, not at {rect.Rect}");
