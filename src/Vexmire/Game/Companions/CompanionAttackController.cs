@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Game.Level;
+using Vexmire.Game.Player;
 
 namespace Vexmire.Game.Companions;
 
@@ -110,21 +111,7 @@ public sealed class CompanionAttackController : Component, IStartsOnce, IUpdate
     {
         var velocity = companionRigidBody != null ? companionRigidBody!.Velocity : Vector2.Zero;
         moveDirection = new Vector3(velocity.X, velocity.Y, 0f);
-        if (moveDirection.LengthSquared() < MinVelocitySquared)
-        {
-            return;
-        }
-
-        angle = MathF.Atan2(moveDirection.Y, moveDirection.X) * Mathf.Rad2Deg;
-        transform.Rotation = Mathf.RotationZ(angle);
-        if (moveDirection.X > 0f)
-        {
-            transform.LocalScale = Vector3.One;
-        }
-        else if (moveDirection.X < 0f)
-        {
-            transform.LocalScale = new Vector3(1f, -1f, 1f);
-        }
+        GunHolder.PointAlong(transform, moveDirection, ref angle);
     }
 
     private void SetDistance(float value)

@@ -156,21 +156,7 @@ public sealed class AttackController : Component, IStartsOnce, IUpdate
     {
         var velocity = player != null ? player!.velocity : Vector3.Zero;
         moveDirection = new Vector3(velocity.X, velocity.Y, 0f);
-        if (moveDirection.LengthSquared() < MinVelocitySquared)
-        {
-            return;
-        }
-
-        angle = MathF.Atan2(moveDirection.Y, moveDirection.X) * Mathf.Rad2Deg;
-        transform.Rotation = Mathf.RotationZ(angle);
-        if (moveDirection.X > 0f)
-        {
-            transform.LocalScale = Vector3.One;
-        }
-        else if (moveDirection.X < 0f)
-        {
-            transform.LocalScale = new Vector3(1f, -1f, 1f);
-        }
+        GunHolder.PointAlong(transform, moveDirection, ref angle);
     }
 
     private void ChooseTarget()
