@@ -16,6 +16,10 @@ namespace Vexmire.UI.Frontend;
 /// </summary>
 public sealed class DesktopOptions : Component, IStartsOnce, IUpdate
 {
+    // The cells' widths in the half-width characters of the 16-pixel font: 92 and 68 canvas units.
+    private const int KeyCellChars = 11;
+    private const int PadCellChars = 8;
+
     public Slider? masterSlider;
     public Slider? soundSlider;
     public Slider? musicSlider;
@@ -69,9 +73,9 @@ public sealed class DesktopOptions : Component, IStartsOnce, IUpdate
         for (int i = 0; i < Rebinding.Actions.Count; i++)
         {
             var a = Rebinding.Actions[i];
-            SetText(At(keyLabels, i), _waitingFor == a ? "…" : Cell(Rebinding.KeysOf(bindings, a).Select(ControlsTable.KeyName)));
+            SetText(At(keyLabels, i), _waitingFor == a ? "…" : Cell(Rebinding.KeysOf(bindings, a).Select(ControlsTable.KeyName), KeyCellChars));
             var pads = Rebinding.PadButtonsOf(bindings, a);
-            SetText(At(padLabels, i), Rebinding.ButtonName(a) is null ? "—" : Cell(pads.Select(PadCellName)));
+            SetText(At(padLabels, i), Rebinding.ButtonName(a) is null ? "—" : Cell(pads.Select(PadCellName), PadCellChars));
         }
     }
 
@@ -219,11 +223,21 @@ public sealed class DesktopOptions : Component, IStartsOnce, IUpdate
         _ => "ui_act_confirm",
     };
 
-    /// <summary>A cell holds two names; more are hinted at, the controls table in the README lists them all.</summary>
-    private static string Cell(IEnumerable<string> names)
+    /// <summary>A cell holds as many names as fit its width in characters; more are hinted at, the controls table in
+    /// the README lists them all.</summary>
+    internal static string Cell(IEnumerable<string> names, int maxChars)
     {
         var all = names.ToList();
-        return all.Count <= 2 ? string.Join(", ", all) : string.Join(", ", all.Take(2)) + "…";
+        for (int shown = all.Count; shown >= 1; shown--)
+        {
+            string text = string.Join(", ", all.Take(shown)) + (shown < all.Count ? "…" : string.Empty);
+            if (text.Length <= maxChars)
+            {
+                return text;
+            }
+        }
+
+        return all.Count == 0 ? string.Empty : all[0][..Math.Max(0, maxChars - 1)] + "…";
     }
 
     private static string PadCellName(PadButton button) => button switch
