@@ -144,25 +144,12 @@ public sealed class LevelManager_Multiplayer : Component, ICreated, IStartsOnce,
             Time.TargetFrameRate = targetFrameRate;
         }
 
-        if (player is not { IsAlive: true } own)
+        if (player is not { IsAlive: true } || pointsText == null || Control is not { } control)
         {
             return;
         }
 
-        if (pointsText != null && Control is { } control)
-        {
-            pointsText!.Value = control.xPoints.ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (healthText != null)
-        {
-            healthText!.Value = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, own.playerHealth)}/{own.playerMaxHealth}");
-        }
-
-        if (healthBar?.Transform.ChildCount > 0 && healthBar.Transform.GetChild(0).SceneObject.GetComponent<Image>() is { } fill)
-        {
-            fill.FillAmount = own.playerMaxHealth > 0 ? Math.Clamp((float)own.playerHealth / own.playerMaxHealth, 0f, 1f) : 0f;
-        }
+        pointsText!.Value = control.xPoints.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>"killed/others": the players down so far out of everyone but oneself.</summary>
