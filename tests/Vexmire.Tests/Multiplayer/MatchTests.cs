@@ -166,6 +166,42 @@ public sealed class MatchTests : IDisposable
         Assert.Equal(0f, On(ana, () => hud.filler!.FillAmount));
     }
 
+    [Fact]
+    public void AChatMessageShowsOverTheSendersCharacterOnEveryClientAndNoOneCanSpeakForAnother()
+    {
+        Start(Shaky);
+        var ana = Join("ana", create: true);
+        var ben = Join("ben");
+        RunUntil(() => Characters(ana).Count == 2 && Characters(ben).Count == 2, "both characters on both clients");
+        var anaOwn = Own(ana);
+        var benOwn = Own(ben);
+        var input = On(ana, () => Level(ana).chatBar!.GetComponentInChildren<Engine.UI.InputField>()!);
+        Step(5);
+
+        // One character is not worth sending: it stays in the bar.
+        On(ana, () => input.Value = "k");
+        On(ana, () => Level(ana).SendText());
+        Assert.Equal("k", On(ana, () => input.Value));
+
+        On(ana, () => input.Value = "cover\u0007 me   now ");
+        On(ana, () => Level(ana).SendText());
+        Assert.Equal(string.Empty, On(ana, () => input.Value));
+        var anaOnBen = On(ben, () => CopyOf(ben, anaOwn).GetComponent<PlayerText_Multiplayer>()!);
+        RunUntil(() => anaOnBen.chatText!.Text == "cover me now", "ben sees what ana said over her character");
+        Assert.True(On(ben, () => anaOnBen.chatBubble!.ActiveSelf));
+        Assert.True(anaOnBen.importantPhrase);
+
+        // Ben's client speaks as Ana, and Ana's as herself past the length a message may have: neither shows.
+        On(ben, () => CopyOf(ben, anaOwn).networkView!.CallAllBuffered(nameof(PlayerText_Multiplayer.SndMessage), "i am ana"));
+        On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(PlayerText_Multiplayer.SndMessage), new string('x', PlayerText_Multiplayer.MaxMessageLength + 1)));
+        On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncKilledEnemies), 3));
+        RunUntil(() => CopyOf(ben, anaOwn).killedEnemies == 3, "ana's later call arrives");
+        Step(10);
+        Assert.Equal("cover me now", anaOnBen.chatText!.Text);
+        Assert.Equal("cover me now", anaOwn.GetComponent<PlayerText_Multiplayer>()!.chatText!.Text);
+        Assert.Equal(string.Empty, On(ana, () => CopyOf(ana, benOwn).GetComponent<PlayerText_Multiplayer>()!.chatText!.Text));
+    }
+
     public static TheoryData<string, object[]> RogueCalls => new()
     {
         { nameof(PlayerController_Multiplayer.SyncPlayerHealth), [1] },

@@ -556,7 +556,7 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         var body = playerBody ?? gameObject;
         body.Transform.LocalScale = right ? Vector3.One : new Vector3(-1f, 1f, 1f);
         // Text mirrored with the body would read backwards.
-        foreach (var label in new[] { playerHealthBar, botMark })
+        foreach (var label in new[] { playerHealthBar, botMark, GetComponent<PlayerText_Multiplayer>()?.chatBubble })
         {
             if (label != null && label!.Transform.IsChildOf(body.Transform))
             {
