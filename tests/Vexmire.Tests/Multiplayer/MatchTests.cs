@@ -12,6 +12,7 @@ using Vexmire.Rooms.Client;
 using Vexmire.Rooms.Protocol;
 using Vexmire.Rooms.Server;
 using Vexmire.Rooms.Transport;
+using Vexmire.UI.Hud;
 
 namespace Vexmire.Tests.Multiplayer;
 
@@ -128,10 +129,85 @@ public sealed class MatchTests : IDisposable
         Assert.True(CopyOf(cy, anaOwn).playerGunsAvailable[8], "the owned guns come across");
     }
 
+    [Fact]
+    public void AHitLowersTheBarsOnBothClientsAndTheOwnerAnnouncesTheDeathOnce()
+    {
+        Start(Shaky);
+        var ana = Join("ana", create: true);
+        var ben = Join("ben");
+        RunUntil(() => Characters(ana).Count == 2 && Characters(ben).Count == 2, "both characters on both clients");
+        var anaOwn = Own(ana);
+        var anaOnBen = CopyOf(ben, anaOwn);
+        Step(20);
+
+        On(ben, () => anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 50));
+        RunUntil(() => anaOwn.playerHealth == 450 && anaOnBen.playerHealth == 450, "the hit lands on both copies");
+        Step(3);
+        var hud = On(ana, () => ana.World.FindObjectOfType<HealthBarLocal_Multiplayer>()!);
+        Assert.Same(anaOwn, hud.playerMultiplayer);
+        Assert.Equal(0.9f, On(ana, () => hud.filler!.FillAmount), 3);
+        Assert.Equal("450/500", On(ana, () => Level(ana).healthText!.Value));
+        Assert.True(On(ben, () => anaOnBen.playerHealthBar!.ActiveInHierarchy), "ben sees the bar over ana");
+        Assert.Equal(0.9f, On(ben, () => anaOnBen.GetComponent<HealthBar_Multiplayer>()!.fillImage!.FillAmount), 3);
+
+        // Two hits of 60 on 100 health: both copies end at -20, and ana falls once everywhere.
+        On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncPlayerHealth), 100));
+        RunUntil(() => anaOnBen.playerHealth == 100, "ben sees ana's health");
+        On(ben, () => anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 60));
+        On(ben, () => anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 60));
+        RunUntil(() => anaOwn.died && anaOnBen.died, "ana dies on both clients");
+        Step(20);
+        Assert.Equal(-20, anaOwn.playerHealth);
+        Assert.Equal(-20, anaOnBen.playerHealth);
+        Assert.Equal(1, Level(ana).killedPlayers);
+        Assert.Equal(1, Level(ben).killedPlayers);
+        Assert.True(Level(ana).playerIsDead);
+        Assert.Equal("0/500", On(ana, () => Level(ana).healthText!.Value));
+        Assert.Equal(0f, On(ana, () => hud.filler!.FillAmount));
+    }
+
+    [Fact]
+    public void AChatMessageShowsOverTheSendersCharacterOnEveryClientAndNoOneCanSpeakForAnother()
+    {
+        Start(Shaky);
+        var ana = Join("ana", create: true);
+        var ben = Join("ben");
+        RunUntil(() => Characters(ana).Count == 2 && Characters(ben).Count == 2, "both characters on both clients");
+        var anaOwn = Own(ana);
+        var benOwn = Own(ben);
+        var input = On(ana, () => Level(ana).chatBar!.GetComponentInChildren<Engine.UI.InputField>()!);
+        Step(5);
+
+        // One character is not worth sending: it stays in the bar.
+        On(ana, () => input.Value = "k");
+        On(ana, () => Level(ana).SendText());
+        Assert.Equal("k", On(ana, () => input.Value));
+
+        On(ana, () => input.Value = "cover\u0007 me   now ");
+        On(ana, () => Level(ana).SendText());
+        Assert.Equal(string.Empty, On(ana, () => input.Value));
+        var anaOnBen = On(ben, () => CopyOf(ben, anaOwn).GetComponent<PlayerText_Multiplayer>()!);
+        RunUntil(() => anaOnBen.chatText!.Text == "cover me now", "ben sees what ana said over her character");
+        Assert.True(On(ben, () => anaOnBen.chatBubble!.ActiveSelf));
+        Assert.True(anaOnBen.importantPhrase);
+
+        // Ben's client speaks as Ana, and Ana's as herself past the length a message may have: neither shows.
+        On(ben, () => CopyOf(ben, anaOwn).networkView!.CallAllBuffered(nameof(PlayerText_Multiplayer.SndMessage), "i am ana"));
+        On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(PlayerText_Multiplayer.SndMessage), new string('x', PlayerText_Multiplayer.MaxMessageLength + 1)));
+        On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncKilledEnemies), 3));
+        RunUntil(() => CopyOf(ben, anaOwn).killedEnemies == 3, "ana's later call arrives");
+        Step(10);
+        Assert.Equal("cover me now", anaOnBen.chatText!.Text);
+        Assert.Equal("cover me now", anaOwn.GetComponent<PlayerText_Multiplayer>()!.chatText!.Text);
+        Assert.Equal(string.Empty, On(ana, () => CopyOf(ana, benOwn).GetComponent<PlayerText_Multiplayer>()!.chatText!.Text));
+    }
+
     public static TheoryData<string, object[]> RogueCalls => new()
     {
         { nameof(PlayerController_Multiplayer.SyncPlayerHealth), [1] },
         { nameof(PlayerController_Multiplayer.Die), [] },
+        { nameof(HealthBar_Multiplayer.Death), [] },
+        { nameof(HealthBar_Multiplayer.HealthUpdate), [PlayerController_Multiplayer.LargestHit + 1] },
         { nameof(PlayerController_Multiplayer.flipLeft), [] },
         { nameof(PlayerController_Multiplayer.AddSyncPoints), [5000] },
         { nameof(PlayerController_Multiplayer.SyncGunsAvailable), new object[] { new bool[22] { true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true }, 5 } },

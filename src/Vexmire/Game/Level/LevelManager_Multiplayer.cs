@@ -48,6 +48,12 @@ public sealed class LevelManager_Multiplayer : Component, ICreated, IStartsOnce,
     public SceneObject? loadingScreen;
     public SceneObject? canvas;
     public SceneObject? healthBar;
+
+    /// <summary>The chat bar: the field the player types in and its send button.</summary>
+    public SceneObject? chatBar;
+
+    /// <summary>The bubble of this client's own character, which the chat bar speaks through.</summary>
+    public PlayerText_Multiplayer? playerTextMultiplayer;
     public int killedPlayers;
     public Animator? bottomAnim;
     public Animator? leveStatsAnim;
@@ -119,6 +125,16 @@ public sealed class LevelManager_Multiplayer : Component, ICreated, IStartsOnce,
         blackScreen?.Play("BlackScrFadeOut");
         StartSequence(HideBanner(), nameof(HideBanner));
         loadingScreen?.SetActive(false);
+        if (chatBar?.GetComponentInChildren<Button>() is { } send)
+        {
+            send.Clicked += SendText;
+        }
+
+        if (chatBar?.GetComponentInChildren<InputField>() is { } field)
+        {
+            // Enter in the field sends, as the button does.
+            field.EditEnded += _ => SendText();
+        }
     }
 
     public void OnUpdate()
@@ -144,26 +160,16 @@ public sealed class LevelManager_Multiplayer : Component, ICreated, IStartsOnce,
             Time.TargetFrameRate = targetFrameRate;
         }
 
-        if (player is not { IsAlive: true } own)
+        if (player is not { IsAlive: true } || pointsText == null || Control is not { } control)
         {
             return;
         }
 
-        if (pointsText != null && Control is { } control)
-        {
-            pointsText!.Value = control.xPoints.ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (healthText != null)
-        {
-            healthText!.Value = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, own.playerHealth)}/{own.playerMaxHealth}");
-        }
-
-        if (healthBar?.Transform.ChildCount > 0 && healthBar.Transform.GetChild(0).SceneObject.GetComponent<Image>() is { } fill)
-        {
-            fill.FillAmount = own.playerMaxHealth > 0 ? Math.Clamp((float)own.playerHealth / own.playerMaxHealth, 0f, 1f) : 0f;
-        }
+        pointsText!.Value = control.xPoints.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The chat bar's send button.</summary>
+    public void SendText() => playerTextMultiplayer?.SendTextToChat();
 
     /// <summary>"killed/others": the players down so far out of everyone but oneself.</summary>
     public static string CounterText(int killed, int spawnedCharacters) =>

@@ -11,6 +11,7 @@ using Vexmire.Game.State;
 using Vexmire.Multiplayer;
 using Vexmire.Rooms.Client;
 using Vexmire.Rooms.Protocol;
+using Vexmire.UI.Hud;
 using Input = Vexmire.Engine.Input.Input;
 
 namespace Vexmire.Game.Player;
@@ -159,6 +160,11 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
                 level!.player = this;
             }
 
+            if (FindObjectOfType<HealthBarLocal_Multiplayer>() is { } hudBar)
+            {
+                hudBar.playerMultiplayer = this;
+            }
+
             mainCamera?.cameraTargets.Add(transform);
         }
         else
@@ -292,7 +298,17 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
             XPArePlayers = true;
         }
 
-        networkView?.Call(nameof(TakeHit), CallTarget.All, false, Math.Clamp(bullet.hitPoints, 1, LargestHit));
+        int damage = Math.Clamp(bullet.hitPoints, 1, LargestHit);
+        if (GetComponent<HealthBar_Multiplayer>() is not null)
+        {
+            // Buffered: a late joiner replays every hit and ends at the same health.
+            networkView?.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), damage);
+        }
+        else
+        {
+            networkView?.Call(nameof(TakeHit), CallTarget.All, false, damage);
+        }
+
         Destroy(bullet.gameObject);
     }
 
@@ -540,7 +556,7 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         var body = playerBody ?? gameObject;
         body.Transform.LocalScale = right ? Vector3.One : new Vector3(-1f, 1f, 1f);
         // Text mirrored with the body would read backwards.
-        foreach (var label in new[] { playerHealthBar, botMark })
+        foreach (var label in new[] { playerHealthBar, botMark, GetComponent<PlayerText_Multiplayer>()?.chatBubble })
         {
             if (label != null && label!.Transform.IsChildOf(body.Transform))
             {
