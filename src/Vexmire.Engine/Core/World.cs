@@ -900,12 +900,19 @@ public sealed class World : IDisposable
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var result = new List<SceneObject>();
+        FindAllWithTag(tag, result);
+        return result;
+    }
+
+    /// <summary>As <see cref="FindAllWithTag(string)"/>, into a list the caller keeps, for a search made every frame.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         foreach (var root in _roots)
         {
-            CollectTagged(root, tag, result);
+            CollectTagged(root, tag, into);
         }
-
-        return result;
     }
 
     /// <summary>An active object by name, or by a path of names from a root ("Canvas/PointsText").</summary>

@@ -44,6 +44,9 @@ public sealed class GunDescriptionPanel : Component, ICreated, IStartsOnce, IUpd
         Show(AttackRate, "2");
     }
 
+    // Kept from frame to frame: the search runs every frame a gun lies in reach.
+    private readonly List<SceneObject> _tagged = [];
+
     public void OnStart()
     {
         player = FindObjectOfType<PlayerController>();
@@ -68,7 +71,8 @@ public sealed class GunDescriptionPanel : Component, ICreated, IStartsOnce, IUpd
 
         float nearest = float.PositiveInfinity;
         var hero = player.transform;
-        foreach (var lying in World.FindAllWithTag(GunTag))
+        World.FindAllWithTag(GunTag, _tagged);
+        foreach (var lying in _tagged)
         {
             // The guns the hero carries share the tag with the guns lying about; the one in his hand would
             // always be the nearest.
