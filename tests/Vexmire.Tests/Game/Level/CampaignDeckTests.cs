@@ -71,6 +71,7 @@ public sealed class CampaignDeckTests
 
     [Theory]
     [InlineData("Level7")]
+    [InlineData("Level8")]
     public void EveryLockedDoorHasItsConsoleAndEveryConsoleADoor(string scene)
     {
         using var world = Start(scene);
