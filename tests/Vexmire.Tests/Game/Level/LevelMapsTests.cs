@@ -9,6 +9,8 @@ public sealed class LevelMapsTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level7")]
+    [InlineData("Level8")]
     public void EveryFloorCanBeReachedFromTheSpawnPoint(string scene)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
@@ -50,6 +52,8 @@ public sealed class LevelMapsTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level7")]
+    [InlineData("Level8")]
     [InlineData("WeaponRange")]
     public void EveryEnemyAndWayPointStandsOnOpenFloorAwayFromTheSpawn(string scene)
     {
