@@ -99,7 +99,9 @@ public sealed partial class CampaignBot : IInputSource
         Seconds += _world.Time.UnscaledDeltaTime;
         if (Seconds > _settings.TimeLimitSeconds)
         {
-            Fail($"out of time after {AutoplayOutcome.Clock(Seconds)} game time, going for {GoalName}{Where()}");
+            string waiting = _hunt is { } hunt ? $", hunting {hunt.Name}, whose fight keeps the label away"
+                : _view?.Level.inBattle == true ? ", in a fight" : string.Empty;
+            Fail($"out of time after {AutoplayOutcome.Clock(Seconds)} game time, going for {GoalName}{GoalPoint()}{waiting}{Where()}");
             return;
         }
 
@@ -220,6 +222,8 @@ public sealed partial class CampaignBot : IInputSource
         }
     }
 
+    private string GoalPoint() => _goal is { } goal ? string.Create(CultureInfo.InvariantCulture, $" at ({goal.Point.X:0.0}, {goal.Point.Y:0.0})") : string.Empty;
+
     private string Where()
     {
         if (_view?.Level.player is not { IsAlive: true } player)
@@ -229,7 +233,7 @@ public sealed partial class CampaignBot : IInputSource
 
         var at = Body(player);
         var cell = _view.Plan.CellOf(at);
-        return string.Create(CultureInfo.InvariantCulture, $" at ({at.X:0.0}, {at.Y:0.0}), cell ({cell.X}, {cell.Y})");
+        return string.Create(CultureInfo.InvariantCulture, $"; the hero at ({at.X:0.0}, {at.Y:0.0}), cell ({cell.X}, {cell.Y})");
     }
 
     private bool EnsureView()
@@ -334,10 +338,14 @@ public sealed partial class CampaignBot : IInputSource
                 return;
             }
 
-            bool there = goal.Use is not null && Vector2.Distance(body, goal.Point) < goal.Reach;
-            if (_hunt is { } hunt && (!view.Level.inBattle || !view.Level.enemyTargets.Contains(hunt.Target.Transform) || now > _huntUntil))
+            // The label answers to the body's collider touching the object's radius, so "there" allows for the
+            // body's own size; once there, the bot counts as there until it has clearly walked off.
+            float off = Vector2.Distance(body, goal.Point);
+            bool there = goal.Use is not null && (off < goal.Reach + 0.4f || (!float.IsNaN(_hiddenFightSince) && off < goal.Reach + 1.5f));
+            if (_hunt is { } hunt && (!view.Level.enemyTargets.Contains(hunt.Target.Transform) || now > _huntUntil))
             {
-                // The hunted enemy is down, or the fight is over: back to the goal.
+                // The hunted enemy is down (or the hunt took too long): back to the goal. Walking off on a long way
+                // round ends the fight for a while, but not the hunt: the enemy would keep the label away again.
                 _hunt = null;
                 _hunting = "no";
                 _path = Plan(view.Plan, body, goal);
@@ -689,6 +697,9 @@ public sealed partial class CampaignBot : IInputSource
         public bool Optional => Kind is GoalKind.Gun or GoalKind.Pickup or GoalKind.Loot;
     }
 
+    /// <summary>How near a gun lying in the level must be to be fetched.</summary>
+    private const float GunDetour = 30f;
+
     /// <summary>How near loot must lie to be worth the walk.</summary>
     private const float LootDetour = 10f;
 
@@ -696,7 +707,7 @@ public sealed partial class CampaignBot : IInputSource
     private const float OptionalSeconds = 60f;
 
     /// <summary>Seconds a hunt for an enemy out of sight may take before the bot looks again.</summary>
-    private const float HuntSeconds = 40f;
+    private const float HuntSeconds = 90f;
 
     /// <summary>A hunt walks to within this of the enemy, where it can be seen.</summary>
     private const float HuntReach = 5f;
@@ -750,8 +761,9 @@ public sealed partial class CampaignBot : IInputSource
             }
 
             // A gun lying in the level is worth the walk: the starting pistol alone is slow work on later decks.
+            // Within a fair walk: one across the level is picked up when the way passes near it.
             candidates.AddRange(usable.Where(u => u.iteractObject == IteractObject.gun && !Owned(control, u.whichGun))
-                .Select(u => UseGoal(GoalKind.Gun, u, "the gun " + u.gameObject.Name, 1)));
+                .Select(u => UseGoal(GoalKind.Gun, u, "the gun " + u.gameObject.Name, 1)).Where(g => Vector2.Distance(g.Point, body) < GunDetour));
             candidates.AddRange(usable.Where(u => IsLoot(u, control)).Select(u => UseGoal(GoalKind.Loot, u, "the loot " + u.gameObject.Name, 3)).Where(Near));
         }
 
@@ -965,7 +977,7 @@ public sealed partial class CampaignBot : IInputSource
             }
             else
             {
-                Fail($"{goal.Name} is never offered{Where()}: a fight with enemies out of sight and reach keeps its label away ({who})");
+                Fail($"{goal.Name}{GoalPoint()} is never offered: a fight with enemies out of sight and reach keeps its label away ({who}){Where()}");
             }
         }
     }
@@ -1013,7 +1025,7 @@ public sealed partial class CampaignBot : IInputSource
         _detours++;
         if (_detours > _settings.MaxDetours)
         {
-            Fail($"stuck going for {(_hunt is { } hunt ? hunt.Name + ", out of sight, whose fight keeps " + GoalName + "'s label away" : GoalName)}{Where()}: no headway for {_settings.StuckSeconds.ToString("0", CultureInfo.InvariantCulture)} s after {_settings.MaxDetours} detours");
+            Fail($"stuck going for {(_hunt is { } hunt ? hunt.Name + ", out of sight, whose fight keeps " + GoalName + "'s label away" : GoalName)}{GoalPoint()}: no headway for {_settings.StuckSeconds.ToString("0", CultureInfo.InvariantCulture)} s after {_settings.MaxDetours} detours{Where()}");
             return;
         }
 
