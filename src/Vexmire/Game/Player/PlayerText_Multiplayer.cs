@@ -69,7 +69,8 @@ public sealed class PlayerText_Multiplayer : Component, IStartsOnce, IUpdate
         chatInput = levelManagerMultiplayer?.chatBar?.GetComponentInChildren<InputField>();
         textSkipButton ??= FindObjectOfType<UI.Screens.PauseScreen_Multiplayer>(includeInactive: true)?.textSkipButton;
         textSkipButton?.SetActive(false);
-        playerTextComponent ??= chatBubble?.GetComponentInChildren<TextMesh>();
+        // The bubble starts hidden: its text is looked for among the inactive too.
+        playerTextComponent ??= chatBubble?.GetComponentInChildren<TextMesh>(includeInactive: true) ?? chatText;
         chatBubble?.SetActive(false);
         player = GetComponentInParent<PlayerController_Multiplayer>();
         networkView ??= GetComponentInParent<NetworkedView>();
@@ -89,6 +90,12 @@ public sealed class PlayerText_Multiplayer : Component, IStartsOnce, IUpdate
         a = importantPhrase ? ChatSeconds : RemarkSeconds;
         if (time >= a)
         {
+            // The button is shared by every bubble on this client: one still showing puts it back at once.
+            if (chatBubble is { ActiveSelf: true })
+            {
+                textSkipButton?.SetActive(false);
+            }
+
             chatBubble?.SetActive(false);
             gunPhrase = false;
             importantPhrase = false;

@@ -312,13 +312,14 @@ public sealed class GameOverScreen_Multiplayer : Component, IStartsOnce, IMatchG
     private IEnumerator<Wait> Leave()
     {
         yield return Wait.Seconds(2f);
-        // The pause screen loads the menu once the room has let this client go; with no room there is nothing to
-        // wait for.
-        if (NetworkService.Current is { InRoom: true } service && service.Client.LeaveRoom() && _pause is { IsAlive: true })
+        // The pause screen loads the menu once the room has let this client go.
+        if (_pause is { IsAlive: true } pause)
         {
+            pause.LeaveForTheMenu();
             yield break;
         }
 
+        NetworkService.Current?.Client.LeaveRoom();
         Scenes.Load(PauseScreen.MainMenuScene);
     }
 

@@ -20,13 +20,14 @@ public sealed partial class PauseScreen_Multiplayer
     private RoomClient? _listened;
     private bool _wasConnected;
     private bool _menuAsked;
+    private bool _leaveAsked;
 
     /// <summary>A player who walks away must not hold a seat, or keep a match waiting for his last stand.</summary>
     private void WatchIdleness()
     {
         if (TimeOut)
         {
-            LeaveTheRoom();
+            LeaveForTheMenu();
             return;
         }
 
@@ -61,10 +62,15 @@ public sealed partial class PauseScreen_Multiplayer
         }
         else if (active)
         {
-            // Someone is there: the panel goes, the dimming it brought stays for whatever else is up.
+            // Someone is there: the panel goes, and the dimming with it unless another panel is up, since it
+            // would catch the clicks meant for the match's own bar.
             idleTime = IdleSeconds;
             timer = TimeOutSeconds;
             ScreenParts.SetActive(TimeOutUI, false);
+            if (!paused && !GameOverUp)
+            {
+                ScreenParts.SetActive(blackScreen, false);
+            }
         }
     }
 
@@ -90,19 +96,22 @@ public sealed partial class PauseScreen_Multiplayer
         return Input.PointerDown || Input.PointerHeld;
     }
 
-    /// <summary>Leaves the room once (the menu follows when the room confirms); with no room to leave, goes
-    /// to the menu at once.</summary>
-    private void LeaveTheRoom()
+    /// <summary>Leaves the room once; the menu loads when the room has let this client go. With no room to
+    /// leave, goes to the menu at once.</summary>
+    public void LeaveForTheMenu()
     {
-        if (_menuAsked)
+        if (_menuAsked || _leaveAsked)
         {
             return;
         }
 
         if (Service is { IsConnectedAndReady: true, InRoom: true } service)
         {
-            _menuAsked = service.Client.LeaveRoom();
-            return;
+            _leaveAsked = service.Client.LeaveRoom();
+            if (_leaveAsked)
+            {
+                return;
+            }
         }
 
         if (Service is null || Service.Client.State != ClientState.Connecting)
@@ -200,10 +209,19 @@ public sealed partial class PauseScreen_Multiplayer
 
     private void OnLeftRoom()
     {
-        if (IsAlive)
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        // A room lost with the connection is not a choice to leave: the notice says what happened first.
+        if (_leaveAsked || Service?.Client.State == ClientState.Ready)
         {
             GoToMenu();
+            return;
         }
+
+        WatchTheConnection();
     }
 
     private void OnConnectedToServer()

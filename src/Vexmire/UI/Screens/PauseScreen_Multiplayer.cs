@@ -305,7 +305,7 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
     {
         Click();
         Control?.SavePointsAndGameSettings();
-        LeaveTheRoom();
+        LeaveForTheMenu();
     }
 
     // The heal bar ---------------------------------------------------------------------------------------------
