@@ -133,6 +133,7 @@ public sealed class EnemyLevelPlayTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void TheEnemiesEngageAndHurtAHeroWhoStandsAmongThem(string scene)
     {
         using var world = Start(scene, "1 Horizontal=0");
@@ -160,6 +161,7 @@ public sealed class EnemyLevelPlayTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void PathWalkersLeaveAHeroAtTheSpawnAlone(string scene)
     {
         using var world = Start(scene, "1 Horizontal=0");

@@ -23,6 +23,7 @@ public sealed class CaptionTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     [InlineData("WeaponRange")]
     public void TheLevelNameSitsOnAPanelAboveTheAction(string scene)
     {

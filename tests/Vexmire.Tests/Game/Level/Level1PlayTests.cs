@@ -62,6 +62,7 @@ public sealed class Level1PlayTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void EveryConfiguredFieldOfTheLevelManagerIsSet(string scene)
     {
         var content = Content.Value;

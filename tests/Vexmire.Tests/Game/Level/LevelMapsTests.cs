@@ -9,6 +9,7 @@ public sealed class LevelMapsTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void EveryFloorCanBeReachedFromTheSpawnPoint(string scene)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
@@ -50,6 +51,7 @@ public sealed class LevelMapsTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     [InlineData("WeaponRange")]
     public void EveryEnemyAndWayPointStandsOnOpenFloorAwayFromTheSpawn(string scene)
     {
