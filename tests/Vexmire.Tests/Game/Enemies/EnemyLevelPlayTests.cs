@@ -134,6 +134,7 @@ public sealed class EnemyLevelPlayTests
     [InlineData("Level1")]
     [InlineData("Level2")]
     [InlineData("Level3")]
+    [InlineData("Level4")]
     public void TheEnemiesEngageAndHurtAHeroWhoStandsAmongThem(string scene)
     {
         using var world = Start(scene, "1 Horizontal=0");
@@ -162,6 +163,7 @@ public sealed class EnemyLevelPlayTests
     [InlineData("Level1")]
     [InlineData("Level2")]
     [InlineData("Level3")]
+    [InlineData("Level4")]
     public void PathWalkersLeaveAHeroAtTheSpawnAlone(string scene)
     {
         using var world = Start(scene, "1 Horizontal=0");

@@ -16,6 +16,7 @@ public sealed class LevelDoorsTests
     [InlineData("Level1", 3)]
     [InlineData("Level2", 1)]
     [InlineData("Level3", 2)]
+    [InlineData("Level4", 2)]
     public void EveryLockedDoorsConsoleIsReachedBeforeItsDoors(string scene, int lockedDoors)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;

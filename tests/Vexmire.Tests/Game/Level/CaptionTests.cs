@@ -24,6 +24,7 @@ public sealed class CaptionTests
     [InlineData("Level1")]
     [InlineData("Level2")]
     [InlineData("Level3")]
+    [InlineData("Level4")]
     [InlineData("WeaponRange")]
     public void TheLevelNameSitsOnAPanelAboveTheAction(string scene)
     {

@@ -63,6 +63,7 @@ public sealed class Level1PlayTests
     [InlineData("Level1")]
     [InlineData("Level2")]
     [InlineData("Level3")]
+    [InlineData("Level4")]
     public void EveryConfiguredFieldOfTheLevelManagerIsSet(string scene)
     {
         var content = Content.Value;
