@@ -135,6 +135,7 @@ public sealed class EnemyLevelPlayTests
     [InlineData("Level2")]
     [InlineData("Level3")]
     [InlineData("Level4")]
+    [InlineData("Level5")]
     public void TheEnemiesEngageAndHurtAHeroWhoStandsAmongThem(string scene)
     {
         using var world = Start(scene, "1 Horizontal=0");
@@ -164,6 +165,7 @@ public sealed class EnemyLevelPlayTests
     [InlineData("Level2")]
     [InlineData("Level3")]
     [InlineData("Level4")]
+    [InlineData("Level5")]
     public void PathWalkersLeaveAHeroAtTheSpawnAlone(string scene)
     {
         using var world = Start(scene, "1 Horizontal=0");

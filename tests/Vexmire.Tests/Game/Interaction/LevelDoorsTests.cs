@@ -17,6 +17,7 @@ public sealed class LevelDoorsTests
     [InlineData("Level2", 1)]
     [InlineData("Level3", 2)]
     [InlineData("Level4", 2)]
+    [InlineData("Level5", 2)]
     public void EveryLockedDoorsConsoleIsReachedBeforeItsDoors(string scene, int lockedDoors)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;

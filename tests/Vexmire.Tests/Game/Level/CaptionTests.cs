@@ -25,6 +25,7 @@ public sealed class CaptionTests
     [InlineData("Level2")]
     [InlineData("Level3")]
     [InlineData("Level4")]
+    [InlineData("Level5")]
     [InlineData("WeaponRange")]
     public void TheLevelNameSitsOnAPanelAboveTheAction(string scene)
     {

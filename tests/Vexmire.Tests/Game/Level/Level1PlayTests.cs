@@ -64,6 +64,7 @@ public sealed class Level1PlayTests
     [InlineData("Level2")]
     [InlineData("Level3")]
     [InlineData("Level4")]
+    [InlineData("Level5")]
     public void EveryConfiguredFieldOfTheLevelManagerIsSet(string scene)
     {
         var content = Content.Value;
