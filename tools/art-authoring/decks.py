@@ -169,8 +169,8 @@ def cargo_floor(variant):
     if variant == 0:
         g.hline(1, 14, 8, '1'); g.hline(1, 14, 9, '3')
     elif variant == 1:
-        # a painted loading lane
-        g.rect(1, 1, 2, 14, 'y'); g.rect(13, 1, 14, 14, 'y'); g.vline(3, 1, 14, 'A'); g.vline(12, 1, 14, 'A')
+        # the dashed centre line of a loading lane, along the bottom edge so two rows share it
+        g.rect(2, 13, 11, 14, 'y'); g.hline(2, 11, 13, 'Y'); g.hline(2, 11, 15, 'A')
     elif variant == 2:
         # hazard hatching round a lift point
         for x in range(1, 15):
@@ -183,13 +183,13 @@ def cargo_floor(variant):
 
 def container(colour):
     # A cargo container from above, ribbed lid, stencilled mark; taller than its cell.
-    hi, mid, lo = {'amber': ('Y', 'y', 'A'), 'cyan': ('C', 'c', 'Q'), 'red': ('E', 'e', 'R')}[colour]
+    hi, mid, lo = {'amber': ('y', 'A', 'a'), 'cyan': ('c', 'Q', 'q'), 'red': ('e', 'R', 'r')}[colour]
     g = Grid(16, 24)
     g.rect(0, 2, 15, 21, mid); g.hline(0, 15, 2, hi); g.vline(0, 2, 21, hi); g.vline(15, 2, 21, lo)
     g.hline(0, 15, 21, lo)
     for x in (3, 6, 9, 12):
         g.vline(x, 3, 20, lo)
-    g.rect(5, 9, 10, 13, 'K'); g.rect(6, 10, 9, 12, '6')
+    g.rect(6, 10, 9, 12, 'K'); g.hline(7, 8, 11, '5')
     g.hline(0, 15, 22, 'x'); g.hline(0, 15, 23, 'x')
     g.outline('k')
     return g

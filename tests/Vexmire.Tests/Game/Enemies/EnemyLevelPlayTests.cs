@@ -136,6 +136,7 @@ public sealed class EnemyLevelPlayTests
     [InlineData("Level3")]
     [InlineData("Level4")]
     [InlineData("Level5")]
+    [InlineData("Level6")]
     public void TheEnemiesEngageAndHurtAHeroWhoStandsAmongThem(string scene)
     {
         using var world = Start(scene, "1 Horizontal=0");
@@ -166,6 +167,7 @@ public sealed class EnemyLevelPlayTests
     [InlineData("Level3")]
     [InlineData("Level4")]
     [InlineData("Level5")]
+    [InlineData("Level6")]
     public void PathWalkersLeaveAHeroAtTheSpawnAlone(string scene)
     {
         using var world = Start(scene, "1 Horizontal=0");

@@ -26,6 +26,7 @@ public sealed class CaptionTests
     [InlineData("Level3")]
     [InlineData("Level4")]
     [InlineData("Level5")]
+    [InlineData("Level6")]
     [InlineData("WeaponRange")]
     public void TheLevelNameSitsOnAPanelAboveTheAction(string scene)
     {

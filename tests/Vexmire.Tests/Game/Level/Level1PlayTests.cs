@@ -65,6 +65,7 @@ public sealed class Level1PlayTests
     [InlineData("Level3")]
     [InlineData("Level4")]
     [InlineData("Level5")]
+    [InlineData("Level6")]
     public void EveryConfiguredFieldOfTheLevelManagerIsSet(string scene)
     {
         var content = Content.Value;

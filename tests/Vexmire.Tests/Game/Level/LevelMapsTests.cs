@@ -12,6 +12,7 @@ public sealed class LevelMapsTests
     [InlineData("Level3")]
     [InlineData("Level4")]
     [InlineData("Level5")]
+    [InlineData("Level6")]
     public void EveryFloorCanBeReachedFromTheSpawnPoint(string scene)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
@@ -56,6 +57,7 @@ public sealed class LevelMapsTests
     [InlineData("Level3")]
     [InlineData("Level4")]
     [InlineData("Level5")]
+    [InlineData("Level6")]
     [InlineData("WeaponRange")]
     public void EveryEnemyAndWayPointStandsOnOpenFloorAwayFromTheSpawn(string scene)
     {
