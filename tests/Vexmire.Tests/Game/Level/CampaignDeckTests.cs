@@ -72,6 +72,7 @@ public sealed class CampaignDeckTests
     [Theory]
     [InlineData("Level7")]
     [InlineData("Level8")]
+    [InlineData("Level9")]
     public void EveryLockedDoorHasItsConsoleAndEveryConsoleADoor(string scene)
     {
         using var world = Start(scene);
