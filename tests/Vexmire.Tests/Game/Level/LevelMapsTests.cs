@@ -12,6 +12,7 @@ public sealed class LevelMapsTests
     [InlineData("Level7")]
     [InlineData("Level8")]
     [InlineData("Level9")]
+    [InlineData("Level10")]
     public void EveryFloorCanBeReachedFromTheSpawnPoint(string scene)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
@@ -56,6 +57,7 @@ public sealed class LevelMapsTests
     [InlineData("Level7")]
     [InlineData("Level8")]
     [InlineData("Level9")]
+    [InlineData("Level10")]
     [InlineData("WeaponRange")]
     public void EveryEnemyAndWayPointStandsOnOpenFloorAwayFromTheSpawn(string scene)
     {
