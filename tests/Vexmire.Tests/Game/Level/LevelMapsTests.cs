@@ -10,6 +10,7 @@ public sealed class LevelMapsTests
     [InlineData("Level1")]
     [InlineData("Level2")]
     [InlineData("Level11")]
+    [InlineData("Level12")]
     public void EveryFloorCanBeReachedFromTheSpawnPoint(string scene)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
@@ -52,6 +53,7 @@ public sealed class LevelMapsTests
     [InlineData("Level1")]
     [InlineData("Level2")]
     [InlineData("Level11")]
+    [InlineData("Level12")]
     [InlineData("WeaponRange")]
     public void EveryEnemyAndWayPointStandsOnOpenFloorAwayFromTheSpawn(string scene)
     {
