@@ -11,6 +11,7 @@ public sealed class LevelMapsTests
     [InlineData("Level2")]
     [InlineData("Level11")]
     [InlineData("Level12")]
+    [InlineData("Level13")]
     public void EveryFloorCanBeReachedFromTheSpawnPoint(string scene)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
@@ -54,6 +55,7 @@ public sealed class LevelMapsTests
     [InlineData("Level2")]
     [InlineData("Level11")]
     [InlineData("Level12")]
+    [InlineData("Level13")]
     [InlineData("WeaponRange")]
     public void EveryEnemyAndWayPointStandsOnOpenFloorAwayFromTheSpawn(string scene)
     {
