@@ -19,6 +19,7 @@ public sealed class AftDeckLevelsTests
         { "Level11", CompanionName.Spencer, "Ion Repeater", null },
         { "Level12", null, "Homing Launcher", "ChiefEngineer" },
         { "Level13", CompanionName.Chris, "Beam Lance", null },
+        { "Level14", null, "Flak Cannon", "SecurityChief" },
     };
 
     [Theory]
