@@ -11,6 +11,7 @@ public sealed class LevelMapsTests
     [InlineData("Level2")]
     [InlineData("Level15")]
     [InlineData("Level16")]
+    [InlineData("Level17")]
     public void EveryFloorCanBeReachedFromTheSpawnPoint(string scene)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
@@ -54,6 +55,7 @@ public sealed class LevelMapsTests
     [InlineData("Level2")]
     [InlineData("Level15")]
     [InlineData("Level16")]
+    [InlineData("Level17")]
     [InlineData("WeaponRange")]
     public void EveryEnemyAndWayPointStandsOnOpenFloorAwayFromTheSpawn(string scene)
     {
