@@ -202,6 +202,14 @@ public sealed class MatchScreensTests : IDisposable
         Assert.True(ana.On(() => pause.blackScreen!.ActiveSelf && pause.pauseButtons!.ActiveSelf));
         ana.On(pause.ResumeGame);
 
+        // Typing in the chat bar holds the keys back from the game, and is no idleness either.
+        var chat = ana.On(() => ana.Level.chatBar!.GetComponentInChildren<InputField>()!);
+        ana.On(chat.Focus);
+        ana.On(() => pause.idleTime = 0.05f);
+        Room.Step(10);
+        Assert.False(ana.On(() => pause.TimeOutUI!.ActiveSelf), "a player typing is there");
+        ana.On(chat.OnSubmit);
+
         // No key for the whole countdown: out of the room, to the menu; the others see the player go.
         ana.On(() => pause.idleTime = 0.05f);
         Room.RunUntil(() => pause.TimeOut, "the countdown runs out", 800);

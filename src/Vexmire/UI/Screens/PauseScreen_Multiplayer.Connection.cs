@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.UI;
 using Vexmire.Multiplayer;
 using Vexmire.Rooms.Client;
 using Vexmire.UI.Frontend.Localization;
@@ -31,7 +32,8 @@ public sealed partial class PauseScreen_Multiplayer
             return;
         }
 
-        bool active = AnyInputThisFrame();
+        // Typing a message holds the keys back from the game; it is no less a player at the keyboard.
+        bool active = AnyInputThisFrame() || levelManagerMultiplayer?.chatBar?.GetComponentInChildren<InputField>() is { IsFocused: true };
         if (active)
         {
             idleTime = IdleSeconds;
