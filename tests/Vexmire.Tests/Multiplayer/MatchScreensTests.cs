@@ -181,6 +181,22 @@ public sealed class MatchScreensTests : IDisposable
     }
 
     [Fact]
+    public void LeavingFromThePauseMenuGoesToTheMenuAlsoWhenTheRoomCameAfterTheArena()
+    {
+        var ana = Room.Join("ana", create: true, late: true);
+        var ben = Room.Join("ben");
+        Room.RunUntil(() => ana.Characters.Count == 2 && ben.Characters.Count == 2, "both characters on both clients");
+        var pause = ana.Find<PauseScreen_Multiplayer>();
+        ana.On(pause.PauseGame);
+        ana.On(pause.MainMenu);
+        Assert.True(ana.On(() => pause.questionToMenu!.ActiveSelf));
+        ana.On(pause.YesToMenu);
+        Room.RunUntil(() => ana.On(() => Scenes.ActiveSceneName) == "MainMenu", "ana goes to the menu once the room lets her go");
+        Assert.False(ana.Service.InRoom);
+        Room.RunUntil(() => ben.Level.killedPlayers == 1, "her character falls on ben's client");
+    }
+
+    [Fact]
     public void AnIdlePlayerIsAskedThenTakenOutOfTheRoomAndAnyInputKeepsHimIn()
     {
         var (ana, ben) = Room.TwoPlayers();

@@ -183,13 +183,16 @@ public sealed partial class PauseScreen_Multiplayer
         ScreenParts.Focus(DiconnectUI);
     }
 
+    /// <summary>Hears the room's client; the service may start after this screen (a quick match dials once the
+    /// frames flow), or be started anew, so it is asked again each frame.</summary>
     private void ListenToTheRoom()
     {
-        if (Service is not { } service)
+        if (Service is not { } service || ReferenceEquals(service.Client, _listened))
         {
             return;
         }
 
+        StopListening();
         _listened = service.Client;
         _listened.LeftRoom += OnLeftRoom;
         _listened.Connected += OnConnectedToServer;
