@@ -17,6 +17,9 @@ public sealed class CommandLine
           --fullscreen          start in borderless fullscreen (F11 or Alt+Enter toggles it)
           --seed N              seed the random generator with N
           --input FILE          play scripted input from FILE
+          --autoplay            with --scene LevelN: a bot plays the level to its end by the player's
+                                input, at normal difficulty; exit 0 when completed, 1 with the reason
+          --autoplay-minutes M  with --autoplay: fail after M minutes of game time (default 15)
           --stats               at exit, print each scene's frame time (mean, p99, max), garbage
                                 collections and bytes allocated per frame
           --check-content       load every scene and template, list every error (exit 1 if any) and
@@ -58,6 +61,12 @@ public sealed class CommandLine
 
     /// <summary>The PNG file to draw the floor plan of <see cref="Scene"/> to, instead of playing.</summary>
     public string? Map { get; private set; }
+
+    /// <summary>A bot plays the level given with <see cref="Scene"/>.</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>The bot's limit in minutes of game time, when given.</summary>
+    public float? AutoplayMinutes { get; private set; }
 
     public bool Server { get; private set; }
 
@@ -113,6 +122,18 @@ public sealed class CommandLine
                     break;
                 case "--online":
                     options.Online = true;
+                    break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
+                case "--autoplay-minutes":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float minutes) || minutes is <= 0f or > 24f * 60f)
+                    {
+                        error = "--autoplay-minutes wants minutes of game time, more than 0 and at most a day (1440)";
+                        return null;
+                    }
+
+                    options.AutoplayMinutes = minutes;
                     break;
                 case "--stats":
                     options.Stats = true;
@@ -213,6 +234,18 @@ public sealed class CommandLine
         if (options.Map is not null && options.Scene is null)
         {
             error = "--map wants --scene NAME too: the level to draw";
+            return null;
+        }
+
+        if (options.AutoplayMinutes is not null && !options.Autoplay)
+        {
+            error = "--autoplay-minutes goes with --autoplay";
+            return null;
+        }
+
+        if (options.Autoplay && options.Scene is null)
+        {
+            error = "--autoplay wants the level to play: --scene LevelN";
             return null;
         }
 
