@@ -12,6 +12,7 @@ public sealed class LevelMapsTests
     [InlineData("Level15")]
     [InlineData("Level16")]
     [InlineData("Level17")]
+    [InlineData("Level18")]
     public void EveryFloorCanBeReachedFromTheSpawnPoint(string scene)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
@@ -56,6 +57,7 @@ public sealed class LevelMapsTests
     [InlineData("Level15")]
     [InlineData("Level16")]
     [InlineData("Level17")]
+    [InlineData("Level18")]
     [InlineData("WeaponRange")]
     public void EveryEnemyAndWayPointStandsOnOpenFloorAwayFromTheSpawn(string scene)
     {
