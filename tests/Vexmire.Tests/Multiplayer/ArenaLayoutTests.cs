@@ -5,6 +5,7 @@ using Vexmire.Engine.Platform;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.World;
+using Vexmire.UI.Screens;
 
 namespace Vexmire.Tests.Multiplayer;
 
@@ -153,7 +154,7 @@ public sealed class ArenaLayoutTests
 
     [Theory]
     [MemberData(nameof(Arenas))]
-    public void TheRigWiresTheLevelManagerToTheHudAndTheArenaIsNamed(string arena)
+    public void TheRigWiresTheLevelManagerToTheHudAndTheMatchScreensAreThere(string arena)
     {
         using var built = Build(arena);
         var level = Assert.Single(built.World.FindObjectsOfType<LevelManager_Multiplayer>(includeInactive: true));
@@ -172,6 +173,8 @@ public sealed class ArenaLayoutTests
         Assert.NotNull(level.levelEndGrid);
         Assert.NotNull(level.endTimer);
         Assert.NotNull(built.World.FindObjectOfType<CameraControl_Multiplayer>(includeInactive: true));
+        Assert.NotNull(built.World.FindObjectOfType<PauseScreen_Multiplayer>(includeInactive: true));
+        Assert.NotNull(built.World.FindObjectOfType<GameOverScreen_Multiplayer>(includeInactive: true));
     }
 
     private static BuiltArena Build(string arena)
