@@ -64,7 +64,7 @@ internal sealed class MatchRoom : IDisposable
 
     /// <summary>A game that opens the arena, connects, enters the room (creating it when asked) and chooses a
     /// character, as the lobby would.</summary>
-    public MatchGame Join(string nick, bool create = false)
+    public MatchGame Join(string nick, bool create = false, int bots = 0)
     {
         var paths = WorldPaths.Temporary();
         var world = GameLauncher.CreateWorld(_content, paths, (ulong)(_games.Count + 3), platform: null);
@@ -75,6 +75,7 @@ internal sealed class MatchRoom : IDisposable
         using (world.MakeCurrent())
         {
             GameLauncher.StartScene(world, Arena);
+            GlobalControl_Multiplayer.control_multiplayer!.dummyCharacterNumbers.AddRange(Enumerable.Repeat(1, bots));
             transport = _network.CreateTransport();
             var client = new RoomClient(transport, _clock);
             service = NetworkService.Start(client, NetworkCalls.OfGame(), Templates, _clock);

@@ -79,6 +79,24 @@ public sealed class MatchScreensTests : IDisposable
     }
 
     [Fact]
+    public void ABotIsListedAsOneOnTheClientsThatDoNotDriveIt()
+    {
+        var ana = Room.Join("ana", create: true, bots: 1);
+        var ben = Room.Join("ben");
+        Room.RunUntil(() => ana.Characters.Count == 3 && ben.Characters.Count == 3, "two players and a bot on both clients");
+        var benOwn = ben.Own;
+        ben.On(() => benOwn.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.Death)));
+        var screen = ben.Find<GameOverScreen_Multiplayer>();
+        Room.RunUntil(() => screen.gameOverScreenActive, "ben's game-over screen opens");
+        var names = ben.On(() => Enumerable.Range(0, screen.gameOverGrid!.ChildCount)
+            .Select(i => screen.gameOverGrid.GetChild(i).Find("NameText")!.SceneObject.GetComponent<Text>()!.Value)
+            .Order(StringComparer.Ordinal)
+            .ToList());
+        string bot = ben.On(() => LocaleText.Get("match_bot"));
+        Assert.Equal(new[] { "ana", "ben", bot }.Order(StringComparer.Ordinal), names);
+    }
+
+    [Fact]
     public void KeepingTheGunsGivesThemUpUntilTheVideoIsWatchedToTheEnd()
     {
         var (ana, _) = Room.TwoPlayers();
