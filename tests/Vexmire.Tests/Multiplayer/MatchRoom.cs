@@ -72,6 +72,7 @@ internal sealed class MatchRoom : IDisposable
         var pad = new MatchPad();
         world.Input.AddSource(pad);
         NetworkService service;
+        InMemoryTransport transport;
         using (world.MakeCurrent())
         {
             GameLauncher.StartScene(world, Arena);
@@ -81,12 +82,13 @@ internal sealed class MatchRoom : IDisposable
                 world.RunFrame(1f / 60f);
             }
 
-            var client = new RoomClient(_network.CreateTransport(), _clock);
+            transport = _network.CreateTransport();
+            var client = new RoomClient(transport, _clock);
             service = NetworkService.Start(client, NetworkCalls.OfGame(), Templates, _clock);
             client.Connect(new RoomClientSettings { ServerAddress = "127.0.0.1", Port = Port, NickName = nick });
         }
 
-        var game = new MatchGame(world, service, pad, paths);
+        var game = new MatchGame(world, service, pad, paths, transport);
         _games.Add(game);
         RunUntil(() => service.IsConnectedAndReady, $"{nick} connects");
         game.On(() => create ? service.Client.CreateRoom(Arena) : service.Client.JoinRoom(Arena));
@@ -135,8 +137,11 @@ internal sealed class MatchRoom : IDisposable
 }
 
 /// <summary>One game of a <see cref="MatchRoom"/>.</summary>
-internal sealed record MatchGame(World World, NetworkService Service, MatchPad Pad, WorldPaths Paths)
+internal sealed record MatchGame(World World, NetworkService Service, MatchPad Pad, WorldPaths Paths, InMemoryTransport Transport)
 {
+    /// <summary>Pulls this game's cable: neither side hears a word, both see the connection time out.</summary>
+    public void Sever() => Transport.SeverAll();
+
     public T On<T>(Func<T> action)
     {
         using (World.MakeCurrent())
