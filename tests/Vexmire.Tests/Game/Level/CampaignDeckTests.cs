@@ -51,6 +51,7 @@ public sealed class CampaignDeckTests
     public static TheoryData<string, int> Bosses => new()
     {
         { "Level7", 1500 },
+        { "Level10", 900 },
     };
 
     /// <summary>Each deck's boss is its one boss, keeps its own health against the deck's health table, and the
@@ -72,6 +73,8 @@ public sealed class CampaignDeckTests
     [Theory]
     [InlineData("Level7")]
     [InlineData("Level8")]
+    [InlineData("Level9")]
+    [InlineData("Level10")]
     public void EveryLockedDoorHasItsConsoleAndEveryConsoleADoor(string scene)
     {
         using var world = Start(scene);

@@ -16,7 +16,6 @@ public sealed class LevelInvariantsTests
     /// until its line goes).</summary>
     private static readonly Dictionary<string, string[]> Known = new(StringComparer.Ordinal)
     {
-        ["Level7"] = ["Level7: the companion Companions/Rich (Rich) stands outside the map at cell (63, -7), not on open floor"],
     };
 
     /// <summary>Level1 to Level18, less those the project still plans.</summary>
