@@ -59,14 +59,14 @@ public sealed class CommandLine
 
     public bool CheckContent { get; private set; }
 
+    /// <summary>The PNG file to draw the floor plan of <see cref="Scene"/> to, instead of playing.</summary>
+    public string? Map { get; private set; }
+
     /// <summary>A bot plays the level given with <see cref="Scene"/>.</summary>
     public bool Autoplay { get; private set; }
 
     /// <summary>The bot's limit in minutes of game time, when given.</summary>
     public float? AutoplayMinutes { get; private set; }
-
-    /// <summary>The PNG file to draw the floor plan of <see cref="Scene"/> to, instead of playing.</summary>
-    public string? Map { get; private set; }
 
     public bool Server { get; private set; }
 
@@ -231,6 +231,12 @@ public sealed class CommandLine
             }
         }
 
+        if (options.Map is not null && options.Scene is null)
+        {
+            error = "--map wants --scene NAME too: the level to draw";
+            return null;
+        }
+
         if (options.AutoplayMinutes is not null && !options.Autoplay)
         {
             error = "--autoplay-minutes goes with --autoplay";
@@ -240,12 +246,6 @@ public sealed class CommandLine
         if (options.Autoplay && options.Scene is null)
         {
             error = "--autoplay wants the level to play: --scene LevelN";
-            return null;
-        }
-
-        if (options.Map is not null && options.Scene is null)
-        {
-            error = "--map wants --scene NAME too: the level to draw";
             return null;
         }
 

@@ -79,6 +79,24 @@ public sealed class MatchScreensTests : IDisposable
     }
 
     [Fact]
+    public void ABotIsListedAsOneOnTheClientsThatDoNotDriveIt()
+    {
+        var ana = Room.Join("ana", create: true, bots: 1);
+        var ben = Room.Join("ben");
+        Room.RunUntil(() => ana.Characters.Count == 3 && ben.Characters.Count == 3, "two players and a bot on both clients");
+        var benOwn = ben.Own;
+        ben.On(() => benOwn.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.Death)));
+        var screen = ben.Find<GameOverScreen_Multiplayer>();
+        Room.RunUntil(() => screen.gameOverScreenActive, "ben's game-over screen opens");
+        var names = ben.On(() => Enumerable.Range(0, screen.gameOverGrid!.ChildCount)
+            .Select(i => screen.gameOverGrid.GetChild(i).Find("NameText")!.SceneObject.GetComponent<Text>()!.Value)
+            .Order(StringComparer.Ordinal)
+            .ToList());
+        string bot = ben.On(() => LocaleText.Get("match_bot"));
+        Assert.Equal(new[] { "ana", "ben", bot }.Order(StringComparer.Ordinal), names);
+    }
+
+    [Fact]
     public void KeepingTheGunsGivesThemUpUntilTheVideoIsWatchedToTheEnd()
     {
         var (ana, _) = Room.TwoPlayers();
@@ -160,6 +178,38 @@ public sealed class MatchScreensTests : IDisposable
         ana.On(pause.OnClick_Menu);
         Room.Step(2);
         Assert.Equal("MainMenu", ana.On(() => Scenes.ActiveSceneName));
+    }
+
+    [Fact]
+    public void APlayerWhoseCableIsPulledGetsHisSeatCharacterAndStateBackWithANoticeMeanwhile()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var benPause = ben.Find<PauseScreen_Multiplayer>();
+        var benOwn = ben.Level.player!;
+        int actor = ben.On(() => ben.Service.LocalPlayer.ActorNumber);
+        ben.On(() => benOwn.AddPoints(120));
+        Room.RunUntil(() => ana.CopyOf(benOwn).xPPoints == 120, "ana sees ben's points");
+
+        ben.Sever();
+        Room.RunUntil(() => ben.On(() => benPause.DiconnectUI!.ActiveSelf), "ben's notice comes up", 3000);
+        Assert.Equal(ben.On(() => LocaleText.Get(PauseScreen_Multiplayer.ReconnectingKey)), ben.On(() => benPause.StatusText!.Value));
+        Assert.False(ben.On(() => benPause.MenuButton!.ActiveSelf));
+
+        Room.RunUntil(() => ben.On(() => ben.Service.Client.State) == ClientState.Ready, "ben gets back in", 2400);
+        Room.RunUntil(() => !ben.On(() => benPause.DiconnectUI!.ActiveSelf), "the notice goes");
+        Assert.True(ben.On(() => ben.Service.InRoom));
+        Assert.Equal(actor, ben.On(() => ben.Service.LocalPlayer.ActorNumber));
+        Assert.Same(benOwn, ben.Level.player);
+        Room.Step(30);
+        Assert.Equal(2, ana.Characters.Count);
+        Assert.Equal(120, ana.CopyOf(benOwn).xPPoints);
+
+        // And he is live again: his moves reach ana.
+        float before = ana.CopyOf(benOwn).transform.Position.X;
+        ben.Pad.Horizontal = 1f;
+        Room.Step(40);
+        ben.Pad.Horizontal = 0f;
+        Room.RunUntil(() => ana.CopyOf(benOwn).transform.Position.X > before + 1.5f, "ana sees ben walk again");
     }
 
     [Fact]

@@ -18,7 +18,11 @@ public sealed partial class PauseScreen_Multiplayer
     public const float TimeOutSeconds = 10f;
 
     private RoomClient? _listened;
+    /// <summary>The notice's line while the client is getting its seat back.</summary>
+    public const string ReconnectingKey = "reconnecting_text";
+
     private bool _wasConnected;
+    private bool _showingReconnecting;
     private bool _menuAsked;
     private bool _leaveAsked;
 
@@ -166,19 +170,35 @@ public sealed partial class PauseScreen_Multiplayer
         }
 
         // A game that never reached the room service has nothing to lose; the lobby says why it cannot connect.
-        if (!_wasConnected || state is ClientState.Ready or ClientState.Connecting || ScreenParts.IsActive(DiconnectUI))
+        if (!_wasConnected || state is ClientState.Ready or ClientState.Connecting)
         {
             return;
         }
 
-        ScreenParts.SetActive(DiconnectUI, true);
-        ScreenParts.Play(ScreenParts.AnimatorOf(DiconnectUI), "SuperFadeIn");
-        ScreenParts.Play(ScreenParts.AnimatorOf(DiconnectUIRedPanel), "PauseBtnMoveDown");
+        // While the client is getting its seat back there is nothing to choose: the notice only says so, and goes
+        // when the seat is back. Only a seat that is lost for good offers the way out.
+        bool reconnecting = state == ClientState.Reconnecting;
+        if (ScreenParts.IsActive(DiconnectUI) && reconnecting == _showingReconnecting)
+        {
+            return;
+        }
+
+        if (!ScreenParts.IsActive(DiconnectUI))
+        {
+            ScreenParts.SetActive(DiconnectUI, true);
+            ScreenParts.Play(ScreenParts.AnimatorOf(DiconnectUI), "SuperFadeIn");
+            ScreenParts.Play(ScreenParts.AnimatorOf(DiconnectUIRedPanel), "PauseBtnMoveDown");
+        }
+
+        _showingReconnecting = reconnecting;
         bool atMenu = Scenes.ActiveSceneName == PauseScreen.MainMenuScene;
-        ScreenParts.SetActive(ReconnectButton, atMenu);
-        ScreenParts.SetActive(MenuButton, !atMenu);
-        ScreenParts.SetText(StatusText, LocaleText.Get(atMenu ? "disconnectui_text_1" : "disconnectui_text_2"));
-        ScreenParts.Focus(DiconnectUI);
+        ScreenParts.SetActive(ReconnectButton, atMenu && !reconnecting);
+        ScreenParts.SetActive(MenuButton, !atMenu && !reconnecting);
+        ScreenParts.SetText(StatusText, LocaleText.Get(reconnecting ? ReconnectingKey : atMenu ? "disconnectui_text_1" : "disconnectui_text_2"));
+        if (!reconnecting)
+        {
+            ScreenParts.Focus(DiconnectUI);
+        }
     }
 
     private void ListenToTheRoom()
@@ -234,5 +254,6 @@ public sealed partial class PauseScreen_Multiplayer
         ScreenParts.SetActive(MenuButton, false);
         ScreenParts.SetActive(ReconnectButton, false);
         ScreenParts.SetActive(DiconnectUI, false);
+        _showingReconnecting = false;
     }
 }
