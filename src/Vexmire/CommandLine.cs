@@ -24,6 +24,8 @@ public sealed class CommandLine
                                 collections and bytes allocated per frame
           --check-content       load every scene and template, list every error (exit 1 if any) and
                                 the listed scenes that have no file yet
+          --map FILE            with --scene, draw that level's floor plan to FILE as PNG, without a
+                                window, and quit (exit 1 if the scene or the file will not do)
           --server              run the room service alone, as a dedicated server
           --port P              the room service's UDP port (default 27015)
           --connect HOST:PORT   the room service to use in the online mode
@@ -56,6 +58,9 @@ public sealed class CommandLine
     public string? InputFile { get; private set; }
 
     public bool CheckContent { get; private set; }
+
+    /// <summary>The PNG file to draw the floor plan of <see cref="Scene"/> to, instead of playing.</summary>
+    public string? Map { get; private set; }
 
     /// <summary>A bot plays the level given with <see cref="Scene"/>.</summary>
     public bool Autoplay { get; private set; }
@@ -199,6 +204,9 @@ public sealed class CommandLine
                 case "--input":
                     options.InputFile = Value() ?? Missing(arg, "a file name", out error);
                     break;
+                case "--map":
+                    options.Map = Value() ?? Missing(arg, "a PNG file name", out error);
+                    break;
                 case "--connect":
                     // Checked here rather than when the online mode first dials: a typo should not wait for a menu.
                     string? target = Value();
@@ -221,6 +229,12 @@ public sealed class CommandLine
             {
                 return null;
             }
+        }
+
+        if (options.Map is not null && options.Scene is null)
+        {
+            error = "--map wants --scene NAME too: the level to draw";
+            return null;
         }
 
         if (options.AutoplayMinutes is not null && !options.Autoplay)

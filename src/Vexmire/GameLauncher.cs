@@ -48,6 +48,11 @@ public static class GameLauncher
             return CheckContent();
         }
 
+        if (options.Map is { } map)
+        {
+            return Dev.LevelMap.LevelMapCommand.Run(map, options.Scene!, Console.Out, Console.Error);
+        }
+
         if (options.Server)
         {
             return RunDedicatedServer(options);

@@ -70,6 +70,30 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--map out/Level2.png --scene Level2", "out/Level2.png", null)]
+    [InlineData("--scene Level7 --map map.png", "map.png", null)]
+    [InlineData("--map map.png", null, "--map wants --scene NAME too")]
+    [InlineData("--map --scene Level2", null, "--map wants a PNG file name")]
+    [InlineData("--scene Level2 --map", null, "--map wants a PNG file name")]
+    public void AMapWantsAFileAndTheSceneToDraw(string args, string? map, string? mistake)
+    {
+        var options = CommandLine.Parse(args.Split(' '), out string? error);
+
+        Assert.Equal(map, options?.Map);
+        if (mistake is null)
+        {
+            Assert.Null(error);
+        }
+        else
+        {
+            Assert.Null(options);
+            Assert.StartsWith(mistake, error, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("--map FILE", CommandLine.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--autoplay --scene Level1", true, null)]
     [InlineData("--headless --autoplay --scene Level4 --seed 3 --autoplay-minutes 2.5", true, 2.5f)]
     [InlineData("--scene Level1", false, null)]

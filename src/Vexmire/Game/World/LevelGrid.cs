@@ -33,11 +33,13 @@ public sealed class LevelGrid
     /// <summary>Steps to the eight neighbours: the four sides, then the corners.</summary>
     public static readonly IReadOnlyList<(int Dx, int Dy)> Around = [(1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1)];
 
+    private readonly TileKind[,] _kinds;
     private readonly bool[,] _walkable;
     private readonly LevelDoor?[,] _doorAt;
 
-    private LevelGrid(bool[,] walkable, Vector2 origin, float cellSize, List<LevelDoor> doors, List<LevelConsole> consoles)
+    private LevelGrid(TileKind[,] kinds, bool[,] walkable, Vector2 origin, float cellSize, List<LevelDoor> doors, List<LevelConsole> consoles)
     {
+        _kinds = kinds;
         _walkable = walkable;
         Origin = origin;
         CellSize = cellSize;
@@ -103,11 +105,13 @@ public sealed class LevelGrid
         ArgumentNullException.ThrowIfNull(tiles);
         ArgumentNullException.ThrowIfNull(doors);
         ArgumentNullException.ThrowIfNull(consoles);
+        var kinds = new TileKind[tiles.Width, tiles.Height];
         var walkable = new bool[tiles.Width, tiles.Height];
         for (int y = 0; y < tiles.Height; y++)
         {
             for (int x = 0; x < tiles.Width; x++)
             {
+                kinds[x, y] = tiles.KindAt(x, y);
                 walkable[x, y] = tiles.KindAt(x, y) is TileKind.Floor or TileKind.Decor && !tiles.IsSolid(x, y);
             }
         }
@@ -123,11 +127,14 @@ public sealed class LevelGrid
         }
 
         var consoleList = consoles.Select(c => new LevelConsole(c.Name, c.GateToOpen, tiles.CellOf(c.Position))).ToList();
-        return new LevelGrid(walkable, tiles.Origin, tiles.CellSize, doorList, consoleList);
+        return new LevelGrid(kinds, walkable, tiles.Origin, tiles.CellSize, doorList, consoleList);
     }
 
     /// <summary>Whether the cell lies on the plan.</summary>
     public bool Contains(int x, int y) => x >= 0 && y >= 0 && x < Width && y < Height;
+
+    /// <summary>The cell's tile; outside the plan, empty.</summary>
+    public TileKind KindAt(int x, int y) => Contains(x, y) ? _kinds[x, y] : TileKind.Empty;
 
     /// <summary>Whether a walker can stand in the cell with every door open; outside the plan, no.</summary>
     public bool IsWalkable(int x, int y) => Contains(x, y) && _walkable[x, y];
@@ -267,20 +274,20 @@ public sealed class LevelGrid
         return string.Join('/', names);
     }
 
-    /// <summary>The world box of the collider that bars a door while it is shut: its first solid box, worked out
-    /// from the box's size and offset, since a scene built without running frames has no simulated shapes yet.</summary>
-    private static Bounds2D Barrier(Gates gates)
-    {
-        var box = gates.gameObject.GetComponents<BoxCollider2D>().FirstOrDefault(c => !c.IsTrigger);
-        var at = gates.transform.Position2;
-        if (box is null)
-        {
-            return new Bounds2D(at, at);
-        }
+    /// <summary>The world box of the collider that bars a door while it is shut: its first solid box.</summary>
+    private static Bounds2D Barrier(Gates gates) =>
+        gates.gameObject.GetComponents<BoxCollider2D>().FirstOrDefault(c => !c.IsTrigger) is { } box
+            ? WorldBox(box)
+            : new Bounds2D(gates.transform.Position2, gates.transform.Position2);
 
-        var scale = gates.transform.LossyScale;
+    /// <summary>A box collider's world box worked out from its size, offset and the object's scale: a scene built
+    /// without running frames has no simulated shapes to ask yet.</summary>
+    public static Bounds2D WorldBox(BoxCollider2D box)
+    {
+        ArgumentNullException.ThrowIfNull(box);
+        var scale = box.transform.LossyScale;
         var size = new Vector2(MathF.Abs(box.Size.X * scale.X), MathF.Abs(box.Size.Y * scale.Y));
-        var centre = at + new Vector2(box.Offset.X * scale.X, box.Offset.Y * scale.Y);
+        var centre = box.transform.Position2 + new Vector2(box.Offset.X * scale.X, box.Offset.Y * scale.Y);
         return new Bounds2D(centre - (size / 2f), centre + (size / 2f));
     }
 

@@ -1,6 +1,7 @@
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Game.Companions;
+using Vexmire.Game.Enemies;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Game.World;
@@ -13,14 +14,17 @@ public sealed class AftDeckLevelsTests
 {
     private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
-    public static TheoryData<string, CompanionName?, string> Decks => new()
+    public static TheoryData<string, CompanionName?, string, string?> Decks => new()
     {
-        { "Level11", CompanionName.Spencer, "Ion Repeater" },
+        { "Level11", CompanionName.Spencer, "Ion Repeater", null },
+        { "Level12", null, "Homing Launcher", "ChiefEngineer" },
+        { "Level13", CompanionName.Chris, "Beam Lance", null },
+        { "Level14", null, "Flak Cannon", "SecurityChief" },
     };
 
     [Theory]
     [MemberData(nameof(Decks))]
-    public void ADeckStartsWithItsCompanionWaitingItsGunLyingAndEveryLockHavingAConsole(string scene, CompanionName? met, string gun)
+    public void ADeckStartsWithItsCompanionWaitingItsGunLyingAndEveryLockHavingAConsole(string scene, CompanionName? met, string gun, string? boss)
     {
         using var world = RealGame.Start(Content.Value, scene);
         using var _ = world.MakeCurrent();
@@ -56,5 +60,10 @@ public sealed class AftDeckLevelsTests
         Assert.NotEmpty(locks);
         Assert.All(locks, n => Assert.Contains(n, consoles));
         Assert.Single(world.FindObjectsOfType<LevelEnd>());
+
+        // The boss calls in his spawners when he is hurt: each one he names must be a spawner of this deck.
+        var bosses = world.FindObjectsOfType<Boss>().Select(b => b.GetComponent<Enemy>()!).ToList();
+        Assert.Equal(boss is null ? [] : [boss], bosses.Select(b => b.gameObject.Name));
+        Assert.All(bosses, b => Assert.All(b.enemySpawners, s => Assert.NotNull(s?.GetComponent<EnemySpawner>())));
     }
 }
