@@ -50,6 +50,13 @@ public static class Program
             return;
         }
 
+        // Four games and their room server in one process: bytes per client and the frame against playing alone.
+        if (args is ["match-traffic", ..])
+        {
+            Multiplayer.MatchTrafficRun.Execute(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -17,10 +17,15 @@ public sealed class CommandLine
           --fullscreen          start in borderless fullscreen (F11 or Alt+Enter toggles it)
           --seed N              seed the random generator with N
           --input FILE          play scripted input from FILE
+          --autoplay            with --scene LevelN: a bot plays the level to its end by the player's
+                                input, at normal difficulty; exit 0 when completed, 1 with the reason
+          --autoplay-minutes M  with --autoplay: fail after M minutes of game time (default 15)
           --stats               at exit, print each scene's frame time (mean, p99, max), garbage
                                 collections and bytes allocated per frame
           --check-content       load every scene and template, list every error (exit 1 if any) and
                                 the listed scenes that have no file yet
+          --map FILE            with --scene, draw that level's floor plan to FILE as PNG, without a
+                                window, and quit (exit 1 if the scene or the file will not do)
           --server              run the room service alone, as a dedicated server
           --port P              the room service's UDP port (default 27015)
           --connect HOST:PORT   the room service to use in the online mode
@@ -53,6 +58,15 @@ public sealed class CommandLine
     public string? InputFile { get; private set; }
 
     public bool CheckContent { get; private set; }
+
+    /// <summary>The PNG file to draw the floor plan of <see cref="Scene"/> to, instead of playing.</summary>
+    public string? Map { get; private set; }
+
+    /// <summary>A bot plays the level given with <see cref="Scene"/>.</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>The bot's limit in minutes of game time, when given.</summary>
+    public float? AutoplayMinutes { get; private set; }
 
     public bool Server { get; private set; }
 
@@ -108,6 +122,18 @@ public sealed class CommandLine
                     break;
                 case "--online":
                     options.Online = true;
+                    break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
+                case "--autoplay-minutes":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float minutes) || minutes is <= 0f or > 24f * 60f)
+                    {
+                        error = "--autoplay-minutes wants minutes of game time, more than 0 and at most a day (1440)";
+                        return null;
+                    }
+
+                    options.AutoplayMinutes = minutes;
                     break;
                 case "--stats":
                     options.Stats = true;
@@ -178,6 +204,9 @@ public sealed class CommandLine
                 case "--input":
                     options.InputFile = Value() ?? Missing(arg, "a file name", out error);
                     break;
+                case "--map":
+                    options.Map = Value() ?? Missing(arg, "a PNG file name", out error);
+                    break;
                 case "--connect":
                     // Checked here rather than when the online mode first dials: a typo should not wait for a menu.
                     string? target = Value();
@@ -200,6 +229,24 @@ public sealed class CommandLine
             {
                 return null;
             }
+        }
+
+        if (options.Map is not null && options.Scene is null)
+        {
+            error = "--map wants --scene NAME too: the level to draw";
+            return null;
+        }
+
+        if (options.AutoplayMinutes is not null && !options.Autoplay)
+        {
+            error = "--autoplay-minutes goes with --autoplay";
+            return null;
+        }
+
+        if (options.Autoplay && options.Scene is null)
+        {
+            error = "--autoplay wants the level to play: --scene LevelN";
+            return null;
         }
 
         return options;

@@ -48,6 +48,11 @@ public static class GameLauncher
             return CheckContent();
         }
 
+        if (options.Map is { } map)
+        {
+            return Dev.LevelMap.LevelMapCommand.Run(map, options.Scene!, Console.Out, Console.Error);
+        }
+
         if (options.Server)
         {
             return RunDedicatedServer(options);
@@ -115,6 +120,26 @@ public static class GameLauncher
             return 2;
         }
 
+        Bots.CampaignBot? bot = null;
+        if (options.Autoplay)
+        {
+            if (!world.Project.IsCampaignLevel(scene))
+            {
+                Console.Error.WriteLine($"Vexmire: --autoplay plays campaign levels, and '{scene}' is not one");
+                return 2;
+            }
+
+            using (world.MakeCurrent())
+            {
+                var settings = new Bots.AutoplaySettings
+                {
+                    Scene = scene,
+                    TimeLimitSeconds = (options.AutoplayMinutes ?? (Bots.AutoplaySettings.DefaultTimeLimitSeconds / 60f)) * 60f,
+                };
+                bot = Bots.Autoplay.Attach(world, settings);
+            }
+        }
+
         if (options.QuickMatch)
         {
             var quick = world.CreateObject("QuickMatch");
@@ -123,9 +148,10 @@ public static class GameLauncher
             (match.connect, match.bots) = (options.Connect, options.Bots);
         }
 
-        return options.Headless
+        int code = options.Headless
             ? RunHeadless(world, scene, options)
             : GameWindow.Run(world, scene, options);
+        return bot is null || code != 0 ? code : Bots.Autoplay.Report(bot, scene, options.Seed ?? 1, Console.Out, Console.Error);
     }
 
     /// <summary>A world for the game: its content, its code-built scenes, its seed and folders.</summary>

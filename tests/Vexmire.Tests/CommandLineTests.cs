@@ -68,4 +68,63 @@ public sealed class CommandLineTests
         Assert.Null(options);
         Assert.StartsWith("--connect wants HOST:PORT", error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--map out/Level2.png --scene Level2", "out/Level2.png", null)]
+    [InlineData("--scene Level7 --map map.png", "map.png", null)]
+    [InlineData("--map map.png", null, "--map wants --scene NAME too")]
+    [InlineData("--map --scene Level2", null, "--map wants a PNG file name")]
+    [InlineData("--scene Level2 --map", null, "--map wants a PNG file name")]
+    public void AMapWantsAFileAndTheSceneToDraw(string args, string? map, string? mistake)
+    {
+        var options = CommandLine.Parse(args.Split(' '), out string? error);
+
+        Assert.Equal(map, options?.Map);
+        if (mistake is null)
+        {
+            Assert.Null(error);
+        }
+        else
+        {
+            Assert.Null(options);
+            Assert.StartsWith(mistake, error, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("--map FILE", CommandLine.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--autoplay --scene Level1", true, null)]
+    [InlineData("--headless --autoplay --scene Level4 --seed 3 --autoplay-minutes 2.5", true, 2.5f)]
+    [InlineData("--scene Level1", false, null)]
+    public void AutoplayIsReadWithItsLevelAndLimit(string args, bool autoplay, float? minutes)
+    {
+        var options = CommandLine.Parse(args.Split(' '), out string? error);
+
+        Assert.Null(error);
+        Assert.Equal(autoplay, options!.Autoplay);
+        Assert.Equal(minutes, options.AutoplayMinutes);
+    }
+
+    [Theory]
+    [InlineData("--autoplay", "--autoplay wants the level to play")]
+    [InlineData("--autoplay --scene Level1 --autoplay-minutes", "--autoplay-minutes wants minutes")]
+    [InlineData("--autoplay --scene Level1 --autoplay-minutes 0", "--autoplay-minutes wants minutes")]
+    [InlineData("--autoplay --scene Level1 --autoplay-minutes -3", "--autoplay-minutes wants minutes")]
+    [InlineData("--autoplay --scene Level1 --autoplay-minutes 1e9", "--autoplay-minutes wants minutes")]
+    [InlineData("--scene Level1 --autoplay-minutes 5", "--autoplay-minutes goes with --autoplay")]
+    public void AutoplayWithoutALevelOrWithABadLimitIsRefused(string args, string expected)
+    {
+        var options = CommandLine.Parse(args.Split(' '), out string? error);
+
+        Assert.Null(options);
+        Assert.StartsWith(expected, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheHelpNamesAutoplayAndItsLimit()
+    {
+        Assert.Contains("--autoplay ", CommandLine.Usage, StringComparison.Ordinal);
+        Assert.Contains("--autoplay-minutes M", CommandLine.Usage, StringComparison.Ordinal);
+    }
 }

@@ -301,6 +301,35 @@ public static class SceneDrawPairs
         double perFrame = 1000.0 / Stopwatch.Frequency / (pairs * (double)frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: lists only: collected and sorted each frame {collectedTicks * perFrame:F3} ms, kept {keptTicks * perFrame:F3} ms (means)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: lists only, kept / collected per pair: min {ratios.Min():F3}, median {Median(ratios):F3}, max {ratios.Max():F3}"));
+
+        // The UI pass alone: its graphics walked from the canvases every frame against the walk kept until
+        // something under a canvas changes (a still HUD, as most frames are).
+        double walkedTicks = 0;
+        keptTicks = 0;
+        for (int p = 0; p < pairs; p++)
+        {
+            long a = 0;
+            long b = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                list.Clear();
+                watch.Restart();
+                world.UiGraphicsVersion = -1;
+                UiRenderer.Build(world, list);
+                a += watch.ElapsedTicks;
+                list.Clear();
+                watch.Restart();
+                UiRenderer.Build(world, list);
+                b += watch.ElapsedTicks;
+            }
+
+            walkedTicks += a;
+            keptTicks += b;
+            ratios[p] = (double)b / a;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: UI pass only: walked each frame {walkedTicks * perFrame:F3} ms, kept {keptTicks * perFrame:F3} ms (means)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}: UI pass only, kept / walked per pair: min {ratios.Min():F3}, median {Median(ratios):F3}, max {ratios.Max():F3}"));
     }
 
     private static void CollectRenderers(SceneObject obj, ProjectSettings project, List<(int, int, long, Renderer)> into)

@@ -108,6 +108,7 @@ public sealed class SceneObject : EngineObject
         _activeSelf = active;
         if (Live)
         {
+            World.UiChanged(this);
             World.RefreshActive(this);
         }
     }

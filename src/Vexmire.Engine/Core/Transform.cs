@@ -140,6 +140,7 @@ public sealed class Transform
 
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        SceneObject.World.UiChanged(SceneObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -201,9 +202,12 @@ public sealed class Transform
         var position = Position;
         var rotation = Rotation;
         var scale = LossyScale;
+        // Leaving a canvas and joining one both change the UI's draw order.
+        SceneObject.World.UiChanged(SceneObject);
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        SceneObject.World.UiChanged(SceneObject);
         if (worldPositionStays)
         {
             Position = position;

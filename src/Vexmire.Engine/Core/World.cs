@@ -112,6 +112,32 @@ public sealed class World : IDisposable
     /// finding the UI never walks the whole scene.</summary>
     internal List<UI.Canvas> CanvasList { get; } = [];
 
+    /// <summary>Moves on whenever something the UI's draw order depends on may have changed under a canvas: an
+    /// object switched on or off, a graphic or canvas added, enabled, disabled or destroyed, a parent or sibling
+    /// order changed. The UI walk is redone only when it moved, so a still HUD costs nothing to find.</summary>
+    internal int UiVersion { get; private set; }
+
+    /// <summary>The graphics in draw order as of <see cref="UiGraphicsVersion"/>; see <see cref="UI.UiTree"/>.</summary>
+    internal List<(UI.Graphic Graphic, UI.Canvas Canvas)> UiGraphics { get; } = [];
+
+    internal int UiGraphicsVersion { get; set; } = -1;
+
+    /// <summary>The root canvases <see cref="UiGraphics"/> was walked from.</summary>
+    internal List<UI.Canvas> UiCanvases { get; } = [];
+
+    /// <summary>Notes a change to <paramref name="obj"/> that matters to the UI walk if it lies under a canvas.</summary>
+    internal void UiChanged(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<UI.Canvas>() is not null)
+            {
+                UiVersion++;
+                return;
+            }
+        }
+    }
+
     /// <summary>Makes this the current world until the returned scope is disposed.</summary>
     public CurrentScope MakeCurrent()
     {
@@ -274,6 +300,7 @@ public sealed class World : IDisposable
         if (c is IApplicationQuit aq) Quits.Add(c, aq);
         if (c is Rendering.Renderer r) DrawOrder.Add(r);
         if (c is UI.Canvas canvas) CanvasList.Add(canvas);
+        if (c is UI.Graphic or UI.Canvas) UiVersion++;
 
         var obj = c.gameObject;
         if (obj.Live && obj.ActiveInHierarchy && obj.AwakenBatch == 0)
@@ -333,6 +360,11 @@ public sealed class World : IDisposable
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        if (c is UI.Graphic or UI.Canvas)
+        {
+            UiChanged(c.gameObject);
+        }
+
         if (!c.gameObject.Live || !c.gameObject.ActiveInHierarchy || !c.Created)
         {
             return;
@@ -670,6 +702,7 @@ public sealed class World : IDisposable
             return;
         }
 
+        UiChanged(obj);
         MarkDead(obj);
         _destroyQueue.Add(obj);
     }
@@ -680,6 +713,11 @@ public sealed class World : IDisposable
         if (component is null || !component.IsAlive)
         {
             return;
+        }
+
+        if (component is UI.Graphic or UI.Canvas)
+        {
+            UiChanged(component.gameObject);
         }
 
         component.MarkDestroyed();

@@ -30,7 +30,23 @@ public sealed class Canvas : Component
     public float ScaleFactor { get; set; } = 1f;
 
     /// <summary>Canvases draw by this order, lower first; ties by creation.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder != value)
+            {
+                _sortingOrder = value;
+                if (IsAlive && gameObject is not null)
+                {
+                    World.UiChanged(gameObject);
+                }
+            }
+        }
+    }
+
+    private int _sortingOrder;
 
     /// <summary>Window pixels per canvas unit for the current window.</summary>
     public float Scale

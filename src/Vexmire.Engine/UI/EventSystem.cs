@@ -118,18 +118,13 @@ public sealed class EventSystem : Component, IUpdate, IEnabledListener
         }
     }
 
-    [ThreadStatic]
-    private static List<(Graphic Graphic, Canvas Canvas)>? _raycastBuffer;
-
     /// <summary>The top-most graphic under window pixel <paramref name="window"/> that catches the pointer.</summary>
     public static (Graphic Graphic, Canvas Canvas)? Raycast(World world, Vector2 window)
     {
         (Graphic, Canvas)? hit = null;
-        var graphics = _raycastBuffer ??= [];
-        UiTree.CollectGraphics(world, graphics);
-        foreach (var (graphic, canvas) in graphics)
+        foreach (var (graphic, canvas) in UiTree.Current(world))
         {
-            if (!graphic.RaycastTarget || graphic.GetComponent<RectTransform>() is not { } rect)
+            if (!graphic.RaycastTarget || !graphic.IsActiveAndEnabled || graphic.GetComponent<RectTransform>() is not { } rect)
             {
                 continue;
             }
@@ -140,7 +135,6 @@ public sealed class EventSystem : Component, IUpdate, IEnabledListener
             }
         }
 
-        graphics.Clear();
         return hit;
     }
 

@@ -6,18 +6,17 @@ namespace Vexmire.Engine.UI;
 /// <summary>Turns a world's canvases into the UI pass's draw commands, in window pixels.</summary>
 public static class UiRenderer
 {
-    [ThreadStatic]
-    private static List<(Graphic Graphic, Canvas Canvas)>? _buffer;
-
     public static void Build(World world, DrawList list)
     {
         using var scope = world.MakeCurrent();
-        var graphics = _buffer ??= [];
-        UiTree.CollectGraphics(world, graphics);
-        foreach (var (graphic, canvas) in graphics)
+        // By index and to the count at the start: a graphic's draw that switches UI on or off takes effect next
+        // frame instead of changing the list under this walk.
+        var graphics = UiTree.Current(world);
+        int count = graphics.Count;
+        for (int i = 0; i < count && i < graphics.Count; i++)
         {
-            var rect = graphic.GetComponent<RectTransform>();
-            if (rect is null)
+            var (graphic, canvas) = graphics[i];
+            if (!graphic.IsActiveAndEnabled || graphic.GetComponent<RectTransform>() is not { } rect)
             {
                 continue;
             }
@@ -32,7 +31,5 @@ public static class UiRenderer
                 graphic.Enabled = false;
             }
         }
-
-        graphics.Clear();
     }
 }

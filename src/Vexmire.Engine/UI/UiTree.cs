@@ -26,14 +26,57 @@ public static class UiTree
     internal static void CollectGraphics(World world, List<(Graphic Graphic, Canvas Canvas)> into)
     {
         into.Clear();
+        into.AddRange(Current(world));
+    }
+
+    /// <summary>
+    /// The world's graphics in draw order, walked again only when <see cref="World.UiVersion"/> has moved since
+    /// the last walk. The list is the world's own: read it, do not keep or change it. A graphic in it may have
+    /// been switched off since by a path the version does not see, so users still check
+    /// <see cref="Component.IsActiveAndEnabled"/> before drawing or hitting it.
+    /// </summary>
+    internal static List<(Graphic Graphic, Canvas Canvas)> Current(World world)
+    {
+        // The root canvases are few and cheap to find each time; finding them also catches a canvas switched on
+        // by an ancestor outside any canvas, which the version cannot see.
         var canvases = _canvasBuffer ??= [];
         CollectCanvases(world, canvases);
-        foreach (var canvas in canvases)
+        var graphics = world.UiGraphics;
+        if (world.UiGraphicsVersion == world.UiVersion && SameCanvases(canvases, world.UiCanvases))
         {
-            Collect(canvas.gameObject, canvas, into);
+            canvases.Clear();
+            return graphics;
         }
 
+        graphics.Clear();
+        foreach (var canvas in canvases)
+        {
+            Collect(canvas.gameObject, canvas, graphics);
+        }
+
+        world.UiCanvases.Clear();
+        world.UiCanvases.AddRange(canvases);
         canvases.Clear();
+        world.UiGraphicsVersion = world.UiVersion;
+        return graphics;
+    }
+
+    private static bool SameCanvases(List<Canvas> now, List<Canvas> before)
+    {
+        if (now.Count != before.Count)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < now.Count; i++)
+        {
+            if (!ReferenceEquals(now[i], before[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     [ThreadStatic]

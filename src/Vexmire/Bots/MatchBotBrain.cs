@@ -57,22 +57,8 @@ public sealed class MatchBotBrain : Component, IStartsOnce, IUpdate
         fire = target is not null && Vector3.Distance(target.Position, here) <= fireRange;
     }
 
-    /// <summary>The input toward a target <paramref name="offset"/> away: in when far, out when too near,
-    /// and a sideways share that circles it. No target: stand still.</summary>
-    public static Vector2 Steer(Vector3? offset, float keepDistance, float circle)
-    {
-        if (offset is not { } to || to.LengthSquared() < 1e-6f)
-        {
-            return Vector2.Zero;
-        }
-
-        var dir = Vector2.Normalize(new Vector2(to.X, to.Y));
-        float distance = new Vector2(to.X, to.Y).Length();
-        float along = distance > keepDistance + 1f ? 1f : distance < keepDistance ? -1f : 0f;
-        var side = new Vector2(-dir.Y, dir.X) * (0.5f * circle);
-        var move = (dir * along) + side;
-        return move.LengthSquared() > 1f ? Vector2.Normalize(move) : move;
-    }
+    /// <summary>The input toward a target <paramref name="offset"/> away, as <see cref="FightSteering.Steer"/> has it.</summary>
+    public static Vector2 Steer(Vector3? offset, float keepDistance, float circle) => FightSteering.Steer(offset, keepDistance, circle);
 
     private static Transform? Nearest(List<Transform> candidates, Transform self, Vector3 here)
     {

@@ -68,11 +68,12 @@ public sealed class TileMapTests : IDisposable
               "#": { "kind": "wall", "sprites": ["t/top"] },
               ".": { "kind": "floor", "sprites": ["t/floor"] },
               "c": { "kind": "decor", "sprites": ["t/top"], "under": ".", "solid": true },
+              "m": { "kind": "decor", "sprites": ["t/top"], "under": "." },
               " ": { "kind": "empty" }
             },
             "rows": [
               "####",
-              "#.c#  #",
+              "#.cm  #",
               "###"
             ]
           }
@@ -80,15 +81,16 @@ public sealed class TileMapTests : IDisposable
         """;
 
     [Theory]
-    [InlineData(0, 0, TileKind.Wall)]
-    [InlineData(1, 1, TileKind.Floor)]
-    [InlineData(2, 1, TileKind.Decor)]
-    [InlineData(4, 1, TileKind.Empty)]   // a blank in the legend
-    [InlineData(6, 1, TileKind.Wall)]    // the longest row sets the width
-    [InlineData(3, 2, TileKind.Empty)]   // past the end of a short row
-    [InlineData(-1, 0, TileKind.Empty)]  // outside the map
-    [InlineData(0, 3, TileKind.Empty)]
-    public void TheFloorPlanIsKeptOnTheMapCellForCell(int x, int y, TileKind kind)
+    [InlineData(0, 0, TileKind.Wall, true)]
+    [InlineData(1, 1, TileKind.Floor, false)]
+    [InlineData(2, 1, TileKind.Decor, true)]
+    [InlineData(3, 1, TileKind.Decor, false)]  // decor a body walks over
+    [InlineData(4, 1, TileKind.Empty, false)]  // a blank in the legend
+    [InlineData(6, 1, TileKind.Wall, true)]    // the longest row sets the width
+    [InlineData(3, 2, TileKind.Empty, false)]  // past the end of a short row
+    [InlineData(-1, 0, TileKind.Empty, false)] // outside the map
+    [InlineData(0, 3, TileKind.Empty, false)]
+    public void TheFloorPlanIsKeptOnTheMapCellForCell(int x, int y, TileKind kind, bool solid)
     {
         File.WriteAllText(Path.Combine(_root, "scenes", "Room.json"), RaggedRoom);
         var content = _loader.Load(_root);
@@ -101,6 +103,7 @@ public sealed class TileMapTests : IDisposable
         var plan = host.World.Find("Tilemap")!.GetComponent<TileGrid>()!;
         Assert.Equal((7, 3), (plan.Width, plan.Height));
         Assert.Equal(kind, plan.KindAt(x, y));
+        Assert.Equal(solid, plan.IsSolid(x, y));
         // Rows run down the world's y axis from the origin, a cell's size apart; any point of a cell is in it.
         var centre = plan.CentreOf(x, y);
         Assert.Equal(new Vector2(10f + (2f * x), 5f - (2f * y)), centre);

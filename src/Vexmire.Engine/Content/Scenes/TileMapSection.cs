@@ -210,7 +210,7 @@ internal static class TileMapSection
                 }
             }
 
-            map.AddComponent<TileGrid>().Set(Kinds(rows, legend), origin, cell);
+            map.AddComponent<TileGrid>().Set(Kinds(rows, legend), origin, cell, SolidDecor(rows, legend));
             foreach (var (x, y, w, h) in WallBoxes(rows, legend))
             {
                 var box = walls.CreateChild("Wall");
@@ -306,6 +306,21 @@ internal static class TileMapSection
         }
 
         return kinds;
+    }
+
+    private static bool[,] SolidDecor(List<string> rows, Dictionary<char, Cell> legend)
+    {
+        int width = rows.Count == 0 ? 0 : rows.Max(r => r.Length);
+        var solid = new bool[width, rows.Count];
+        for (int y = 0; y < rows.Count; y++)
+        {
+            for (int x = 0; x < rows[y].Length; x++)
+            {
+                solid[x, y] = legend.GetValueOrDefault(rows[y][x]) is { Kind: "decor", Solid: true };
+            }
+        }
+
+        return solid;
     }
 
     /// <summary>Wall cells merged into rectangles: horizontal runs first, then runs with the same span in the

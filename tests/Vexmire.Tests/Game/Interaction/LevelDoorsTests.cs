@@ -15,6 +15,10 @@ public sealed class LevelDoorsTests
     [Theory]
     [InlineData("Level1", 3)]
     [InlineData("Level2", 1)]
+    [InlineData("Level3", 2)]
+    [InlineData("Level4", 2)]
+    [InlineData("Level5", 2)]
+    [InlineData("Level6", 3)]
     public void EveryLockedDoorsConsoleIsReachedBeforeItsDoors(string scene, int lockedDoors)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;

@@ -6,13 +6,33 @@ namespace Vexmire.Tests.Game.Level;
 /// <summary>The campaign levels' tile maps as a level designer leaves them: nothing walled off.</summary>
 public sealed class LevelMapsTests
 {
+    /// <summary>Every campaign level with a scene file: the project's campaign list less the intro and the levels
+    /// still planned.</summary>
+    public static TheoryData<string> BuiltLevels()
+    {
+        var project = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "project.json")))!;
+        var planned = project["plannedScenes"]!.AsArray().Select(n => (string)n!).ToHashSet();
+        var levels = new TheoryData<string>();
+        foreach (string level in project["campaignLevels"]!.AsArray().Select(n => (string)n!))
+        {
+            if (level != "Level0" && !planned.Contains(level))
+            {
+                levels.Add(level);
+            }
+        }
+
+        return levels;
+    }
+
+    public static TheoryData<string> BuiltLevelsAndTheRange()
+    {
+        var scenes = BuiltLevels();
+        scenes.Add("WeaponRange");
+        return scenes;
+    }
+
     [Theory]
-    [InlineData("Level1")]
-    [InlineData("Level2")]
-    [InlineData("Level7")]
-    [InlineData("Level8")]
-    [InlineData("Level9")]
-    [InlineData("Level10")]
+    [MemberData(nameof(BuiltLevels))]
     public void EveryFloorCanBeReachedFromTheSpawnPoint(string scene)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
@@ -52,13 +72,7 @@ public sealed class LevelMapsTests
     /// <summary>Nothing that fights, spawns or marks a patrol is placed in a wall, in the void, on a pod or a locker,
     /// or near enough to the spawn point to see the hero as he arrives.</summary>
     [Theory]
-    [InlineData("Level1")]
-    [InlineData("Level2")]
-    [InlineData("Level7")]
-    [InlineData("Level8")]
-    [InlineData("Level9")]
-    [InlineData("Level10")]
-    [InlineData("WeaponRange")]
+    [MemberData(nameof(BuiltLevelsAndTheRange))]
     public void EveryEnemyAndWayPointStandsOnOpenFloorAwayFromTheSpawn(string scene)
     {
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameLauncher.ContentRoot, "scenes", scene + ".json")))!;
