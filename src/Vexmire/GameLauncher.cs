@@ -129,6 +129,7 @@ public static class GameLauncher
                 onlineBot = Bots.OnlineBot.Attach(world, new Bots.OnlineAutoplaySettings
                 {
                     Bots = options.Bots,
+                    CharacterPick = (int)((options.Seed ?? 1) % 1000),
                     MatchSeconds = (options.AutoplayMinutes ?? (Bots.OnlineAutoplaySettings.DefaultMatchSeconds / 60f)) * 60f,
                 });
             }

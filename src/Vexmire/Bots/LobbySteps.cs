@@ -37,6 +37,9 @@ public enum LobbyStep
     /// <summary>The host screen's Create room.</summary>
     CreateRoom,
 
+    /// <summary>The character panel's next character.</summary>
+    NextCharacter,
+
     /// <summary>The character panel's Ready.</summary>
     Ready,
 
@@ -60,6 +63,8 @@ public enum LobbyStep
 /// <param name="BotsWanted">Bots asked for on the command line.</param>
 /// <param name="StartShown">The Start button is up: everyone is ready.</param>
 /// <param name="Settled">No one has come in for a while: the room has everyone it will get.</param>
+/// <param name="CharacterShown">The character on show in the character panel.</param>
+/// <param name="CharacterWanted">The character this bot plays (one it owns).</param>
 public readonly record struct LobbyView(
     LobbyScreen Screen,
     bool Connected,
@@ -72,7 +77,9 @@ public readonly record struct LobbyView(
     int BotsSeated = 0,
     int BotsWanted = 0,
     bool StartShown = false,
-    bool Settled = false);
+    bool Settled = false,
+    int CharacterShown = 0,
+    int CharacterWanted = 0);
 
 /// <summary>The lobby bot's choice of its next press, from what is on screen: join an open room when there is
 /// one, else create one; ready up; the master seats its bots and starts once the room has settled.</summary>
@@ -86,7 +93,7 @@ public static class LobbySteps
             : view.ListWatchedLongEnough ? LobbyStep.LeaveRoomList
             : LobbyStep.Wait,
         LobbyScreen.HostGame => LobbyStep.CreateRoom,
-        LobbyScreen.Character => LobbyStep.Ready,
+        LobbyScreen.Character => view.CharacterShown == view.CharacterWanted ? LobbyStep.Ready : LobbyStep.NextCharacter,
         LobbyScreen.Players => PlayersStep(view),
         _ => LobbyStep.Wait,
     };

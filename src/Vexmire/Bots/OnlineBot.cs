@@ -6,6 +6,7 @@ using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Multiplayer;
+using Vexmire.UI.Frontend;
 using Vexmire.UI.Lobby;
 using Vexmire.UI.Screens;
 
@@ -19,6 +20,9 @@ public sealed class OnlineAutoplaySettings
 
     /// <summary>Bots the room's creator seats beside the players.</summary>
     public int Bots { get; init; }
+
+    /// <summary>Picks the character among those owned: the pick-th, round the owned ones.</summary>
+    public int CharacterPick { get; init; }
 
     /// <summary>Game time in the arena after which the run fails.</summary>
     public float MatchSeconds { get; init; } = DefaultMatchSeconds;
@@ -40,7 +44,7 @@ public sealed class OnlineAutoplaySettings
 }
 
 /// <summary>How an online bot's run ended: the match ended for it (with its place among the players and its
-/// kills), or it failed and why.</summary>
+/// kills in the match, a share in a kill counting as one), or it failed and why.</summary>
 public sealed record OnlineAutoplayOutcome(bool Ended, string Reason, string Arena, int Place, int Players, int Kills)
 {
     /// <summary>The one line the run ends with.</summary>
@@ -84,6 +88,7 @@ public sealed class OnlineBot : IInputSource
     private string? _arena;
     private int _players;
     private int _place;
+    private int _killsBefore;
     private BotFloorPlan? _plan;
     private bool _planRead;
     private List<(int X, int Y)>? _path;
@@ -221,7 +226,9 @@ public sealed class OnlineBot : IInputSource
             BotsSeated: lobby.BotCharacters.Count,
             BotsWanted: _settings.Bots,
             StartShown: lobby.startingButton is { IsAlive: true, ActiveInHierarchy: true },
-            Settled: _seconds - _seatsChangedAt >= _settings.SettleSeconds);
+            Settled: _seconds - _seatsChangedAt >= _settings.SettleSeconds,
+            CharacterShown: lobby.playerSelection?.playerSelectionNumber ?? 0,
+            CharacterWanted: WantedCharacter(lobby.playerSelection));
         var step = LobbySteps.Next(view);
         if (step == LobbyStep.Wait || !_keys.Press(frame, ButtonFor(lobby, step)))
         {
@@ -287,10 +294,23 @@ public sealed class OnlineBot : IInputSource
         LobbyStep.LeaveRoomList => ScreenKeys.ByMethod(lobby.roomListing, nameof(MultiplayerMenuManager.BackToMultiplayer)),
         LobbyStep.JoinRoom => lobby.roomListButtons.Values.FirstOrDefault(static b => b.IsAlive)?.GetComponent<Button>(),
         LobbyStep.Ready => lobby.playerSelection?.readyBtn?.GetComponent<Button>(),
+        LobbyStep.NextCharacter => ScreenKeys.ByMethod(lobby.playerSelection?.panel, nameof(PlayerSelection.NextPlayer)),
         LobbyStep.AddBot => lobby.addBotButton?.GetComponent<Button>(),
         LobbyStep.Start => lobby.startingButton?.GetComponent<Button>(),
         _ => null,
     };
+
+    /// <summary>One of the characters owned, by the settings' pick; the first when none is owned.</summary>
+    private int WantedCharacter(PlayerSelection? chooser)
+    {
+        if (chooser is null)
+        {
+            return 0;
+        }
+
+        var owned = Enumerable.Range(0, chooser.CharacterCount).Where(chooser.IsOwned).ToList();
+        return owned.Count == 0 ? 0 : owned[Math.Abs(_settings.CharacterPick % owned.Count)];
+    }
 
     private static string Server() =>
         OnlineLaunch.Current?.Connect is { } address ? $" at {address}" : string.Empty;
@@ -302,6 +322,8 @@ public sealed class OnlineBot : IInputSource
         if (_arena is null)
         {
             (_arena, _matchStartedAt) = (scene, _seconds);
+            // A character's kill count goes on from the saved career: this match's are those on top of it.
+            _killsBefore = Game.State.GlobalControl_Multiplayer.control_multiplayer?.killedEnemies_Multiplayer ?? 0;
             Log.Info($"online autoplay: the match in {scene} begins");
         }
 
@@ -439,7 +461,7 @@ public sealed class OnlineBot : IInputSource
 
     private void End(PlayerController_Multiplayer own, int place)
     {
-        Outcome = new OnlineAutoplayOutcome(true, string.Empty, _arena ?? "?", place, Math.Max(_players, place), own.killedEnemies);
+        Outcome = new OnlineAutoplayOutcome(true, string.Empty, _arena ?? "?", place, Math.Max(_players, place), Math.Max(0, own.killedEnemies - _killsBefore));
         Log.Info($"online autoplay: {Outcome.Line}");
         _world.RequestQuit();
     }
