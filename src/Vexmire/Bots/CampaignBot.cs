@@ -411,10 +411,39 @@ public sealed partial class CampaignBot : IInputSource
             way = _unstickWay;
         }
 
+        if (fight.Target is not null && !player.canShoot && Offered() is { } offered)
+        {
+            // A label up nearby holds the gun back (fire would use the object): use it, which lets the gun go
+            // again and is worth it besides (a kit heals, a gun is taken); one that stays (a kit at full health)
+            // is walked away from.
+            if (float.IsNaN(_heldBackSince))
+            {
+                _heldBackSince = now;
+            }
+
+            if (now - _heldBackSince > 1.5f)
+            {
+                var away = body - offered;
+                way = away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : way;
+            }
+
+            PressUse(frame);
+            ApplyMove(frame, AwayFromWalls(view, body, way));
+            return;
+        }
+
+        _heldBackSince = float.NaN;
+
         bool fire = fight.Target is not null && player.canShoot;
         HoldFire(frame, fire);
         ApplyMove(frame, way);
     }
+
+    private float _heldBackSince = float.NaN;
+
+    /// <summary>Where an object with its label up stands, if one has.</summary>
+    private Vector2? Offered() =>
+        _world.FindObjectsOfType<IteractController>().FirstOrDefault(u => u.IsAlive && u.Enabled && u.arrowCreated)?.transform.Position2;
 
     private void ApplyMove(InputFrame frame, Vector2 way)
     {
