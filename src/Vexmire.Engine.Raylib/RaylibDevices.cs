@@ -87,6 +87,7 @@ internal sealed class RaylibDevices : IDeviceReader
         map[Key.LeftAlt] = KeyboardKey.LeftAlt;
         map[Key.RightAlt] = KeyboardKey.RightAlt;
         map[Key.F3] = KeyboardKey.F3;
+        map[Key.F4] = KeyboardKey.F4;
         map[Key.F11] = KeyboardKey.F11;
         map[Key.F12] = KeyboardKey.F12;
         return map;

@@ -15,7 +15,9 @@ import bosses
 bosses.write(OUT)
 crawler.write(OUT)
 import tiles
+import decks
 tiles.write(OUT)
+decks.write(OUT)
 import fx
 fx.write_fx(OUT); fx.write_bullets(OUT); fx.write_guns(OUT)
 import hud

@@ -18,7 +18,10 @@ public static class InputNames
     /// <summary>Confirms the selected UI element: Enter or Space on a keyboard, A on a gamepad.</summary>
     public const string Submit = "Submit";
 
+    /// <summary>Shows or hides the network panel of an online match.</summary>
+    public const string NetworkPanel = "NetworkPanel";
+
     public static readonly string[] Axes = [Horizontal, Vertical];
 
-    public static readonly string[] Buttons = [Fire1, ChangeGun, Shield, Heal, Pause, Shop, Back, Submit];
+    public static readonly string[] Buttons = [Fire1, ChangeGun, Shield, Heal, Pause, Shop, Back, Submit, NetworkPanel];
 }

@@ -71,6 +71,7 @@ public sealed class NetworkedView : Component, ILateUpdate, IDestroyedListener
         if (View.LastStreamAt != _lastSampleAt)
         {
             _lastSampleAt = View.LastStreamAt;
+            _interpolator.ObserveArrival(View.LastStreamAt, Service.StreamIntervalMilliseconds);
             _interpolator.Add(View.LastStreamAt, View.Position, View.Rotation);
         }
 

@@ -7,6 +7,9 @@ namespace Vexmire.Multiplayer;
 /// object moves smoothly between updates that arrive unevenly. The delay follows the measured jitter: a steady
 /// link shows others almost as they are, a shaky one keeps enough in hand that they never stop and jump.
 /// </summary>
+/// <remarks>Two jitters are measured, and the larger one rules: this client's own link to the room service, and
+/// the spread of the stream's own arrivals, which also holds the sender's link and the sender's frame pacing.
+/// A peer on a poor link makes only his own object wait longer.</remarks>
 public sealed class StreamInterpolator
 {
     /// <summary>The least delay: a little over one update at the stream rate of 20 a second.</summary>
@@ -16,6 +19,12 @@ public sealed class StreamInterpolator
     public const float MaxDelayMilliseconds = 400f;
 
     private const int Capacity = 32;
+
+    /// <summary>Gaps longer than this many update intervals are pauses (the object stood still and sent
+    /// nothing), not jitter.</summary>
+    private const int PauseIntervals = 4;
+
+    private long _lastArrival = -1;
 
     private readonly Sample[] _samples = new Sample[Capacity];
     private int _start;
@@ -27,11 +36,39 @@ public sealed class StreamInterpolator
     /// <summary>Samples held.</summary>
     public int Count => _count;
 
-    /// <summary>Sets the delay from the link's jitter: one update interval plus two jitters, within the bounds.</summary>
+    /// <summary>The smoothed spread of the stream's arrivals around its update interval, in milliseconds.</summary>
+    public float ArrivalJitterMilliseconds { get; private set; }
+
+    /// <summary>Measures one arrival of the stream at <paramref name="atMilliseconds"/> (this client's clock):
+    /// how far its gap from the last one strays from a whole number of update intervals, smoothed as RTP
+    /// receivers do (a sixteenth of each new deviation).</summary>
+    public void ObserveArrival(long atMilliseconds, float updateIntervalMilliseconds)
+    {
+        if (_lastArrival >= 0 && atMilliseconds > _lastArrival && float.IsFinite(updateIntervalMilliseconds) && updateIntervalMilliseconds > 0f)
+        {
+            float gap = atMilliseconds - _lastArrival;
+            if (gap <= PauseIntervals * updateIntervalMilliseconds)
+            {
+                float intervals = Math.Max(1f, MathF.Round(gap / updateIntervalMilliseconds));
+                float deviation = MathF.Abs(gap - (intervals * updateIntervalMilliseconds));
+                ArrivalJitterMilliseconds += (deviation - ArrivalJitterMilliseconds) / 16f;
+            }
+        }
+
+        if (atMilliseconds > _lastArrival)
+        {
+            _lastArrival = atMilliseconds;
+        }
+    }
+
+    /// <summary>Sets the delay from the jitter: one update interval plus two jitters, within the bounds. The
+    /// jitter is the larger of <paramref name="jitterMilliseconds"/> (the own link's) and the stream's own
+    /// (<see cref="ArrivalJitterMilliseconds"/>).</summary>
     public void FollowJitter(float jitterMilliseconds, float updateIntervalMilliseconds)
     {
         // A link with no measure yet reports nothing usable; a delay that is not a number would freeze the copy.
-        float jitter = float.IsFinite(jitterMilliseconds) ? Math.Max(0f, jitterMilliseconds) : 0f;
+        float link = float.IsFinite(jitterMilliseconds) ? Math.Max(0f, jitterMilliseconds) : 0f;
+        float jitter = Math.Max(link, ArrivalJitterMilliseconds);
         float interval = float.IsFinite(updateIntervalMilliseconds) ? Math.Max(0f, updateIntervalMilliseconds) : 0f;
         DelayMilliseconds = Math.Clamp(interval + (2f * jitter), MinDelayMilliseconds, MaxDelayMilliseconds);
     }
@@ -59,6 +96,8 @@ public sealed class StreamInterpolator
     {
         _start = 0;
         _count = 0;
+        _lastArrival = -1;
+        ArrivalJitterMilliseconds = 0f;
     }
 
     /// <summary>The transform to show at <paramref name="nowMilliseconds"/>; false before any sample.</summary>

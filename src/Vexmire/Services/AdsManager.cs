@@ -170,6 +170,13 @@ public sealed class AdsManager : Component, ICreated, IStartsOnce, IDestroyedLis
         ShowRewardedVideoAds();
     }
 
+    /// <summary>The online game-over screen's ad: the guns collected are kept once it has been watched.</summary>
+    public void ShowRewardedVideoForGuns()
+    {
+        keepGuns = true;
+        ShowRewardedVideoAds();
+    }
+
     public void OnRewardedAdOpened() => Log.Info($"{LogTag} Rewarded ad opened");
 
     public void OnRewardedAdClosed() => Log.Info($"{LogTag} Rewarded ad closed");
@@ -202,7 +209,7 @@ public sealed class AdsManager : Component, ICreated, IStartsOnce, IDestroyedLis
 
         if (keepGuns)
         {
-            FindObjectOfType<IMultiplayerGameSave>()?.SaveMultiplayerGame();
+            FindObjectOfType<IMultiplayerGameSave>()?.KeepCollectedGuns();
             keepGuns = false;
         }
 

@@ -22,6 +22,8 @@ public sealed class RebindingTests
         { BindableAction.Fire, Key.J, RebindResult.Bound, null },
         { BindableAction.Pause, Key.F11, RebindResult.Reserved, null },
         { BindableAction.Heal, Key.F12, RebindResult.Reserved, null },
+        // The network panel keeps its key: a match would lose the panel to a fire key.
+        { BindableAction.Fire, Key.F4, RebindResult.Reserved, null },
     };
 
     [Theory]

@@ -46,6 +46,39 @@ public sealed class StreamInterpolatorTests
         Assert.Equal(delay, interpolator.DelayMilliseconds);
     }
 
+    // Gaps between arrivals, repeated; the update interval is 50 ms; the own link reports no jitter.
+    public static TheoryData<int[], float> Arrivals => new()
+    {
+        { [50], 60f },             // a steady stream: the least delay
+        { [30, 70], 90f },         // 20 ms either way: one interval and two jitters
+        { [50, 100, 150], 60f },   // updates skipped while standing still are not jitter
+        { [50, 50, 2000], 60f },   // nor is a long pause
+        { [35, 65], 80f },         // 15 ms either way
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void TheDelayFollowsTheSpreadOfTheStreamsOwnArrivals(int[] gaps, float delay)
+    {
+        var interpolator = new StreamInterpolator();
+        long at = 1000;
+        for (int i = 0; i < 400; i++)
+        {
+            interpolator.ObserveArrival(at, 50f);
+            at += gaps[i % gaps.Length];
+        }
+
+        interpolator.FollowJitter(0f, 50f);
+        Assert.Equal(delay, interpolator.DelayMilliseconds, 0.5f);
+
+        // The own link's jitter rules when it is the larger; a respawn forgets what the stream showed.
+        interpolator.FollowJitter(100f, 50f);
+        Assert.Equal(250f, interpolator.DelayMilliseconds, 0.5f);
+        interpolator.Clear();
+        interpolator.FollowJitter(0f, 50f);
+        Assert.Equal(StreamInterpolator.MinDelayMilliseconds, interpolator.DelayMilliseconds);
+    }
+
     private static StreamInterpolator Filled()
     {
         var interpolator = new StreamInterpolator();

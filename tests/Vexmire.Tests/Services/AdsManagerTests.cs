@@ -271,6 +271,6 @@ public sealed class AdsManagerTests : IDisposable
     {
         public int Saves { get; private set; }
 
-        public void SaveMultiplayerGame() => Saves++;
+        public void KeepCollectedGuns() => Saves++;
     }
 }

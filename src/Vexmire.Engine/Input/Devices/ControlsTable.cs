@@ -18,6 +18,7 @@ public static class ControlsTable
         (InputNames.Shop, "gun shop", ""),
         (InputNames.Back, "back", ""),
         (InputNames.Submit, "confirm (menus)", "left button"),
+        (InputNames.NetworkPanel, "network panel (online match)", ""),
     ];
 
     // The window host handles these itself, before the game sees any input; they are not rebindable.

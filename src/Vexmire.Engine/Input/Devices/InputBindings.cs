@@ -3,9 +3,9 @@ namespace Vexmire.Engine.Input.Devices;
 /// <summary>
 /// Which keys and pad buttons hold which named buttons, and which keys push the axes. The defaults: WASD and the
 /// arrows move; Space or J fire ("Fire1"); Q changes gun; E raises the shield; H heals; Escape or P pause;
-/// B opens the shop; Escape is also "Back"; Enter (and Space) submit. On a pad: the left stick and the d-pad
-/// move; A fires and submits; B is "Back"; X changes gun; Y raises the shield; LB heals; RB opens the shop;
-/// Start pauses; Select is "Back".
+/// B opens the shop; Escape is also "Back"; Enter (and Space) submit; F4 shows the network panel of a match.
+/// On a pad: the left stick and the d-pad move; A fires and submits; B is "Back"; X changes gun; Y raises the
+/// shield; LB heals; RB opens the shop; Start pauses; Select is "Back".
 /// </summary>
 /// <remarks>
 /// The left mouse button is the pointer, not "Fire1": a click on a menu or HUD button must not also shoot. The
@@ -27,6 +27,7 @@ public sealed class InputBindings
         [Key.B] = [InputNames.Shop],
         [Key.Enter] = [InputNames.Submit],
         [Key.KeypadEnter] = [InputNames.Submit],
+        [Key.F4] = [InputNames.NetworkPanel],
     };
 
     public Dictionary<PadButton, string[]> PadButtons { get; } = new()

@@ -7,5 +7,5 @@ public enum Key
     Up, Down, Left, Right,
     Space, Enter, KeypadEnter, Escape, Backspace, Tab,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    F3, F11, F12,
+    F3, F4, F11, F12,
 }

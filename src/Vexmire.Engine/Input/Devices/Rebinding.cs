@@ -15,7 +15,12 @@ public static class Rebinding
     /// <summary>Every rebindable action, in the order of the controls table.</summary>
     public static IReadOnlyList<BindableAction> Actions { get; } = Enum.GetValues<BindableAction>();
 
-    private static readonly Key[] HostKeys = [Key.F3, Key.F11, Key.F12];
+    // The window's keys, and the fixed keys below: none of them can be taken.
+    private static readonly Key[] HostKeys = [Key.F3, Key.F4, Key.F11, Key.F12];
+
+    // Keys the game keeps for itself, as the window keeps its own: saved controls do not list them, and every
+    // set read back has them.
+    private static readonly (Key Key, string Name)[] FixedKeys = [(Key.F4, InputNames.NetworkPanel)];
 
     /// <summary>The button name an action feeds; null for the four moves, which push the axes.</summary>
     public static string? ButtonName(BindableAction action) => action switch
@@ -244,6 +249,11 @@ public static class Rebinding
         {
             error = $"no binding for {string.Join(", ", Actions.Where(a => !seen.Contains(a)))}";
             return false;
+        }
+
+        foreach (var (key, name) in FixedKeys)
+        {
+            loaded.Keys[key] = [name];
         }
 
         loaded.DeadZone = bindings.DeadZone;

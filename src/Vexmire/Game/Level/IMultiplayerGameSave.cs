@@ -4,6 +4,8 @@ namespace Vexmire.Game.Level;
 /// implements it.</summary>
 public interface IMultiplayerGameSave
 {
-    /// <summary>Writes the multiplayer progress file with the guns as they are.</summary>
-    void SaveMultiplayerGame();
+    /// <summary>Gives back the guns the local player collected in his last match, held since the game-over
+    /// screen offered to keep them, and writes the multiplayer progress file with them. Without such an offer it
+    /// writes the file with the guns as they are.</summary>
+    void KeepCollectedGuns();
 }

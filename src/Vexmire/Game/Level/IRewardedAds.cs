@@ -14,4 +14,8 @@ public interface IRewardedAds
 
     /// <summary>Shows an ad whose reward is 200 points (the gun shop's ad button).</summary>
     void ShowRewardedVideoForPoints();
+
+    /// <summary>Shows an ad whose reward keeps the guns collected online: the multiplayer game is saved with them
+    /// (the online game-over screen's yes).</summary>
+    void ShowRewardedVideoForGuns();
 }

@@ -197,6 +197,13 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
 
     public void OnTriggerEnter(Collider2D other)
     {
+        // A bot's shots share a layer with the characters they must hit, its own among them: they leave through
+        // its body rather than fizzle out against it.
+        if (GetComponent<MatchShot>() is { shooter: { } shooter } && other.GetComponentInParent<PlayerController_Multiplayer>() == shooter)
+        {
+            return;
+        }
+
         if (other.CompareTag("Walls") || other.CompareTag("Shield"))
         {
             if (bulletType != BulletType.beamBullet)

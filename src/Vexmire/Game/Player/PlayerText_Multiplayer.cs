@@ -1,16 +1,22 @@
 using System.Text;
+using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
+using Vexmire.Game.Speech;
 using Vexmire.Multiplayer;
 using Vexmire.Rooms.Client;
+using Vexmire.UI.Frontend;
+using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.Game.Player;
 
 /// <summary>
 /// The speech bubble over a character of an online match, and the chat: what its player types into the level's
-/// chat bar shows over his character on every client, for longer than a remark.
+/// chat bar shows over his character on every client, for longer than a remark. The short remarks on what the
+/// player tried (a first-aid kit at full health, a second shield, a repair of a sound gun, a gun he has) show on
+/// his own client only, and never over a chat message.
 /// </summary>
 /// <remarks>A message is only ever shown as text. Whatever arrives is cleaned again before it is shown: a peer's
 /// client need not be ours.</remarks>
@@ -48,16 +54,23 @@ public sealed class PlayerText_Multiplayer : Component, IStartsOnce, IUpdate
     /// <summary>Where a chat message is written.</summary>
     public TextMesh? chatText;
     public InputField? chatInput;
+
+    /// <summary>The HUD button that hides the bubbles; shown while this one shows.</summary>
     public SceneObject? textSkipButton;
 
-    private static readonly Color StoryColor = new(101f / 255f, 1f, 124f / 255f, 225f / 255f);
+    /// <summary>Played when another player's message arrives, so a glance goes to it.</summary>
+    public AudioClip? speechSound;
+
+    private static readonly Color StoryColor = Speech.PlayerText.StoryColour;
 
     public void OnStart()
     {
         levelManagerMultiplayer = FindObjectOfType<LevelManager_Multiplayer>();
         chatInput = levelManagerMultiplayer?.chatBar?.GetComponentInChildren<InputField>();
+        textSkipButton ??= FindObjectOfType<UI.Screens.PauseScreen_Multiplayer>(includeInactive: true)?.textSkipButton;
         textSkipButton?.SetActive(false);
-        playerTextComponent ??= chatBubble?.GetComponentInChildren<TextMesh>();
+        // The bubble starts hidden: its text is looked for among the inactive too.
+        playerTextComponent ??= chatBubble?.GetComponentInChildren<TextMesh>(includeInactive: true) ?? chatText;
         chatBubble?.SetActive(false);
         player = GetComponentInParent<PlayerController_Multiplayer>();
         networkView ??= GetComponentInParent<NetworkedView>();
@@ -77,6 +90,12 @@ public sealed class PlayerText_Multiplayer : Component, IStartsOnce, IUpdate
         a = importantPhrase ? ChatSeconds : RemarkSeconds;
         if (time >= a)
         {
+            // The button is shared by every bubble on this client: one still showing puts it back at once.
+            if (chatBubble is { ActiveSelf: true })
+            {
+                textSkipButton?.SetActive(false);
+            }
+
             chatBubble?.SetActive(false);
             gunPhrase = false;
             importantPhrase = false;
@@ -124,6 +143,11 @@ public sealed class PlayerText_Multiplayer : Component, IStartsOnce, IUpdate
             remark.Color = StoryColor;
         }
 
+        if (networkView is { IsMine: false })
+        {
+            SoundManager.instance?.RandomizePlayerSfx(speechSound);
+        }
+
         if (chatText is { } text)
         {
             text.Text = Clean(message);
@@ -139,6 +163,64 @@ public sealed class PlayerText_Multiplayer : Component, IStartsOnce, IUpdate
     {
         chatBubble?.SetActive(false);
         textSkipButton?.SetActive(false);
+    }
+
+    // Remarks ---------------------------------------------------------------------------------------------------
+
+    /// <summary>A first-aid kit was of no use: health is full.</summary>
+    public void AlreadyHealthy() => Remark(PhraseFamily.AlreadyHealthy);
+
+    /// <summary>A shield was found with one up.</summary>
+    public void AlreadyWithShield() => Remark(PhraseFamily.AlreadyShielded);
+
+    /// <summary>A repair found the gun in hand without wear.</summary>
+    public void AlreadyFixedGun() => Remark(PhraseFamily.GunAlreadyFixed);
+
+    /// <summary>A gun was walked onto that the character already carries.</summary>
+    public void AlreadyHaveThisGun() => Remark(PhraseFamily.GunAlreadyOwned);
+
+    /// <summary>A gun was found.</summary>
+    public void FoundGun()
+    {
+        if (Remark(PhraseFamily.GunFound))
+        {
+            gunPhrase = true;
+        }
+    }
+
+    /// <summary>Says one of <paramref name="phrases"/> (language keys), picked at random, from now on.</summary>
+    public void speakOnEvent(IReadOnlyList<string> phrases)
+    {
+        if (phrases.Count == 0)
+        {
+            return;
+        }
+
+        time = 0f;
+        chatBubble?.SetActive(true);
+        if (playerTextComponent is { } remark)
+        {
+            remark.Text = LocaleText.Get(phrases[Random.Range(0, phrases.Count)]);
+        }
+    }
+
+    // A dead character says nothing, and a chat message is not talked over.
+    private bool Remark(PhraseFamily family)
+    {
+        if (levelManagerMultiplayer is { playerIsDead: true } || importantPhrase)
+        {
+            return false;
+        }
+
+        if (playerTextComponent is { } remark)
+        {
+            // The CJK look keeps its bold: thin strokes of ideograms vanish at the bubble's size.
+            remark.Style = TextFont.UsesCjkLook() ? FontStyle.Bold : FontStyle.Normal;
+            remark.Color = Speech.PlayerText.OrdinaryColour;
+        }
+
+        speakOnEvent(family.Keys);
+        return true;
     }
 
     /// <summary>A typed or received message made safe to show: control and formatting characters out, runs of

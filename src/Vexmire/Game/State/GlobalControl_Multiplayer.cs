@@ -55,6 +55,8 @@ public sealed class GlobalControl_Multiplayer : Component, ICreated, IDestroyedL
 
     private bool _progressKnown;
     private bool _charactersKnown;
+    private bool[]? _gunsOnOffer;
+    private int _gunInHandOnOffer;
 
     public void OnCreated()
     {
@@ -99,6 +101,44 @@ public sealed class GlobalControl_Multiplayer : Component, ICreated, IDestroyedL
     public void SaveMultiplayerGame()
     {
         TakeInLocalCharacter();
+        WriteProgress();
+    }
+
+    /// <summary>Holds the guns a dead player collected, given up for now, for a rewarded ad to give back
+    /// (<see cref="KeepCollectedGuns"/>). The ad's reward may come after the menu has loaded; the next match
+    /// drops the offer (<see cref="DropGunOffer"/>).</summary>
+    public void OfferToKeepGuns(bool[] guns, int gunInHand)
+    {
+        ArgumentNullException.ThrowIfNull(guns);
+        _gunsOnOffer = (bool[])guns.Clone();
+        _gunInHandOnOffer = gunInHand;
+    }
+
+    /// <summary>Forgets an offer no ad has answered: a later match's guns are not the ones offered.</summary>
+    public void DropGunOffer() => _gunsOnOffer = null;
+
+    /// <summary>The guns held by <see cref="OfferToKeepGuns"/>, if an offer stands.</summary>
+    public bool[]? GunsOnOffer => _gunsOnOffer;
+
+    public void KeepCollectedGuns()
+    {
+        if (_gunsOnOffer is not { } offered)
+        {
+            SaveMultiplayerGame();
+            return;
+        }
+
+        Fit(offered, gunsAvailable_Multiplayer);
+        activatedGun_Multiplayer = _gunInHandOnOffer >= 0 && _gunInHandOnOffer < gunsAvailable_Multiplayer.Length && gunsAvailable_Multiplayer[_gunInHandOnOffer]
+            ? _gunInHandOnOffer
+            : 0;
+        _gunsOnOffer = null;
+        // Written as given back: the character still in the arena holds the guns it gave up.
+        WriteProgress();
+    }
+
+    private void WriteProgress()
+    {
         if (!Writable)
         {
             return;

@@ -33,11 +33,13 @@ public sealed class LevelGrid
     /// <summary>Steps to the eight neighbours: the four sides, then the corners.</summary>
     public static readonly IReadOnlyList<(int Dx, int Dy)> Around = [(1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1)];
 
+    private readonly TileKind[,] _kinds;
     private readonly bool[,] _walkable;
     private readonly LevelDoor?[,] _doorAt;
 
-    private LevelGrid(bool[,] walkable, Vector2 origin, float cellSize, List<LevelDoor> doors, List<LevelConsole> consoles)
+    private LevelGrid(TileKind[,] kinds, bool[,] walkable, Vector2 origin, float cellSize, List<LevelDoor> doors, List<LevelConsole> consoles)
     {
+        _kinds = kinds;
         _walkable = walkable;
         Origin = origin;
         CellSize = cellSize;
@@ -103,11 +105,13 @@ public sealed class LevelGrid
         ArgumentNullException.ThrowIfNull(tiles);
         ArgumentNullException.ThrowIfNull(doors);
         ArgumentNullException.ThrowIfNull(consoles);
+        var kinds = new TileKind[tiles.Width, tiles.Height];
         var walkable = new bool[tiles.Width, tiles.Height];
         for (int y = 0; y < tiles.Height; y++)
         {
             for (int x = 0; x < tiles.Width; x++)
             {
+                kinds[x, y] = tiles.KindAt(x, y);
                 walkable[x, y] = tiles.KindAt(x, y) is TileKind.Floor or TileKind.Decor && !tiles.IsSolid(x, y);
             }
         }
@@ -122,12 +126,15 @@ public sealed class LevelGrid
             }
         }
 
-        var consoleList = consoles.Select(c => new LevelConsole(c.Name, c.GateToOpen, tiles.CellOf(c.Position))).ToList();
-        return new LevelGrid(walkable, tiles.Origin, tiles.CellSize, doorList, consoleList);
+        var consoleList = consoles.Select(c => new LevelConsole(c.Name, c.GateToOpen, StandingCell(walkable, tiles.Origin, tiles.CellSize, c.Position))).ToList();
+        return new LevelGrid(kinds, walkable, tiles.Origin, tiles.CellSize, doorList, consoleList);
     }
 
     /// <summary>Whether the cell lies on the plan.</summary>
     public bool Contains(int x, int y) => x >= 0 && y >= 0 && x < Width && y < Height;
+
+    /// <summary>The cell's tile; outside the plan, empty.</summary>
+    public TileKind KindAt(int x, int y) => Contains(x, y) ? _kinds[x, y] : TileKind.Empty;
 
     /// <summary>Whether a walker can stand in the cell with every door open; outside the plan, no.</summary>
     public bool IsWalkable(int x, int y) => Contains(x, y) && _walkable[x, y];
@@ -151,6 +158,11 @@ public sealed class LevelGrid
 
     /// <summary>The world position of a cell's centre.</summary>
     public Vector2 CentreOf(int x, int y) => Origin + new Vector2(x * CellSize, -y * CellSize);
+
+    /// <summary>The cell a thing placed at <paramref name="world"/> stands in: the one the point falls in, unless
+    /// that is not walkable and the point lies on its edge or corner with a walkable cell, which is taken instead.
+    /// Things are often placed on a cell edge (a console against a wall); they stand on the floor side of it.</summary>
+    public (int X, int Y) StandingCell(Vector2 world) => StandingCell(_walkable, Origin, CellSize, world);
 
     /// <summary>The passable neighbours of a cell: its four sides, and with <paramref name="corners"/> the diagonal
     /// ones whose two sides are passable too, so that no step cuts the corner of a wall.</summary>
@@ -253,6 +265,36 @@ public sealed class LevelGrid
         return false;
     }
 
+    private static (int X, int Y) StandingCell(bool[,] walkable, Vector2 origin, float cellSize, Vector2 world)
+    {
+        // In cell units, cell i spans [i, i + 1) across and down.
+        float u = ((world.X - origin.X) / cellSize) + 0.5f;
+        float v = ((origin.Y - world.Y) / cellSize) + 0.5f;
+        var own = ((int)MathF.Floor(u), (int)MathF.Floor(v));
+        bool Walkable((int X, int Y) c) =>
+            c.X >= 0 && c.Y >= 0 && c.X < walkable.GetLength(0) && c.Y < walkable.GetLength(1) && walkable[c.X, c.Y];
+        if (Walkable(own))
+        {
+            return own;
+        }
+
+        const float Edge = 0.001f;
+        int[] xs = u - own.Item1 < Edge ? [own.Item1, own.Item1 - 1] : [own.Item1];
+        int[] ys = v - own.Item2 < Edge ? [own.Item2, own.Item2 - 1] : [own.Item2];
+        foreach (int y in ys)
+        {
+            foreach (int x in xs)
+            {
+                if (Walkable((x, y)))
+                {
+                    return (x, y);
+                }
+            }
+        }
+
+        return own;
+    }
+
     /// <summary>An object's path in its scene, parent names first ("Doors/Door1").</summary>
     public static string PathOf(SceneObject obj)
     {
@@ -267,20 +309,20 @@ public sealed class LevelGrid
         return string.Join('/', names);
     }
 
-    /// <summary>The world box of the collider that bars a door while it is shut: its first solid box, worked out
-    /// from the box's size and offset, since a scene built without running frames has no simulated shapes yet.</summary>
-    private static Bounds2D Barrier(Gates gates)
-    {
-        var box = gates.gameObject.GetComponents<BoxCollider2D>().FirstOrDefault(c => !c.IsTrigger);
-        var at = gates.transform.Position2;
-        if (box is null)
-        {
-            return new Bounds2D(at, at);
-        }
+    /// <summary>The world box of the collider that bars a door while it is shut: its first solid box.</summary>
+    private static Bounds2D Barrier(Gates gates) =>
+        gates.gameObject.GetComponents<BoxCollider2D>().FirstOrDefault(c => !c.IsTrigger) is { } box
+            ? WorldBox(box)
+            : new Bounds2D(gates.transform.Position2, gates.transform.Position2);
 
-        var scale = gates.transform.LossyScale;
+    /// <summary>A box collider's world box worked out from its size, offset and the object's scale: a scene built
+    /// without running frames has no simulated shapes to ask yet.</summary>
+    public static Bounds2D WorldBox(BoxCollider2D box)
+    {
+        ArgumentNullException.ThrowIfNull(box);
+        var scale = box.transform.LossyScale;
         var size = new Vector2(MathF.Abs(box.Size.X * scale.X), MathF.Abs(box.Size.Y * scale.Y));
-        var centre = at + new Vector2(box.Offset.X * scale.X, box.Offset.Y * scale.Y);
+        var centre = box.transform.Position2 + new Vector2(box.Offset.X * scale.X, box.Offset.Y * scale.Y);
         return new Bounds2D(centre - (size / 2f), centre + (size / 2f));
     }
 

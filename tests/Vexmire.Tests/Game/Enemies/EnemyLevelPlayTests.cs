@@ -133,6 +133,10 @@ public sealed class EnemyLevelPlayTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
+    [InlineData("Level4")]
+    [InlineData("Level5")]
+    [InlineData("Level6")]
     public void TheEnemiesEngageAndHurtAHeroWhoStandsAmongThem(string scene)
     {
         using var world = Start(scene, "1 Horizontal=0");
@@ -160,6 +164,10 @@ public sealed class EnemyLevelPlayTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
+    [InlineData("Level4")]
+    [InlineData("Level5")]
+    [InlineData("Level6")]
     public void PathWalkersLeaveAHeroAtTheSpawnAlone(string scene)
     {
         using var world = Start(scene, "1 Horizontal=0");

@@ -23,6 +23,10 @@ public sealed class CaptionTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
+    [InlineData("Level4")]
+    [InlineData("Level5")]
+    [InlineData("Level6")]
     [InlineData("WeaponRange")]
     public void TheLevelNameSitsOnAPanelAboveTheAction(string scene)
     {

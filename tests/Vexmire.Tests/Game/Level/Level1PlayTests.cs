@@ -62,6 +62,10 @@ public sealed class Level1PlayTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
+    [InlineData("Level4")]
+    [InlineData("Level5")]
+    [InlineData("Level6")]
     public void EveryConfiguredFieldOfTheLevelManagerIsSet(string scene)
     {
         var content = Content.Value;

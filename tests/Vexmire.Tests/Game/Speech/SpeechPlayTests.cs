@@ -24,6 +24,9 @@ public sealed class SpeechPlayTests
             790  Horizontal=0
             """);
         using var _ = world.MakeCurrent();
+
+        // The opening line would hold the bubble through the first idle turn; this play starts from silence.
+        world.FindObjectsOfType<ScriptTrigger>().Single(t => t.scriptTriggerNumber == 1).gameObject.SetActive(false);
         world.RunFrame(1f / 60f);
         var speech = world.FindObjectOfType<LevelManager>()!.playerText!;
         var bubble = speech.GetComponentInChildren<SpeechBubble>()!;
@@ -44,6 +47,22 @@ public sealed class SpeechPlayTests
         Assert.False(story.gameObject.ActiveSelf);
         InView(bubble);
         Assert.All(bubble.Lines, line => Assert.InRange(BubbleLayout.Cells(line), 1, bubble.maxColumns));
+    }
+
+    [Fact]
+    public void TheHeroSpeaksTheOpeningLineAsHeStepsOutOfThePod()
+    {
+        using var world = RealGame.Start(Content.Value, "Level1", "1 Horizontal=0");
+        using var _ = world.MakeCurrent();
+        world.RunFrame(1f / 60f);
+        var speech = world.FindObjectOfType<LevelManager>()!.playerText!;
+
+        Assert.True(RunUntil(world, () => speech.scriptPhrase, 10));
+        Assert.Equal(LocaleText.Get("john_sc_1"), speech.Phrase);
+        Assert.True(speech.textComponent!.Enabled);
+        Assert.Equal(PlayerText.StoryColour, speech.textComponent.Color);
+        RunFrames(world, 2);
+        Assert.DoesNotContain(world.FindObjectsOfType<ScriptTrigger>(), t => t.scriptTriggerNumber == 1);
     }
 
     private static void InView(SpeechBubble bubble)
