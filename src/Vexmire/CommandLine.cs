@@ -19,7 +19,8 @@ public sealed class CommandLine
           --input FILE          play scripted input from FILE
           --autoplay            with --scene LevelN: a bot plays the level to its end by the player's
                                 input, at normal difficulty; exit 0 when completed, 1 with the reason
-          --autoplay-minutes M  with --autoplay: fail after M minutes of game time (default 15)
+          --autoplay-minutes M  with --autoplay: fail after M minutes of game time (default 15;
+                                online, the match's limit, default 5)
           --stats               at exit, print each scene's frame time (mean, p99, max), garbage
                                 collections and bytes allocated per frame
           --check-content       load every scene and template, list every error (exit 1 if any) and
@@ -30,8 +31,12 @@ public sealed class CommandLine
           --port P              the room service's UDP port (default 27015)
           --connect HOST:PORT   the room service to use in the online mode
           --online              open the online lobby as the main menu starts
+                                with --autoplay: a bot goes through the lobby (joins the open room or
+                                creates one) and plays one match by the player's input; exit 0 when the
+                                match has ended for it, 1 with the reason
           --quick-match         in an arena scene: join the room named after it, or create it
-          --bots N              with --quick-match, the room's creator fills N seats with bots (0-3)
+          --bots N              with --quick-match or --online --autoplay, the room's creator fills
+                                N seats with bots (0-3)
           --help                show this help
         """;
 
@@ -59,14 +64,14 @@ public sealed class CommandLine
 
     public bool CheckContent { get; private set; }
 
+    /// <summary>The PNG file to draw the floor plan of <see cref="Scene"/> to, instead of playing.</summary>
+    public string? Map { get; private set; }
+
     /// <summary>A bot plays the level given with <see cref="Scene"/>.</summary>
     public bool Autoplay { get; private set; }
 
     /// <summary>The bot's limit in minutes of game time, when given.</summary>
     public float? AutoplayMinutes { get; private set; }
-
-    /// <summary>The PNG file to draw the floor plan of <see cref="Scene"/> to, instead of playing.</summary>
-    public string? Map { get; private set; }
 
     public bool Server { get; private set; }
 
@@ -231,21 +236,27 @@ public sealed class CommandLine
             }
         }
 
+        if (options.Map is not null && options.Scene is null)
+        {
+            error = "--map wants --scene NAME too: the level to draw";
+            return null;
+        }
+
         if (options.AutoplayMinutes is not null && !options.Autoplay)
         {
             error = "--autoplay-minutes goes with --autoplay";
             return null;
         }
 
-        if (options.Autoplay && options.Scene is null)
+        if (options.Autoplay && options.Online && options.Scene is not null)
         {
-            error = "--autoplay wants the level to play: --scene LevelN";
+            error = "--online --autoplay starts at the lobby: leave out --scene";
             return null;
         }
 
-        if (options.Map is not null && options.Scene is null)
+        if (options.Autoplay && !options.Online && options.Scene is null)
         {
-            error = "--map wants --scene NAME too: the level to draw";
+            error = "--autoplay wants the level to play (--scene LevelN), or --online for a match";
             return null;
         }
 

@@ -1,5 +1,6 @@
 using Vexmire.Engine.Core;
 using Vexmire.Game.Level;
+using Vexmire.Game.State;
 
 namespace Vexmire.Bots;
 
@@ -10,12 +11,16 @@ public static class Autoplay
     /// <summary>Normal difficulty, as the bot always plays.</summary>
     public const int Difficulty = LevelManager.DefaultDifficulty;
 
-    /// <summary>Adds the bot to <paramref name="world"/>'s input, at normal difficulty. Call before the level starts.</summary>
+    /// <summary>Adds the bot to <paramref name="world"/>'s input, at normal difficulty and with the gun aiming at the
+    /// nearest enemy in sight. Call before the level starts.</summary>
     public static CampaignBot Attach(World world, AutoplaySettings settings)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
         world.Preferences.SetInt(LevelManager.DifficultyKey, Difficulty);
+        // The aim option a player may choose in the options: the gun turns to the nearest enemy in sight, so a
+        // held trigger never spends shots on a wall while another enemy shoots from the open.
+        world.Preferences.SetInt(PlayerOptions.AimModeKey, (int)AimMode.NearestInSight);
         var bot = new CampaignBot(world, settings);
         world.Input.AddSource(bot);
         return bot;

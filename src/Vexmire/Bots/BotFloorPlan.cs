@@ -6,10 +6,11 @@ using Vexmire.Game.World;
 namespace Vexmire.Bots;
 
 /// <summary>
-/// The level's floor as the campaign bot plans on it: the tile map's open floor, less every cell a solid
-/// fitting stands on (lockers, consoles, crates), with the doors laid over it as they are now. A door is
-/// passable while it is unlocked, open or shut (it opens as the hero comes near); a locked one is a wall until
-/// its console is used. Floor beside a wall costs a little more, so paths keep to the middle of a corridor.
+/// The level's floor as the campaign bot plans on it: the level grid's walkable cells, less every cell a solid
+/// fitting stands on that the tile map does not know (lockers, consoles, crates placed as objects), with the
+/// doors laid over it as they are now. A door is passable while it is unlocked, open or shut (it opens as the
+/// hero comes near); a locked one is a wall until its console is used, and one a story line locks behind the hero
+/// is a wall from then on. Floor beside a wall costs a little more, so paths keep to the middle of a corridor.
 /// </summary>
 public sealed class BotFloorPlan : IPathCosts
 {
@@ -18,85 +19,88 @@ public sealed class BotFloorPlan : IPathCosts
 
     private readonly bool[,] _solid;
     private readonly bool[,] _besideSolid;
-    private readonly int[,] _door;
+    private readonly Dictionary<LevelDoor, Gates> _live;
     private readonly Dictionary<(int X, int Y), float> _avoid = [];
 
-    private BotFloorPlan(TileGrid grid, bool[,] solid, int[,] door, List<Gates> doors)
+    private BotFloorPlan(LevelGrid grid, bool[,] solid, Dictionary<LevelDoor, Gates> live)
     {
         Grid = grid;
         _solid = solid;
-        _door = door;
-        Doors = doors;
-        Width = solid.GetLength(0);
-        Height = solid.GetLength(1);
+        _live = live;
+        Doors = [.. live.Values.Distinct()];
+        Width = grid.Width;
+        Height = grid.Height;
         _besideSolid = new bool[Width, Height];
         for (int x = 0; x < Width; x++)
         {
             for (int y = 0; y < Height; y++)
             {
-                _besideSolid[x, y] = !_solid[x, y] && Neighbours(x, y).Any(c => IsSolid(c.X, c.Y));
+                _besideSolid[x, y] = !_solid[x, y] && LevelGrid.Sides.Any(d => IsSolid(x + d.Dx, y + d.Dy));
             }
         }
     }
 
-    public TileGrid Grid { get; }
+    /// <summary>The level's plan this floor is read from.</summary>
+    public LevelGrid Grid { get; }
 
-    /// <summary>The doors of the level, each with the cells its barrier covers.</summary>
+    /// <summary>The doors of the level that close cells of the plan.</summary>
     public List<Gates> Doors { get; }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    /// <summary>Reads the level's floor plan and its solid fittings from <paramref name="world"/>.</summary>
-    public static BotFloorPlan Read(World world, TileGrid grid)
+    /// <summary>Reads the floor of <paramref name="world"/>'s level: its grid, its doors and its solid fittings.
+    /// Null when the level has no tile map.</summary>
+    public static BotFloorPlan? Read(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(grid);
-        int w = grid.Width, h = grid.Height;
-        var solid = new bool[w, h];
-        var door = new int[w, h];
-        var doors = world.FindObjectsOfType<Gates>().ToList();
-        var found = new List<Collider2D>();
-        for (int x = 0; x < w; x++)
+        if (LevelGrid.FromWorld(world) is not { } grid)
         {
-            for (int y = 0; y < h; y++)
+            return null;
+        }
+
+        using var current = world.MakeCurrent();
+        var solid = new bool[grid.Width, grid.Height];
+        var found = new List<Collider2D>();
+        for (int x = 0; x < grid.Width; x++)
+        {
+            for (int y = 0; y < grid.Height; y++)
             {
-                door[x, y] = -1;
-                var kind = grid.KindAt(x, y);
-                if (kind is not (TileKind.Floor or TileKind.Decor))
+                if (!grid.IsWalkable(x, y))
                 {
                     solid[x, y] = true;
                     continue;
                 }
 
-                // A solid prop or fitting stands in the cell: what blocks the body, not what the map says.
+                if (grid.DoorAt(x, y) is not null)
+                {
+                    continue;
+                }
+
+                // A solid object stands in the cell (a locker, a console): what blocks the body, not what the map says.
                 Physics2D.OverlapCircleNonAlloc(grid.CentreOf(x, y), 0.3f * grid.CellSize, found);
                 solid[x, y] = found.Any(IsFixedObstacle);
                 found.Clear();
             }
         }
 
-        for (int i = 0; i < doors.Count; i++)
+        var gates = world.FindObjectsOfType<Gates>(includeInactive: true).ToLookup(g => LevelGrid.PathOf(g.gameObject));
+        var live = new Dictionary<LevelDoor, Gates>();
+        foreach (var door in grid.Doors)
         {
-            if (Barrier(doors[i]) is not { } bounds)
+            if (gates[door.Name].FirstOrDefault() is { } g)
             {
-                continue;
-            }
-
-            foreach (var (x, y) in CellsIn(grid, bounds))
-            {
-                door[x, y] = i;
-                solid[x, y] = false;
+                live[door] = g;
             }
         }
 
-        return new BotFloorPlan(grid, solid, door, doors);
+        return new BotFloorPlan(grid, solid, live);
     }
 
     public float EnterCost(int x, int y)
     {
-        if (IsSolid(x, y) || DoorAt(x, y) is { gateLocked: true })
+        if (IsSolid(x, y) || DoorAt(x, y) is { gateLocked: true } || (Grid.DoorAt(x, y) is { } plain && !_live.ContainsKey(plain) && plain.Locked))
         {
             return float.PositiveInfinity;
         }
@@ -105,17 +109,9 @@ public sealed class BotFloorPlan : IPathCosts
         return _avoid.TryGetValue((x, y), out float extra) ? cost + extra : cost;
     }
 
-    /// <summary>The door whose barrier covers a cell, if one does and it still stands.</summary>
-    public Gates? DoorAt(int x, int y)
-    {
-        if (x < 0 || y < 0 || x >= Width || y >= Height || _door[x, y] < 0)
-        {
-            return null;
-        }
-
-        var door = Doors[_door[x, y]];
-        return door.IsAlive ? door : null;
-    }
+    /// <summary>The door whose leaf closes a cell, if one does and it still stands.</summary>
+    public Gates? DoorAt(int x, int y) =>
+        Grid.DoorAt(x, y) is { } door && _live.TryGetValue(door, out var gates) && gates.IsAlive ? gates : null;
 
     /// <summary>Makes the cells about <paramref name="cell"/> dearer, so the next plan goes round them.</summary>
     public void Avoid((int X, int Y) cell, float extra)
@@ -135,6 +131,9 @@ public sealed class BotFloorPlan : IPathCosts
 
     public (int X, int Y) CellOf(Vector2 world) => Grid.CellOf(world);
 
+    /// <summary>A cell's side in world units.</summary>
+    public float CellSize => Grid.CellSize;
+
     public Vector2 CentreOf((int X, int Y) cell) => Grid.CentreOf(cell.X, cell.Y);
 
     /// <summary>The open cells whose centres lie within <paramref name="radius"/> of <paramref name="point"/>.</summary>
@@ -142,7 +141,7 @@ public sealed class BotFloorPlan : IPathCosts
     {
         var result = new List<(int X, int Y)>();
         var (cx, cy) = CellOf(point);
-        int reach = (int)MathF.Ceiling(radius / Grid.CellSize) + 1;
+        int reach = (int)MathF.Ceiling(radius / CellSize) + 1;
         for (int x = cx - reach; x <= cx + reach; x++)
         {
             for (int y = cy - reach; y <= cy + reach; y++)
@@ -201,8 +200,9 @@ public sealed class BotFloorPlan : IPathCosts
         seen[start.X, start.Y] = true;
         while (queue.TryDequeue(out var c))
         {
-            foreach (var n in Neighbours(c.X, c.Y))
+            foreach (var (dx, dy) in LevelGrid.Sides)
             {
+                var n = (X: c.X + dx, Y: c.Y + dy);
                 if (PathPlanner.IsOpen(this, n.X, n.Y) && !seen[n.X, n.Y])
                 {
                     seen[n.X, n.Y] = true;
@@ -214,49 +214,7 @@ public sealed class BotFloorPlan : IPathCosts
         return seen;
     }
 
-    /// <summary>The non-trigger collider of a door: what bars the way while it is shut.</summary>
-    public static Bounds2D? Barrier(Gates door)
-    {
-        foreach (var collider in door.gameObject.GetComponents<Collider2D>())
-        {
-            if (!collider.IsTrigger)
-            {
-                return collider.Bounds;
-            }
-        }
-
-        return null;
-    }
-
     private bool IsSolid(int x, int y) => x < 0 || y < 0 || x >= Width || y >= Height || _solid[x, y];
-
-    private static IEnumerable<(int X, int Y)> Neighbours(int x, int y)
-    {
-        yield return (x + 1, y);
-        yield return (x - 1, y);
-        yield return (x, y + 1);
-        yield return (x, y - 1);
-    }
-
-    private static IEnumerable<(int X, int Y)> CellsIn(TileGrid grid, Bounds2D bounds)
-    {
-        var (x0, y0) = grid.CellOf(new Vector2(bounds.Min.X, bounds.Max.Y));
-        var (x1, y1) = grid.CellOf(new Vector2(bounds.Max.X, bounds.Min.Y));
-        for (int x = Math.Min(x0, x1); x <= Math.Max(x0, x1); x++)
-        {
-            for (int y = Math.Min(y0, y1); y <= Math.Max(y0, y1); y++)
-            {
-                var centre = grid.CentreOf(x, y);
-                // A cell counts when the barrier covers its centre; a barrier edge along a cell's edge does not.
-                if (centre.X > bounds.Min.X + 0.05f && centre.X < bounds.Max.X - 0.05f
-                    && centre.Y > bounds.Min.Y + 0.05f && centre.Y < bounds.Max.Y - 0.05f
-                    && x >= 0 && y >= 0 && x < grid.Width && y < grid.Height)
-                {
-                    yield return (x, y);
-                }
-            }
-        }
-    }
 
     // Walls, props, lockers and consoles: solid, not moved by anything, and not a door (the doors are laid over
     // the plan on their own, as their locks change).

@@ -87,6 +87,36 @@ public sealed partial class CampaignBot
 
     private float RealTime => _world.Time.RealTime;
 
+    private float _nextSkipAt;
+    private Vector2? _skipRelease;
+
+    /// <summary>Clicks the speech bubble's skip button, as a player taps it: the pointer goes down over it one frame
+    /// and up the next. Speech does not stop the game; skipping it only keeps a long story line short. True when
+    /// this frame's pointer went to it.</summary>
+    private bool SkipSpeech(InputFrame frame, LevelView view)
+    {
+        if (_skipRelease is { } at)
+        {
+            frame.Pointer = at;
+            frame.PointerHeld = false;
+            _skipRelease = null;
+            return true;
+        }
+
+        if (RealTime < _nextSkipAt || view.Level.textSkipButton is not { } skip || !skip.IsAlive || !skip.ActiveInHierarchy
+            || skip.GetComponent<Button>() is not { IsUsable: true } || skip.GetComponent<RectTransform>() is not { Canvas: { } canvas } rect)
+        {
+            return false;
+        }
+
+        var point = canvas.CanvasToScreen(rect.Rect.Center);
+        frame.Pointer = point;
+        frame.PointerHeld = true;
+        _skipRelease = point;
+        _nextSkipAt = RealTime + 1.5f;
+        return true;
+    }
+
     /// <summary>Moves the selection toward the first of <paramref name="methods"/> that a usable button on the
     /// screen calls, and presses Submit once it is there. True on the frame Submit is pressed.</summary>
     private bool PressOneOf(InputFrame frame, string[] methods)

@@ -59,6 +59,10 @@ public sealed partial class CampaignBot : IInputSource
     private float _nextCircleTurn;
     private float _hiddenFightSince = float.NaN;
     private bool _locksChanged;
+    private float _nextStatus;
+    private string _hunting = "no";
+    private Goal? _hunt;
+    private float _huntUntil;
     private int _lockedDoors = -1;
 
     public CampaignBot(World world, AutoplaySettings settings)
@@ -95,7 +99,9 @@ public sealed partial class CampaignBot : IInputSource
         Seconds += _world.Time.UnscaledDeltaTime;
         if (Seconds > _settings.TimeLimitSeconds)
         {
-            Fail($"out of time after {AutoplayOutcome.Clock(Seconds)} game time, going for {GoalName}{Where()}");
+            string waiting = _hunt is { } hunt ? $", hunting {hunt.Name}, whose fight keeps the label away"
+                : _view?.Level.inBattle == true ? ", in a fight" : string.Empty;
+            Fail($"out of time after {AutoplayOutcome.Clock(Seconds)} game time, going for {GoalName}{GoalPoint()}{waiting}{Where()}");
             return;
         }
 
@@ -216,6 +222,8 @@ public sealed partial class CampaignBot : IInputSource
         }
     }
 
+    private string GoalPoint() => _goal is { } goal ? string.Create(CultureInfo.InvariantCulture, $" at ({goal.Point.X:0.0}, {goal.Point.Y:0.0})") : string.Empty;
+
     private string Where()
     {
         if (_view?.Level.player is not { IsAlive: true } player)
@@ -225,7 +233,7 @@ public sealed partial class CampaignBot : IInputSource
 
         var at = Body(player);
         var cell = _view.Plan.CellOf(at);
-        return string.Create(CultureInfo.InvariantCulture, $" at ({at.X:0.0}, {at.Y:0.0}), cell ({cell.X}, {cell.Y})");
+        return string.Create(CultureInfo.InvariantCulture, $"; the hero at ({at.X:0.0}, {at.Y:0.0}), cell ({cell.X}, {cell.Y})");
     }
 
     private bool EnsureView()
@@ -242,22 +250,26 @@ public sealed partial class CampaignBot : IInputSource
         }
 
         // A new level manager: the level has started, or started over after a restart.
-        var grid = _world.FindObjectOfType<TileGrid>();
-        if (grid is null)
+        if (BotFloorPlan.Read(_world) is not { } plan)
         {
             Fail($"{_settings.Scene} has no tile map to plan on");
             return false;
         }
 
-        _view = new LevelView(level, BotFloorPlan.Read(_world, grid), _world.FindObjectOfType<PauseScreen>(includeInactive: true),
+        _view = new LevelView(level, plan, _world.FindObjectOfType<PauseScreen>(includeInactive: true),
             _world.FindObjectOfType<GameOverScreen>(includeInactive: true), _world.FindObjectOfType<ITutorialScreen>(includeInactive: true),
             _world.FindObjectOfType<GunShopScreen>(includeInactive: true));
         var exit = _world.FindObjectOfType<LevelEnd>();
         _expectedNext = PauseScreen.NextSavedLevel(exit?.testLevelLoad ?? false, exit?.testLevelLoaded ?? false, _world.Scenes.ActiveSceneIndex);
         _goal = null;
+        _hunt = null;
         _path = null;
         _detours = 0;
         _wasDead = false;
+        _givenUp.Clear();
+        _crumbs.Clear();
+        _fightSince = float.NaN;
+        _pushUntil = 0f;
         _lockedDoors = -1;
         _stuck.Reset();
         return true;
@@ -279,9 +291,21 @@ public sealed partial class CampaignBot : IInputSource
 
         WatchLocks(view);
         var fight = Fight(view, body);
+        if (now >= _nextStatus)
+        {
+            _nextStatus = now + 10f;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"autoplay: {AutoplayOutcome.Clock(Seconds)} {GoalName}{Where()}; health {control?.healthPoints}, points {control?.xPoints}, in battle {view.Level.inBattle}, target {(fight.Target is { } t ? $"({t.X:0.0}, {t.Y:0.0})" : "none")}, offered {_goal?.Use?.arrowCreated}, path {_pathIndex}/{_path?.Count} to {(_path is { Count: > 0 } p ? p[^1].ToString() : "-")}, detours {_detours}, hunting {(_hunt is null ? "no" : _hunting + $" now ({_hunt.Target.Transform.Position2.X:0.0}, {_hunt.Target.Transform.Position2.Y:0.0}) seen {InSight(body, _hunt.Target.Transform.Position2)}")}, stalled {_stuck.StalledFor:0.0}"));
+        }
+
         if (control is not null && TakeCare(frame, view, control, fight))
         {
             return;
+        }
+
+        if (fight.Target is null)
+        {
+            SkipSpeech(frame, view);
         }
 
         if (_goal is null || GoalDone(_goal) || now >= _nextPlan || _locksChanged)
@@ -299,8 +323,13 @@ public sealed partial class CampaignBot : IInputSource
         bool walking = false;
         if (_goal is { } goal)
         {
-            bool closeToUse = goal.Use is not null && Vector2.Distance(body, goal.Point) < goal.Reach + 2f;
-            if (goal.Use is not null && goal.Use.arrowCreated)
+            if (goal.Optional && now - _goalSince > OptionalSeconds)
+            {
+                GiveUp(goal, $"not had in {OptionalSeconds.ToString("0", CultureInfo.InvariantCulture)} s");
+                return;
+            }
+
+            if (goal.Use is not null && goal.Use.arrowCreated && fight.Target is null)
             {
                 // Offered: press fire to use it (a fresh press, so a held trigger is let go first).
                 PressUse(frame);
@@ -309,23 +338,45 @@ public sealed partial class CampaignBot : IInputSource
                 return;
             }
 
-            if (closeToUse && view.Level.inBattle && fight.Target is null)
+            // The label answers to the body's collider touching the object's radius, so "there" allows for the
+            // body's own size; once there, the bot counts as there until it has clearly walked off.
+            float off = Vector2.Distance(body, goal.Point);
+            bool there = goal.Use is not null && (off < goal.Reach + 0.4f || (!float.IsNaN(_hiddenFightSince) && off < goal.Reach + 1.5f));
+            if (_hunt is { } hunt && (!view.Level.enemyTargets.Contains(hunt.Target.Transform) || now > _huntUntil))
             {
-                // A fight keeps the label away; the enemy that keeps it going is out of sight: go and get it.
-                if (float.IsNaN(_hiddenFightSince))
-                {
-                    _hiddenFightSince = now;
-                }
-
-                if (now - _hiddenFightSince > 1.5f && NearestEnemy(view, body) is { } hidden)
-                {
-                    way = WayTo(view, body, hidden, out walking);
-                }
+                // The hunted enemy is down (or the hunt took too long): back to the goal. Walking off on a long way
+                // round ends the fight for a while, but not the hunt: the enemy would keep the label away again.
+                _hunt = null;
+                _hunting = "no";
+                _path = Plan(view.Plan, body, goal);
+                _pathIndex = 0;
+                _stuck.Reset();
             }
-            else
+
+            if (_hunt is null && there && view.Level.inBattle && fight.Target is null)
+            {
+                // A fight keeps the label away, and the enemy that keeps it going is out of sight: go and get it.
+                StartHunt(view, body, goal, now);
+            }
+            else if (!there || !view.Level.inBattle)
             {
                 _hiddenFightSince = float.NaN;
-                bool holdGround = fight.Target is not null && (closeToUse || fight.IsBoss);
+            }
+
+            if (Outcome is not null || _goal is null)
+            {
+                return;
+            }
+
+            if (_hunt is { } hunted)
+            {
+                // Fights on the way are fought walking: the hunt goes on until the one hunted is down.
+                way = FollowPath(view, body, hunted, out walking);
+            }
+            else if (!(there && view.Level.inBattle))
+            {
+                // At the goal with a fight on, the bot waits for the fight to end rather than pressing on.
+                bool holdGround = fight.Target is not null && fight.IsBoss;
                 if (!holdGround)
                 {
                     way = FollowPath(view, body, goal, out walking);
@@ -335,11 +386,12 @@ public sealed partial class CampaignBot : IInputSource
 
         if (fight.Target is { } target)
         {
-            var offset = target - body;
-            way = fight.IsBoss && way == Vector2.Zero
-                ? FightSteering.Steer(new Vector3(offset, 0f), BossKeepDistance, _circle)
-                : FightSteering.Kite(way, offset, fight.IsBoss ? BossKeepDistance : KeepDistance, _circle);
-            way = AwayFromWalls(view, body, way);
+            way = FightMove(view, body, way, target, fight, control, now);
+        }
+        else
+        {
+            _fightSince = float.NaN;
+            LeaveCrumb(view, body);
         }
 
         if (walking && fight.Target is null)
@@ -420,13 +472,104 @@ public sealed partial class CampaignBot : IInputSource
 
     // Fighting ---------------------------------------------------------------------------------------------
 
-    private readonly record struct FightView(Vector2? Target, bool IsBoss);
+    private readonly record struct FightView(Vector2? Target, bool IsBoss, int Visible);
 
-    /// <summary>The enemy the gun aims at (the nearest), when it is near and in sight, so a shot can reach it.</summary>
+    /// <summary>Seconds of one fight after which the bot walks on through it for a while, firing: a spawner's
+    /// stream would otherwise hold it in place for good.</summary>
+    private const float PushAfterSeconds = 30f;
+
+    private const float PushSeconds = 8f;
+
+    /// <summary>In sight at once, this many enemies are backed away from, down the way the bot came.</summary>
+    private const int CrowdSize = 3;
+
+    private readonly List<(int X, int Y)> _crumbs = [];
+    private float _fightSince = float.NaN;
+    private float _pushUntil;
+
+    /// <summary>
+    /// Where to move in a fight. The bot stands its ground at a distance and circles (chasers come to it one by
+    /// one); a crowd, or a hero badly hurt, makes it back away down the cells it came by, which are known to be
+    /// clear; a fight that goes on too long is walked through toward the goal, firing.
+    /// </summary>
+    private Vector2 FightMove(LevelView view, Vector2 body, Vector2 way, Vector2 target, FightView fight, GlobalControl? control, float now)
+    {
+        if (float.IsNaN(_fightSince))
+        {
+            _fightSince = now;
+        }
+
+        var offset = target - body;
+        if (!fight.IsBoss && now - _fightSince > PushAfterSeconds && now >= _pushUntil + PushAfterSeconds)
+        {
+            _pushUntil = now + PushSeconds;
+        }
+
+        Vector2 move;
+        bool badlyHurt = control is not null && control.healthPoints < control.maxHealthPoints * 0.35f;
+        if (now < _pushUntil && way != Vector2.Zero)
+        {
+            move = FightSteering.Kite(way, offset, KeepDistance, _circle);
+        }
+        else if ((fight.Visible >= CrowdSize || badlyHurt) && Retreat(view, body) is { } back)
+        {
+            move = back + (new Vector2(-back.Y, back.X) * (0.3f * _circle));
+        }
+        else
+        {
+            move = FightSteering.Steer(new Vector3(offset, 0f), fight.IsBoss ? BossKeepDistance : KeepDistance + 1.5f, _circle);
+        }
+
+        return AwayFromWalls(view, body, move);
+    }
+
+    /// <summary>Keeps the trail of cells walked, as a simple path back: stepping back onto the cell before takes
+    /// the last one off.</summary>
+    private void LeaveCrumb(LevelView view, Vector2 body)
+    {
+        var cell = view.Plan.CellOf(body);
+        if (_crumbs.Count > 0 && _crumbs[^1] == cell)
+        {
+            return;
+        }
+
+        if (_crumbs.Count > 1 && _crumbs[^2] == cell)
+        {
+            _crumbs.RemoveAt(_crumbs.Count - 1);
+            return;
+        }
+
+        _crumbs.Add(cell);
+        if (_crumbs.Count > 400)
+        {
+            _crumbs.RemoveRange(0, 100);
+        }
+    }
+
+    /// <summary>The way back down the trail, or null when the trail is used up.</summary>
+    private Vector2? Retreat(LevelView view, Vector2 body)
+    {
+        while (_crumbs.Count > 1 && Vector2.Distance(view.Plan.CentreOf(_crumbs[^1]), body) < 0.6f)
+        {
+            _crumbs.RemoveAt(_crumbs.Count - 1);
+        }
+
+        if (_crumbs.Count < 2)
+        {
+            return null;
+        }
+
+        var to = view.Plan.CentreOf(_crumbs[Math.Max(0, _crumbs.Count - 3)]) - body;
+        return to.LengthSquared() < 1e-4f ? null : Vector2.Normalize(to);
+    }
+
+    /// <summary>The enemy the gun aims at: the nearest in sight (the bot plays with that aim option), when it is
+    /// near enough for the fight to be on.</summary>
     private FightView Fight(LevelView view, Vector2 body)
     {
         Transform? nearest = null;
-        float best = float.PositiveInfinity;
+        float best = FightRange * FightRange;
+        int visible = 0;
         foreach (var enemy in view.Level.enemyTargets)
         {
             if (enemy is null || !enemy.SceneObject.IsAlive || !enemy.SceneObject.ActiveInHierarchy)
@@ -435,35 +578,23 @@ public sealed partial class CampaignBot : IInputSource
             }
 
             float d = Vector2.DistanceSquared(enemy.Position2, body);
-            if (d < best)
+            if (d < FightRange * FightRange && InSight(body, enemy.Position2))
             {
-                (nearest, best) = (enemy, d);
+                visible++;
+                if (d < best)
+                {
+                    (nearest, best) = (enemy, d);
+                }
             }
         }
 
-        if (nearest is null || best > FightRange * FightRange || !InSight(body, nearest.Position2))
+        if (nearest is null)
         {
             return default;
         }
 
         bool boss = nearest.SceneObject.GetComponentInParent<Boss>() is not null || nearest.SceneObject.GetComponentInChildren<Boss>() is not null;
-        return new FightView(nearest.Position2, boss);
-    }
-
-    private Transform? NearestEnemy(LevelView view, Vector2 body)
-    {
-        Transform? nearest = null;
-        float best = float.PositiveInfinity;
-        foreach (var enemy in view.Level.enemyTargets)
-        {
-            if (enemy is not null && enemy.SceneObject.IsAlive && enemy.SceneObject.ActiveInHierarchy
-                && Vector2.DistanceSquared(enemy.Position2, body) is var d && d < best)
-            {
-                (nearest, best) = (enemy, d);
-            }
-        }
-
-        return best <= (FightRange + 2f) * (FightRange + 2f) ? nearest : null;
+        return new FightView(nearest.Position2, boss, visible);
     }
 
     private bool InSight(Vector2 from, Vector2 to)
@@ -532,7 +663,7 @@ public sealed partial class CampaignBot : IInputSource
             return true;
         }
 
-        if (fight.Target is not null && control.healthPoints < control.maxHealthPoints * 0.7f && control.shieldButtonOn && !control.playerInvincibleOn)
+        if (fight.Target is not null && control.healthPoints < control.maxHealthPoints * 0.85f && control.shieldButtonOn && !control.playerInvincibleOn)
         {
             frame.HoldButton(InputNames.Shield);
             _nextCare = now + 1f;
@@ -548,12 +679,41 @@ public sealed partial class CampaignBot : IInputSource
     {
         Console,
         Companion,
+        Gun,
         Pickup,
+        Loot,
         Exit,
         CaptainLog,
+
+        /// <summary>An enemy out of sight whose fight keeps a label away.</summary>
+        Hunt,
     }
 
-    private sealed record Goal(GoalKind Kind, IteractController? Use, SceneObject Target, Vector2 Point, float Reach, string Name);
+    /// <summary>A place to go and what to do there. <paramref name="Rank"/> orders goals that compete: a lower rank
+    /// takes over from a higher one, equals do not, so the bot does not dither between two consoles.</summary>
+    private sealed record Goal(GoalKind Kind, IteractController? Use, SceneObject Target, Vector2 Point, float Reach, string Name, int Rank = 5)
+    {
+        /// <summary>The level can be finished without it: it is given up when it cannot be had.</summary>
+        public bool Optional => Kind is GoalKind.Gun or GoalKind.Pickup or GoalKind.Loot;
+    }
+
+    /// <summary>How near a gun lying in the level must be to be fetched.</summary>
+    private const float GunDetour = 30f;
+
+    /// <summary>How near loot must lie to be worth the walk.</summary>
+    private const float LootDetour = 10f;
+
+    /// <summary>Seconds an optional goal gets before it is given up.</summary>
+    private const float OptionalSeconds = 60f;
+
+    /// <summary>Seconds a hunt for an enemy out of sight may take before the bot looks again.</summary>
+    private const float HuntSeconds = 90f;
+
+    /// <summary>A hunt walks to within this of the enemy, where it can be seen.</summary>
+    private const float HuntReach = 5f;
+
+    private readonly HashSet<SceneObject> _givenUp = [];
+    private float _goalSince;
 
     private static bool GoalDone(Goal goal)
     {
@@ -562,11 +722,14 @@ public sealed partial class CampaignBot : IInputSource
             return true;
         }
 
+        var control = GlobalControl.control;
         return goal.Kind switch
         {
             GoalKind.Console or GoalKind.CaptainLog => goal.Use is null || goal.Use.hasBeenUsed,
             GoalKind.Companion => goal.Use is null || goal.Use.hasBeenUsed || !goal.Use.Enabled,
-            GoalKind.Pickup => goal.Use is null || !goal.Use.Enabled,
+            GoalKind.Loot when goal.Use is { iteractObject: IteractObject.locker or IteractObject.box } => goal.Use.hasBeenUsed,
+            GoalKind.Pickup when goal.Use is { iteractObject: IteractObject.firstAidKit } && control is not null => !goal.Use.Enabled || control.healthPoints >= control.maxHealthPoints,
+            GoalKind.Pickup or GoalKind.Loot or GoalKind.Gun => goal.Use is null || !goal.Use.Enabled,
             _ => false,
         };
     }
@@ -576,35 +739,56 @@ public sealed partial class CampaignBot : IInputSource
         var plan = view.Plan;
         var reach = plan.Reachable(plan.NearestOpen(body));
         bool Reachable(Goal g) => plan.OpenCellsNear(g.Point, g.Reach).Any(c => reach[c.X, c.Y]);
+        bool Near(Goal g) => Vector2.Distance(g.Point, body) < LootDetour;
 
-        var usable = _world.FindObjectsOfType<IteractController>().Where(u => u.IsAlive && u.gameObject.ActiveInHierarchy).ToList();
-        var companions = usable.Where(u => u.iteractObject == IteractObject.companion && u.Enabled && !u.hasBeenUsed)
-            .Select(u => UseGoal(GoalKind.Companion, u, "the companion " + u.gameObject.Name)).ToList();
+        var usable = _world.FindObjectsOfType<IteractController>()
+            .Where(u => u.IsAlive && u.Enabled && u.gameObject.ActiveInHierarchy && !_givenUp.Contains(u.gameObject)).ToList();
+        var companions = usable.Where(u => u.iteractObject == IteractObject.companion && !u.hasBeenUsed)
+            .Select(u => UseGoal(GoalKind.Companion, u, "the companion " + u.gameObject.Name, 2)).ToList();
         var lockedGates = plan.Doors.Where(d => d.IsAlive && d.gateLocked).Select(d => d.gateNumber).ToHashSet();
         var consoles = usable.Where(u => u.iteractObject == IteractObject.gateUnlocker && !u.hasBeenUsed && lockedGates.Contains(u.gateToOpen))
-            .Select(u => UseGoal(GoalKind.Console, u, $"the console of door {u.gateToOpen.ToString(CultureInfo.InvariantCulture)} ({u.gameObject.Name})")).ToList();
+            .Select(u => UseGoal(GoalKind.Console, u, $"the console of door {u.gateToOpen.ToString(CultureInfo.InvariantCulture)} ({u.gameObject.Name})", 4)).ToList();
         var final = FinalGoals(usable);
+        bool hurt = control is not null && control.healthPoints < control.maxHealthPoints * HurtShare;
 
-        Goal? next = null;
-        if (control is not null && control.healthPoints < control.maxHealthPoints * HurtShare && !view.Level.inBattle)
+        var candidates = new List<Goal>();
+        if (control is not null && !view.Level.inBattle)
         {
-            next = Nearest(body, usable.Where(u => u.iteractObject is IteractObject.firstAidKit or IteractObject.powerShield && u.Enabled)
-                .Select(u => UseGoal(GoalKind.Pickup, u, "the pickup " + u.gameObject.Name))
-                .Where(g => Vector2.Distance(g.Point, body) < 14f && Reachable(g)));
+            if (hurt)
+            {
+                candidates.AddRange(usable.Where(u => u.iteractObject == IteractObject.firstAidKit)
+                    .Select(u => UseGoal(GoalKind.Pickup, u, "the first-aid kit " + u.gameObject.Name, 0)).Where(g => Vector2.Distance(g.Point, body) < 16f));
+            }
+
+            // A gun lying in the level is worth the walk: the starting pistol alone is slow work on later decks.
+            // Within a fair walk: one across the level is picked up when the way passes near it.
+            candidates.AddRange(usable.Where(u => u.iteractObject == IteractObject.gun && !Owned(control, u.whichGun))
+                .Select(u => UseGoal(GoalKind.Gun, u, "the gun " + u.gameObject.Name, 1)).Where(g => Vector2.Distance(g.Point, body) < GunDetour));
+            candidates.AddRange(usable.Where(u => IsLoot(u, control)).Select(u => UseGoal(GoalKind.Loot, u, "the loot " + u.gameObject.Name, 3)).Where(Near));
         }
 
+        candidates.AddRange(companions);
+        var reachable = candidates.Where(Reachable).ToList();
         var reachableFinal = final.Where(Reachable).ToList();
         var reachableConsoles = consoles.Where(Reachable).ToList();
-        next ??= Nearest(body, companions.Where(Reachable));
+        Goal? next = reachable.OrderBy(g => g.Rank).ThenBy(g => Vector2.DistanceSquared(g.Point, body)).FirstOrDefault();
         if (next is null && reachableFinal.Count > 0 && (companions.Count == 0 || reachableConsoles.Count == 0))
         {
             next = Nearest(body, reachableFinal);
         }
 
         next ??= Nearest(body, reachableConsoles) ?? Nearest(body, reachableFinal);
+
+        // The goal in hand is kept unless it is done, out of reach now, or something of a better rank has come up.
+        if (_goal is { } current && !GoalDone(current) && !_givenUp.Contains(current.Target) && Reachable(current)
+            && (next is null || next.Rank >= current.Rank) && !(current.Kind == GoalKind.Loot && !Near(current)))
+        {
+            next = current;
+        }
+
         if (next is null)
         {
-            if (final.Count == 0 && _settings.Scene == FinalLevel && usable.Any(u => u.iteractObject == IteractObject.captainLog && u.hasBeenUsed))
+            if (final.Count == 0 && _settings.Scene == FinalLevel && _world.FindObjectsOfType<IteractController>().Any(u => u.iteractObject == IteractObject.captainLog && u.hasBeenUsed))
             {
                 // The log is read: the monologue and the credits follow by themselves.
                 _goal = null;
@@ -631,41 +815,78 @@ public sealed partial class CampaignBot : IInputSource
         if (_goal is null || _goal.Target != next.Target)
         {
             _goal = next;
+            _hunt = null;
+            _goalSince = _world.Time.GameTime;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"autoplay: {AutoplayOutcome.Clock(Seconds)} going for {next.Name} at ({next.Point.X:0.0}, {next.Point.Y:0.0}){Where()}"));
             _detours = 0;
             plan.ClearAvoided();
             _stuck.Reset();
         }
 
-        _path = Plan(plan, body, _goal);
+        if (_hunt is { } hunt)
+        {
+            // The hunted enemy moves: plan to where it is now.
+            _hunt = hunt with { Point = hunt.Target.Transform.Position2 };
+        }
+
+        _path = Plan(plan, body, _hunt ?? _goal);
         _pathIndex = 0;
+    }
+
+    private static bool Owned(GlobalControl control, int gun) => gun >= 0 && gun < control.gunsAvailable.Length && control.gunsAvailable[gun];
+
+    /// <summary>What is worth a short walk: containers not opened yet, and pickups that add something now.</summary>
+    private static bool IsLoot(IteractController u, GlobalControl control) => u.iteractObject switch
+    {
+        IteractObject.locker or IteractObject.box => !u.hasBeenUsed,
+        IteractObject.xpPack or IteractObject.healthExtender or IteractObject.firePower or IteractObject.speedIncreaser => true,
+        IteractObject.powerShield => !control.shieldButtonOn,
+        IteractObject.firstAidKit => control.healthPoints < control.maxHealthPoints * 0.8f,
+        _ => false,
+    };
+
+    /// <summary>Gives up an optional goal for the rest of this run of the level.</summary>
+    private void GiveUp(Goal goal, string why)
+    {
+        Log.Info($"autoplay: {AutoplayOutcome.Clock(Seconds)} giving up {goal.Name}: {why}");
+        _givenUp.Add(goal.Target);
+        _goal = null;
+        _hunt = null;
+        _path = null;
+        _nextPlan = 0f;
     }
 
     private List<Goal> FinalGoals(List<IteractController> usable)
     {
         var logs = usable.Where(u => u.iteractObject == IteractObject.captainLog && !u.hasBeenUsed)
-            .Select(u => UseGoal(GoalKind.CaptainLog, u, "the captain's log")).ToList();
+            .Select(u => UseGoal(GoalKind.CaptainLog, u, "the captain's log", 5)).ToList();
         if (logs.Count > 0 || _settings.Scene == FinalLevel)
         {
             return logs;
         }
 
         return [.. _world.FindObjectsOfType<LevelEnd>().Where(e => e.gameObject.ActiveInHierarchy)
-            .Select(e => new Goal(GoalKind.Exit, null, e.gameObject, e.transform.Position2, 0.8f, "the exit"))];
+            .Select(e => new Goal(GoalKind.Exit, null, e.gameObject, e.transform.Position2, 0.8f, "the exit", 5))];
     }
 
-    private static Goal UseGoal(GoalKind kind, IteractController use, string name) =>
-        // The label shows while the body is within the object's radius; aim a little inside it.
-        new(kind, use, use.gameObject, use.transform.Position2, MathF.Max(0.6f, use.detectPlayerRadius), name);
+    private static Goal UseGoal(GoalKind kind, IteractController use, string name, int rank) =>
+        // The label shows while the body is within the object's radius.
+        new(kind, use, use.gameObject, use.transform.Position2, MathF.Max(0.6f, use.detectPlayerRadius), name, rank);
 
     private static Goal? Nearest(Vector2 body, IEnumerable<Goal> goals) =>
         goals.OrderBy(g => Vector2.DistanceSquared(g.Point, body)).FirstOrDefault();
 
     // Walking ----------------------------------------------------------------------------------------------
 
-    private static List<(int X, int Y)>? Plan(BotFloorPlan plan, Vector2 body, Goal goal)
+    private List<(int X, int Y)>? Plan(BotFloorPlan plan, Vector2 body, Goal goal)
     {
         var cells = plan.OpenCellsNear(goal.Point, goal.Reach).ToHashSet();
+        if (goal.Kind == GoalKind.Hunt)
+        {
+            // A hunt ends where the enemy can be seen, not beside it through a wall.
+            cells.RemoveWhere(c => !InSight(plan.CentreOf(c), goal.Point));
+        }
+
         if (cells.Count == 0)
         {
             return null;
@@ -724,21 +945,62 @@ public sealed partial class CampaignBot : IInputSource
         return offset / distance * MathF.Min(1f, 0.4f + distance);
     }
 
-    private Vector2 WayTo(LevelView view, Vector2 body, Transform enemy, out bool walking)
+    /// <summary>At a goal whose label a fight keeps away, with no enemy in sight: after a moment, sets off for the
+    /// nearest enemy that can be reached. When none can be, an optional goal is given up after a while and a needed
+    /// one fails the run, naming the enemies that keep the fight on.</summary>
+    private void StartHunt(LevelView view, Vector2 body, Goal goal, float now)
     {
-        var goal = new Goal(GoalKind.Exit, null, enemy.SceneObject, enemy.Position2, 1.5f, "the enemy " + enemy.SceneObject.Name);
-        var plan = view.Plan;
-        var path = Plan(plan, body, goal);
-        walking = false;
-        if (path is not { Count: > 1 })
+        if (float.IsNaN(_hiddenFightSince))
         {
-            return Vector2.Zero;
+            _hiddenFightSince = now;
         }
 
-        walking = true;
-        var next = plan.CentreOf(path[Math.Min(path.Count - 1, 2)]);
-        var offset = next - body;
-        return offset.LengthSquared() < 1e-4f ? Vector2.Zero : Vector2.Normalize(offset);
+        float waited = now - _hiddenFightSince;
+        if (waited > 1.5f && NearestReachableEnemy(view, body) is { } hunt)
+        {
+            _hunt = hunt.Goal;
+            _huntUntil = now + HuntSeconds;
+            _path = hunt.Path;
+            _pathIndex = 0;
+            _stuck.Reset();
+            return;
+        }
+
+        if (waited > 30f)
+        {
+            var near = view.Level.enemyTargets.Where(e => e is not null && e.SceneObject.IsAlive && Vector2.Distance(e.Position2, body) <= FightRange + 1f)
+                .Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.SceneObject.Name} at ({e.Position2.X:0.0}, {e.Position2.Y:0.0})")).Take(4).ToList();
+            string who = near.Count == 0 ? "no enemy found near" : string.Join(", ", near);
+            if (goal.Optional)
+            {
+                GiveUp(goal, "a fight with enemies out of reach keeps its label away: " + who);
+            }
+            else
+            {
+                Fail($"{goal.Name}{GoalPoint()} is never offered: a fight with enemies out of sight and reach keeps its label away ({who}){Where()}");
+            }
+        }
+    }
+
+    private (Goal Goal, List<(int X, int Y)> Path)? NearestReachableEnemy(LevelView view, Vector2 body)
+    {
+        foreach (var enemy in view.Level.enemyTargets.Where(e => e is not null && e.SceneObject.IsAlive && e.SceneObject.ActiveInHierarchy)
+            .OrderBy(e => Vector2.DistanceSquared(e.Position2, body)).Take(4))
+        {
+            if (Vector2.Distance(enemy.Position2, body) > FightRange + 3f)
+            {
+                break;
+            }
+
+            var goal = new Goal(GoalKind.Hunt, null, enemy.SceneObject, enemy.Position2, HuntReach, "the enemy " + enemy.SceneObject.Name);
+            if (Plan(view.Plan, body, goal) is { Count: > 0 } path)
+            {
+                _hunting = string.Create(CultureInfo.InvariantCulture, $"{enemy.SceneObject.Name} at ({enemy.Position2.X:0.0}, {enemy.Position2.Y:0.0}) by {path.Count} cells");
+                return (goal, path);
+            }
+        }
+
+        return null;
     }
 
     private float RemainingDistance(LevelView view, Vector2 body)
@@ -763,7 +1025,7 @@ public sealed partial class CampaignBot : IInputSource
         _detours++;
         if (_detours > _settings.MaxDetours)
         {
-            Fail($"stuck going for {GoalName}{Where()}: no headway for {_settings.StuckSeconds.ToString("0", CultureInfo.InvariantCulture)} s after {_settings.MaxDetours} detours");
+            Fail($"stuck going for {(_hunt is { } hunt ? hunt.Name + ", out of sight, whose fight keeps " + GoalName + "'s label away" : GoalName)}{GoalPoint()}: no headway for {_settings.StuckSeconds.ToString("0", CultureInfo.InvariantCulture)} s after {_settings.MaxDetours} detours{Where()}");
             return;
         }
 
@@ -778,7 +1040,7 @@ public sealed partial class CampaignBot : IInputSource
         float side = (_detours % 2 == 0) ? 1f : -1f;
         _unstickWay = new Vector2(-dir.Y, dir.X) * side - (dir * 0.5f);
         _unstickUntil = _world.Time.GameTime + 0.6f;
-        if (_goal is { } goal)
+        if ((_hunt ?? _goal) is { } goal)
         {
             _path = Plan(plan, body, goal);
             _pathIndex = 0;

@@ -13,7 +13,7 @@ namespace Vexmire.Multiplayer;
 /// when there is none, picks a character, and, for whoever creates the room, fills seats with bots. The arena's
 /// level manager spawns everyone as soon as that is done.
 /// </summary>
-public sealed class QuickMatch : Component, IStartsOnce, IUpdate
+public sealed class QuickMatch : Component, IUpdate
 {
     /// <summary>The prefix of the templates that may be created over the network.</summary>
     public const string NetworkedTemplatePrefix = "Multiplayer/";
@@ -22,11 +22,18 @@ public sealed class QuickMatch : Component, IStartsOnce, IUpdate
     public int character;
     public int bots;
 
+    /// <summary>Frames drawn before dialling.</summary>
+    public const int FramesBeforeDialling = 3;
+
     private bool _asked;
     private bool _created;
     private bool _chosen;
+    private int _framesToDial = FramesBeforeDialling;
 
-    public void OnStart()
+    // The room service drops a connection that has not said hello within seconds, and the game pumps the room
+    // once a frame: dialling before the first frames are drawn (a window's first frame uploads every atlas) lost
+    // the second game on a busy machine its connection before it had ever spoken.
+    private void Dial()
     {
         if (NetworkService.Current is not null)
         {
@@ -50,6 +57,11 @@ public sealed class QuickMatch : Component, IStartsOnce, IUpdate
 
     public void OnUpdate()
     {
+        if (_framesToDial > 0 && --_framesToDial == 0)
+        {
+            Dial();
+        }
+
         if (NetworkService.Current is not { IsConnectedAndReady: true } service)
         {
             return;

@@ -34,7 +34,7 @@ public sealed class PathPlannerTests
         var (grid, start, goal) = Build(host.World, rows);
         host.RunFrames(1);
 
-        var plan = BotFloorPlan.Read(host.World, grid);
+        var plan = BotFloorPlan.Read(host.World)!;
         var path = PathPlanner.Find(plan, start, goal);
 
         if (length is null)
@@ -59,7 +59,7 @@ public sealed class PathPlannerTests
         using var _ = host.World.MakeCurrent();
         var (grid, start, goal) = Build(host.World, ["#######", "#S.L.G#", "#######"]);
         host.RunFrames(1);
-        var plan = BotFloorPlan.Read(host.World, grid);
+        var plan = BotFloorPlan.Read(host.World)!;
         var door = Assert.Single(plan.Doors);
         Assert.Null(PathPlanner.Find(plan, start, goal));
 
@@ -79,7 +79,7 @@ public sealed class PathPlannerTests
         // A console stands in a crate's place; any floor cell beside it will do.
         var (grid, start, _) = Build(host.World, ["#########", "#S.....C#", "#.......#", "#########"]);
         host.RunFrames(1);
-        var plan = BotFloorPlan.Read(host.World, grid);
+        var plan = BotFloorPlan.Read(host.World)!;
         var console = grid.CentreOf(7, 1);
 
         var near = plan.OpenCellsNear(console, 1.5f).ToHashSet();

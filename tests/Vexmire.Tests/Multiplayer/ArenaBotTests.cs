@@ -17,7 +17,8 @@ using Xunit.Abstractions;
 namespace Vexmire.Tests.Multiplayer;
 
 /// <summary>Every arena played by its bots: a host who stands still at its start and three bots, over the
-/// in-memory network. The bots must find the others round the arena's cover and the fight must be on.</summary>
+/// in-memory network. Each takes a start of its own, the bots must find the others round the arena's cover, and
+/// the fight must be on.</summary>
 public sealed class ArenaBotTests(ITestOutputHelper output)
 {
     private readonly ITestOutputHelper _output = output;
@@ -32,7 +33,7 @@ public sealed class ArenaBotTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Arenas))]
-    public void EveryBotComesWithinFiringRangeOfAnotherAndBlood(string arena)
+    public void FourStartApartAndEveryBotComesWithinFiringRangeOfAnotherAndBlood(string arena)
     {
         var clock = new ManualRoomsClock();
         var network = new InMemoryNetwork(clock, 7);
@@ -97,6 +98,20 @@ public sealed class ArenaBotTests(ITestOutputHelper output)
             Assert.Equal(4, characters.Count);
             var bots = characters.Where(static c => c.isBot).ToList();
             Assert.Equal(3, bots.Count);
+
+            // Four starts taken, one each, none of them in a wall.
+            var map = new ArenaMap(world.FindObjectOfType<TileGrid>()!);
+            var starts = characters.Select(c => map.Grid.CellOf(new Vector2(c.transform.Position.X, c.transform.Position.Y))).ToList();
+            Assert.All(starts, cell => Assert.True(map.Open(cell.X, cell.Y), $"{arena}: a character starts in a blocked cell {cell}"));
+            for (int i = 0; i < starts.Count; i++)
+            {
+                for (int j = i + 1; j < starts.Count; j++)
+                {
+                    int apart = Math.Max(Math.Abs(starts[i].X - starts[j].X), Math.Abs(starts[i].Y - starts[j].Y));
+                    Assert.True(apart >= ArenaLayoutTests.MinSpawnSpacing - 2, $"{arena}: two characters start {apart} cells apart");
+                }
+            }
+
             var closest = bots.ToDictionary(static b => b, static _ => float.PositiveInfinity);
             float fireRange = bots[0].GetComponent<MatchBotBrain>()!.fireRange;
             int firstHit = -1;

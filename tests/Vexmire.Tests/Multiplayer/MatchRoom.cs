@@ -64,22 +64,31 @@ internal sealed class MatchRoom : IDisposable
 
     /// <summary>A game that opens the arena, connects, enters the room (creating it when asked) and chooses a
     /// character, as the lobby would.</summary>
-    public MatchGame Join(string nick, bool create = false)
+    /// <param name="late">The arena runs a few frames before the room service starts, as in a quick match.</param>
+    public MatchGame Join(string nick, bool create = false, int bots = 0, bool late = false)
     {
         var paths = WorldPaths.Temporary();
         var world = GameLauncher.CreateWorld(_content, paths, (ulong)(_games.Count + 3), platform: null);
         var pad = new MatchPad();
         world.Input.AddSource(pad);
         NetworkService service;
+        InMemoryTransport transport;
         using (world.MakeCurrent())
         {
             GameLauncher.StartScene(world, Arena);
-            var client = new RoomClient(_network.CreateTransport(), _clock);
+            GlobalControl_Multiplayer.control_multiplayer!.dummyCharacterNumbers.AddRange(Enumerable.Repeat(1, bots));
+            for (int i = 0; late && i < 3; i++)
+            {
+                world.RunFrame(1f / 60f);
+            }
+
+            transport = _network.CreateTransport();
+            var client = new RoomClient(transport, _clock);
             service = NetworkService.Start(client, NetworkCalls.OfGame(), Templates, _clock);
             client.Connect(new RoomClientSettings { ServerAddress = "127.0.0.1", Port = Port, NickName = nick });
         }
 
-        var game = new MatchGame(world, service, pad, paths);
+        var game = new MatchGame(world, service, pad, paths, transport);
         _games.Add(game);
         RunUntil(() => service.IsConnectedAndReady, $"{nick} connects");
         game.On(() => create ? service.Client.CreateRoom(Arena) : service.Client.JoinRoom(Arena));
@@ -128,8 +137,11 @@ internal sealed class MatchRoom : IDisposable
 }
 
 /// <summary>One game of a <see cref="MatchRoom"/>.</summary>
-internal sealed record MatchGame(World World, NetworkService Service, MatchPad Pad, WorldPaths Paths)
+internal sealed record MatchGame(World World, NetworkService Service, MatchPad Pad, WorldPaths Paths, InMemoryTransport Transport)
 {
+    /// <summary>Pulls this game's cable: neither side hears a word, both see the connection time out.</summary>
+    public void Sever() => Transport.SeverAll();
+
     public T On<T>(Func<T> action)
     {
         using (World.MakeCurrent())

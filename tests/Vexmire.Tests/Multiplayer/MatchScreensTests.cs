@@ -79,6 +79,24 @@ public sealed class MatchScreensTests : IDisposable
     }
 
     [Fact]
+    public void ABotIsListedAsOneOnTheClientsThatDoNotDriveIt()
+    {
+        var ana = Room.Join("ana", create: true, bots: 1);
+        var ben = Room.Join("ben");
+        Room.RunUntil(() => ana.Characters.Count == 3 && ben.Characters.Count == 3, "two players and a bot on both clients");
+        var benOwn = ben.Own;
+        ben.On(() => benOwn.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.Death)));
+        var screen = ben.Find<GameOverScreen_Multiplayer>();
+        Room.RunUntil(() => screen.gameOverScreenActive, "ben's game-over screen opens");
+        var names = ben.On(() => Enumerable.Range(0, screen.gameOverGrid!.ChildCount)
+            .Select(i => screen.gameOverGrid.GetChild(i).Find("NameText")!.SceneObject.GetComponent<Text>()!.Value)
+            .Order(StringComparer.Ordinal)
+            .ToList());
+        string bot = ben.On(() => LocaleText.Get("match_bot"));
+        Assert.Equal(new[] { "ana", "ben", bot }.Order(StringComparer.Ordinal), names);
+    }
+
+    [Fact]
     public void KeepingTheGunsGivesThemUpUntilTheVideoIsWatchedToTheEnd()
     {
         var (ana, _) = Room.TwoPlayers();
@@ -163,6 +181,54 @@ public sealed class MatchScreensTests : IDisposable
     }
 
     [Fact]
+    public void LeavingFromThePauseMenuGoesToTheMenuAlsoWhenTheRoomCameAfterTheArena()
+    {
+        var ana = Room.Join("ana", create: true, late: true);
+        var ben = Room.Join("ben");
+        Room.RunUntil(() => ana.Characters.Count == 2 && ben.Characters.Count == 2, "both characters on both clients");
+        var pause = ana.Find<PauseScreen_Multiplayer>();
+        ana.On(pause.PauseGame);
+        ana.On(pause.MainMenu);
+        Assert.True(ana.On(() => pause.questionToMenu!.ActiveSelf));
+        ana.On(pause.YesToMenu);
+        Room.RunUntil(() => ana.On(() => Scenes.ActiveSceneName) == "MainMenu", "ana goes to the menu once the room lets her go");
+        Assert.False(ana.Service.InRoom);
+        Room.RunUntil(() => ben.Level.killedPlayers == 1, "her character falls on ben's client");
+    }
+
+    [Fact]
+    public void APlayerWhoseCableIsPulledGetsHisSeatCharacterAndStateBackWithANoticeMeanwhile()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var benPause = ben.Find<PauseScreen_Multiplayer>();
+        var benOwn = ben.Level.player!;
+        int actor = ben.On(() => ben.Service.LocalPlayer.ActorNumber);
+        ben.On(() => benOwn.AddPoints(120));
+        Room.RunUntil(() => ana.CopyOf(benOwn).xPPoints == 120, "ana sees ben's points");
+
+        ben.Sever();
+        Room.RunUntil(() => ben.On(() => benPause.DiconnectUI!.ActiveSelf), "ben's notice comes up", 3000);
+        Assert.Equal(ben.On(() => LocaleText.Get(PauseScreen_Multiplayer.ReconnectingKey)), ben.On(() => benPause.StatusText!.Value));
+        Assert.False(ben.On(() => benPause.MenuButton!.ActiveSelf));
+
+        Room.RunUntil(() => ben.On(() => ben.Service.Client.State) == ClientState.Ready, "ben gets back in", 2400);
+        Room.RunUntil(() => !ben.On(() => benPause.DiconnectUI!.ActiveSelf), "the notice goes");
+        Assert.True(ben.On(() => ben.Service.InRoom));
+        Assert.Equal(actor, ben.On(() => ben.Service.LocalPlayer.ActorNumber));
+        Assert.Same(benOwn, ben.Level.player);
+        Room.Step(30);
+        Assert.Equal(2, ana.Characters.Count);
+        Assert.Equal(120, ana.CopyOf(benOwn).xPPoints);
+
+        // And he is live again: his moves reach ana.
+        float before = ana.CopyOf(benOwn).transform.Position.X;
+        ben.Pad.Horizontal = 1f;
+        Room.Step(40);
+        ben.Pad.Horizontal = 0f;
+        Room.RunUntil(() => ana.CopyOf(benOwn).transform.Position.X > before + 1.5f, "ana sees ben walk again");
+    }
+
+    [Fact]
     public void AnIdlePlayerIsAskedThenTakenOutOfTheRoomAndAnyInputKeepsHimIn()
     {
         var (ana, ben) = Room.TwoPlayers();
@@ -183,6 +249,14 @@ public sealed class MatchScreensTests : IDisposable
         Assert.Equal(PauseScreen_Multiplayer.TimeOutSeconds, pause.timer);
         Assert.True(ana.On(() => pause.blackScreen!.ActiveSelf && pause.pauseButtons!.ActiveSelf));
         ana.On(pause.ResumeGame);
+
+        // Typing in the chat bar holds the keys back from the game, and is no idleness either.
+        var chat = ana.On(() => ana.Level.chatBar!.GetComponentInChildren<InputField>()!);
+        ana.On(chat.Focus);
+        ana.On(() => pause.idleTime = 0.05f);
+        Room.Step(10);
+        Assert.False(ana.On(() => pause.TimeOutUI!.ActiveSelf), "a player typing is there");
+        ana.On(chat.OnSubmit);
 
         // No key for the whole countdown: out of the room, to the menu; the others see the player go.
         ana.On(() => pause.idleTime = 0.05f);

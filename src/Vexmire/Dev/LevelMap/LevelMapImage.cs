@@ -280,7 +280,11 @@ public static class LevelMapImage
     {
         var letters = new Dictionary<string, char>(StringComparer.Ordinal);
         var taken = new HashSet<char>();
-        foreach (string kind in level.Objects.Where(o => o.Kind is LevelThing.Enemy or LevelThing.Boss).Select(o => o.Label).Distinct().Order(StringComparer.Ordinal))
+        // Enemies first: the common kinds keep their initials, a boss takes what is left.
+        var kinds = level.OfKind(LevelThing.Enemy).Select(o => o.Label).Distinct().Order(StringComparer.Ordinal)
+            .Concat(level.OfKind(LevelThing.Boss).Select(o => o.Label).Distinct().Order(StringComparer.Ordinal))
+            .Distinct();
+        foreach (string kind in kinds)
         {
             char pick = kind.ToUpperInvariant().Where(char.IsAsciiLetterUpper).Prepend(char.ToUpperInvariant(kind[0]))
                 .Concat("ABCDEFGHIJKLMNOPQRSTUVWXYZ").FirstOrDefault(c => !taken.Contains(c), '?');

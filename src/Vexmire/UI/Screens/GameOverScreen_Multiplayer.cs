@@ -9,6 +9,7 @@ using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
 using Vexmire.Multiplayer;
+using Vexmire.UI.Frontend.Localization;
 
 namespace Vexmire.UI.Screens;
 
@@ -172,7 +173,7 @@ public sealed class GameOverScreen_Multiplayer : Component, IStartsOnce, IMatchG
 
             var points = row?.Transform.Find("PointsCount")?.SceneObject.GetComponent<Text>();
             ScreenParts.SetText(points, character.xPPoints.ToString(CultureInfo.InvariantCulture));
-            ScreenParts.SetText(row?.Transform.Find("NameText")?.SceneObject.GetComponent<Text>(), character.playerName);
+            ScreenParts.SetText(row?.Transform.Find("NameText")?.SceneObject.GetComponent<Text>(), RowName(character));
             if (row?.Transform.Find(character.lost ? "DeadImage" : "WinnerImage")?.SceneObject.GetComponent<Image>() is { } mark)
             {
                 mark.Enabled = true;
@@ -182,6 +183,10 @@ public sealed class GameOverScreen_Multiplayer : Component, IStartsOnce, IMatchG
             StartSequence(CountScore(character, points, target, seconds));
         }
     }
+
+    // Only the master names its bots; everyone else knows them as bots.
+    private static string RowName(PlayerController_Multiplayer character) =>
+        character.isBot && string.IsNullOrEmpty(character.playerName) ? LocaleText.Get("match_bot") : character.playerName;
 
     /// <summary>Where a row's points go and how long they take: a dead player's fall by 300 (never below 0) over
     /// 50 s; the living keep theirs.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.UI;
 using Vexmire.Multiplayer;
 using Vexmire.Rooms.Client;
 using Vexmire.UI.Frontend.Localization;
@@ -18,7 +19,11 @@ public sealed partial class PauseScreen_Multiplayer
     public const float TimeOutSeconds = 10f;
 
     private RoomClient? _listened;
+    /// <summary>The notice's line while the client is getting its seat back.</summary>
+    public const string ReconnectingKey = "reconnecting_text";
+
     private bool _wasConnected;
+    private bool _showingReconnecting;
     private bool _menuAsked;
     private bool _leaveAsked;
 
@@ -31,7 +36,8 @@ public sealed partial class PauseScreen_Multiplayer
             return;
         }
 
-        bool active = AnyInputThisFrame();
+        // Typing a message holds the keys back from the game; it is no less a player at the keyboard.
+        bool active = AnyInputThisFrame() || levelManagerMultiplayer?.chatBar?.GetComponentInChildren<InputField>() is { IsFocused: true };
         if (active)
         {
             idleTime = IdleSeconds;
@@ -166,28 +172,47 @@ public sealed partial class PauseScreen_Multiplayer
         }
 
         // A game that never reached the room service has nothing to lose; the lobby says why it cannot connect.
-        if (!_wasConnected || state is ClientState.Ready or ClientState.Connecting || ScreenParts.IsActive(DiconnectUI))
+        if (!_wasConnected || state is ClientState.Ready or ClientState.Connecting)
         {
             return;
         }
 
-        ScreenParts.SetActive(DiconnectUI, true);
-        ScreenParts.Play(ScreenParts.AnimatorOf(DiconnectUI), "SuperFadeIn");
-        ScreenParts.Play(ScreenParts.AnimatorOf(DiconnectUIRedPanel), "PauseBtnMoveDown");
+        // While the client is getting its seat back there is nothing to choose: the notice only says so, and goes
+        // when the seat is back. Only a seat that is lost for good offers the way out.
+        bool reconnecting = state == ClientState.Reconnecting;
+        if (ScreenParts.IsActive(DiconnectUI) && reconnecting == _showingReconnecting)
+        {
+            return;
+        }
+
+        if (!ScreenParts.IsActive(DiconnectUI))
+        {
+            ScreenParts.SetActive(DiconnectUI, true);
+            ScreenParts.Play(ScreenParts.AnimatorOf(DiconnectUI), "SuperFadeIn");
+            ScreenParts.Play(ScreenParts.AnimatorOf(DiconnectUIRedPanel), "PauseBtnMoveDown");
+        }
+
+        _showingReconnecting = reconnecting;
         bool atMenu = Scenes.ActiveSceneName == PauseScreen.MainMenuScene;
-        ScreenParts.SetActive(ReconnectButton, atMenu);
-        ScreenParts.SetActive(MenuButton, !atMenu);
-        ScreenParts.SetText(StatusText, LocaleText.Get(atMenu ? "disconnectui_text_1" : "disconnectui_text_2"));
-        ScreenParts.Focus(DiconnectUI);
+        ScreenParts.SetActive(ReconnectButton, atMenu && !reconnecting);
+        ScreenParts.SetActive(MenuButton, !atMenu && !reconnecting);
+        ScreenParts.SetText(StatusText, LocaleText.Get(reconnecting ? ReconnectingKey : atMenu ? "disconnectui_text_1" : "disconnectui_text_2"));
+        if (!reconnecting)
+        {
+            ScreenParts.Focus(DiconnectUI);
+        }
     }
 
+    /// <summary>Hears the room's client; the service may start after this screen (a quick match dials once the
+    /// frames flow), or be started anew, so it is asked again each frame.</summary>
     private void ListenToTheRoom()
     {
-        if (Service is not { } service)
+        if (Service is not { } service || ReferenceEquals(service.Client, _listened))
         {
             return;
         }
 
+        StopListening();
         _listened = service.Client;
         _listened.LeftRoom += OnLeftRoom;
         _listened.Connected += OnConnectedToServer;
@@ -234,5 +259,6 @@ public sealed partial class PauseScreen_Multiplayer
         ScreenParts.SetActive(MenuButton, false);
         ScreenParts.SetActive(ReconnectButton, false);
         ScreenParts.SetActive(DiconnectUI, false);
+        _showingReconnecting = false;
     }
 }

@@ -44,6 +44,9 @@ public sealed class CampaignDeckTests
         Assert.False(waiting.readyToGo);
         var marker = world.FindObjectsOfType<CompanionFirstPosition>().Single();
         Assert.Equal(marker.transform.Position2, waiting.transform.Position2);
+        var grid = world.FindObjectOfType<TileGrid>()!;
+        var (x, y) = grid.CellOf(waiting.transform.Position2);
+        Assert.Equal(TileKind.Floor, grid.KindAt(x, y));
         var spawn = world.FindWithTag("PlayerSpawnPoint")!.Transform.Position2;
         Assert.True(Vector2.Distance(spawn, waiting.transform.Position2) > 12f, "he would join at the lift");
     }
@@ -84,5 +87,41 @@ public sealed class CampaignDeckTests
             .Where(c => c.iteractObject == IteractObject.gateUnlocker).Select(c => c.gateToOpen).ToHashSet();
         Assert.NotEmpty(locked);
         Assert.Equal(locked.Order(), consoles.Order());
+    }
+
+    public static TheoryData<string, string, string, string> SleepingSpawners => new()
+    {
+        { "Level7", "BaySpawner", "CoreConsole", "BayControl" },
+        { "Level8", "TurbineSpawner", "ReactorConsole", "TurbineControl" },
+        { "Level9", "RangeSpawner", "RacksConsole", "RangeControl" },
+        { "Level10", "PenSpawner", "EvidenceConsole", "PenControl" },
+    };
+
+    /// <summary>A spawner room's stream of enemies sleeps until the hero uses the room's door console, so it does
+    /// not fill the deck while he is elsewhere, and the room's control console puts it to sleep again.</summary>
+    [Theory]
+    [MemberData(nameof(SleepingSpawners))]
+    public void TheSpawnerRoomWakesAtItsDoorConsoleAndHaltsAtItsControl(string scene, string spawner, string console, string control)
+    {
+        using var world = Start(scene);
+        using var _ = world.MakeCurrent();
+        IteractController Named(string name) =>
+            world.FindObjectsOfType<IteractController>().Single(c => c.gameObject.Name == name);
+        var stream = world.FindObjectsOfType<EnemySpawner>(includeInactive: true).Single(s => s.gameObject.Name == spawner);
+        Assert.True(stream.randomFreeEnemySpawner);
+        Assert.False(stream.gameObject.ActiveInHierarchy);
+        int before = world.FindObjectsOfType<Enemy>().Count;
+        for (int i = 0; i < 600; i++)
+        {
+            world.RunFrame(1f / 60f);
+        }
+
+        Assert.False(stream.gameObject.ActiveInHierarchy);
+        Assert.True(world.FindObjectsOfType<Enemy>().Count <= before, "enemies came while the room slept");
+
+        Named(console).UseObject();
+        Assert.True(stream.gameObject.ActiveInHierarchy);
+        Named(control).UseObject();
+        Assert.False(stream.gameObject.ActiveInHierarchy);
     }
 }

@@ -11,6 +11,13 @@ public sealed class LevelInvariantsTests
 {
     private static readonly Lazy<GameContent> Content = new(RealGame.Load);
 
+    /// <summary>Faults found in a level whose author has been told and has yet to fix them: held here word for word
+    /// so the rest of the level stays checked, and so the fix shows (a fault listed here that is gone fails too,
+    /// until its line goes).</summary>
+    private static readonly Dictionary<string, string[]> Known = new(StringComparer.Ordinal)
+    {
+    };
+
     /// <summary>Level1 to Level18, less those the project still plans.</summary>
     public static TheoryData<string> BuiltLevels()
     {
@@ -35,7 +42,11 @@ public sealed class LevelInvariantsTests
 
         var faults = LevelRules.Faults(level, tables);
 
-        Assert.True(faults.Count == 0, $"{faults.Count} fault(s):\n" + string.Join('\n', faults));
+        var known = Known.GetValueOrDefault(scene, []);
+        var fresh = faults.Except(known).ToList();
+        var fixedNow = known.Except(faults).ToList();
+        Assert.True(fresh.Count == 0, $"{fresh.Count} fault(s):\n" + string.Join('\n', fresh));
+        Assert.True(fixedNow.Count == 0, "fixed, so no longer to be listed as known:\n" + string.Join('\n', fixedNow));
         // A survey that found nothing would pass every rule: the level must hold what a level holds.
         Assert.NotEmpty(level.Grid.Doors);
         Assert.NotEmpty(level.OfKind(LevelThing.Enemy));
