@@ -99,7 +99,9 @@ public sealed partial class CampaignBot : IInputSource
         Seconds += _world.Time.UnscaledDeltaTime;
         if (Seconds > _settings.TimeLimitSeconds)
         {
-            Fail($"out of time after {AutoplayOutcome.Clock(Seconds)} game time, going for {GoalName}{Where()}");
+            string waiting = _hunt is { } hunt ? $", hunting {hunt.Name}, whose fight keeps the label away"
+                : _view?.Level.inBattle == true ? ", in a fight" : string.Empty;
+            Fail($"out of time after {AutoplayOutcome.Clock(Seconds)} game time, going for {GoalName}{GoalPoint()}{waiting}{Where()}");
             return;
         }
 
@@ -220,6 +222,8 @@ public sealed partial class CampaignBot : IInputSource
         }
     }
 
+    private string GoalPoint() => _goal is { } goal ? string.Create(CultureInfo.InvariantCulture, $" at ({goal.Point.X:0.0}, {goal.Point.Y:0.0})") : string.Empty;
+
     private string Where()
     {
         if (_view?.Level.player is not { IsAlive: true } player)
@@ -229,7 +233,7 @@ public sealed partial class CampaignBot : IInputSource
 
         var at = Body(player);
         var cell = _view.Plan.CellOf(at);
-        return string.Create(CultureInfo.InvariantCulture, $" at ({at.X:0.0}, {at.Y:0.0}), cell ({cell.X}, {cell.Y})");
+        return string.Create(CultureInfo.InvariantCulture, $"; the hero at ({at.X:0.0}, {at.Y:0.0}), cell ({cell.X}, {cell.Y})");
     }
 
     private bool EnsureView()
@@ -263,6 +267,9 @@ public sealed partial class CampaignBot : IInputSource
         _detours = 0;
         _wasDead = false;
         _givenUp.Clear();
+        _crumbs.Clear();
+        _fightSince = float.NaN;
+        _pushUntil = 0f;
         _lockedDoors = -1;
         _stuck.Reset();
         return true;
@@ -288,7 +295,7 @@ public sealed partial class CampaignBot : IInputSource
         {
             _nextStatus = now + 10f;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"autoplay: {AutoplayOutcome.Clock(Seconds)} {GoalName}{Where()}; health {control?.healthPoints}, points {control?.xPoints}, in battle {view.Level.inBattle}, target {(fight.Target is { } t ? $"({t.X:0.0}, {t.Y:0.0})" : "none")}, offered {_goal?.Use?.arrowCreated}, path {_pathIndex}/{_path?.Count}, detours {_detours}, hunting {_hunting}, stalled {_stuck.StalledFor:0.0}"));
+                $"autoplay: {AutoplayOutcome.Clock(Seconds)} {GoalName}{Where()}; health {control?.healthPoints}, points {control?.xPoints}, in battle {view.Level.inBattle}, target {(fight.Target is { } t ? $"({t.X:0.0}, {t.Y:0.0})" : "none")}, offered {_goal?.Use?.arrowCreated}, path {_pathIndex}/{_path?.Count} to {(_path is { Count: > 0 } p ? p[^1].ToString() : "-")}, detours {_detours}, hunting {(_hunt is null ? "no" : _hunting + $" now ({_hunt.Target.Transform.Position2.X:0.0}, {_hunt.Target.Transform.Position2.Y:0.0}) seen {InSight(body, _hunt.Target.Transform.Position2)}")}, stalled {_stuck.StalledFor:0.0}"));
         }
 
         if (control is not null && TakeCare(frame, view, control, fight))
@@ -331,10 +338,14 @@ public sealed partial class CampaignBot : IInputSource
                 return;
             }
 
-            bool there = goal.Use is not null && Vector2.Distance(body, goal.Point) < goal.Reach;
-            if (_hunt is { } hunt && (!view.Level.inBattle || !hunt.Target.IsAlive || !hunt.Target.ActiveInHierarchy || now > _huntUntil))
+            // The label answers to the body's collider touching the object's radius, so "there" allows for the
+            // body's own size; once there, the bot counts as there until it has clearly walked off.
+            float off = Vector2.Distance(body, goal.Point);
+            bool there = goal.Use is not null && (off < goal.Reach + 0.4f || (!float.IsNaN(_hiddenFightSince) && off < goal.Reach + 1.5f));
+            if (_hunt is { } hunt && (!view.Level.enemyTargets.Contains(hunt.Target.Transform) || now > _huntUntil))
             {
-                // The hunted enemy is down, or the fight is over: back to the goal.
+                // The hunted enemy is down (or the hunt took too long): back to the goal. Walking off on a long way
+                // round ends the fight for a while, but not the hunt: the enemy would keep the label away again.
                 _hunt = null;
                 _hunting = "no";
                 _path = Plan(view.Plan, body, goal);
@@ -362,9 +373,10 @@ public sealed partial class CampaignBot : IInputSource
                 // Fights on the way are fought walking: the hunt goes on until the one hunted is down.
                 way = FollowPath(view, body, hunted, out walking);
             }
-            else
+            else if (!(there && view.Level.inBattle))
             {
-                bool holdGround = fight.Target is not null && (there || fight.IsBoss);
+                // At the goal with a fight on, the bot waits for the fight to end rather than pressing on.
+                bool holdGround = fight.Target is not null && fight.IsBoss;
                 if (!holdGround)
                 {
                     way = FollowPath(view, body, goal, out walking);
@@ -374,11 +386,12 @@ public sealed partial class CampaignBot : IInputSource
 
         if (fight.Target is { } target)
         {
-            var offset = target - body;
-            way = fight.IsBoss && way == Vector2.Zero
-                ? FightSteering.Steer(new Vector3(offset, 0f), BossKeepDistance, _circle)
-                : FightSteering.Kite(way, offset, fight.IsBoss ? BossKeepDistance : KeepDistance, _circle);
-            way = AwayFromWalls(view, body, way);
+            way = FightMove(view, body, way, target, fight, control, now);
+        }
+        else
+        {
+            _fightSince = float.NaN;
+            LeaveCrumb(view, body);
         }
 
         if (walking && fight.Target is null)
@@ -459,7 +472,96 @@ public sealed partial class CampaignBot : IInputSource
 
     // Fighting ---------------------------------------------------------------------------------------------
 
-    private readonly record struct FightView(Vector2? Target, bool IsBoss);
+    private readonly record struct FightView(Vector2? Target, bool IsBoss, int Visible);
+
+    /// <summary>Seconds of one fight after which the bot walks on through it for a while, firing: a spawner's
+    /// stream would otherwise hold it in place for good.</summary>
+    private const float PushAfterSeconds = 30f;
+
+    private const float PushSeconds = 8f;
+
+    /// <summary>In sight at once, this many enemies are backed away from, down the way the bot came.</summary>
+    private const int CrowdSize = 3;
+
+    private readonly List<(int X, int Y)> _crumbs = [];
+    private float _fightSince = float.NaN;
+    private float _pushUntil;
+
+    /// <summary>
+    /// Where to move in a fight. The bot stands its ground at a distance and circles (chasers come to it one by
+    /// one); a crowd, or a hero badly hurt, makes it back away down the cells it came by, which are known to be
+    /// clear; a fight that goes on too long is walked through toward the goal, firing.
+    /// </summary>
+    private Vector2 FightMove(LevelView view, Vector2 body, Vector2 way, Vector2 target, FightView fight, GlobalControl? control, float now)
+    {
+        if (float.IsNaN(_fightSince))
+        {
+            _fightSince = now;
+        }
+
+        var offset = target - body;
+        if (!fight.IsBoss && now - _fightSince > PushAfterSeconds && now >= _pushUntil + PushAfterSeconds)
+        {
+            _pushUntil = now + PushSeconds;
+        }
+
+        Vector2 move;
+        bool badlyHurt = control is not null && control.healthPoints < control.maxHealthPoints * 0.35f;
+        if (now < _pushUntil && way != Vector2.Zero)
+        {
+            move = FightSteering.Kite(way, offset, KeepDistance, _circle);
+        }
+        else if ((fight.Visible >= CrowdSize || badlyHurt) && Retreat(view, body) is { } back)
+        {
+            move = back + (new Vector2(-back.Y, back.X) * (0.3f * _circle));
+        }
+        else
+        {
+            move = FightSteering.Steer(new Vector3(offset, 0f), fight.IsBoss ? BossKeepDistance : KeepDistance + 1.5f, _circle);
+        }
+
+        return AwayFromWalls(view, body, move);
+    }
+
+    /// <summary>Keeps the trail of cells walked, as a simple path back: stepping back onto the cell before takes
+    /// the last one off.</summary>
+    private void LeaveCrumb(LevelView view, Vector2 body)
+    {
+        var cell = view.Plan.CellOf(body);
+        if (_crumbs.Count > 0 && _crumbs[^1] == cell)
+        {
+            return;
+        }
+
+        if (_crumbs.Count > 1 && _crumbs[^2] == cell)
+        {
+            _crumbs.RemoveAt(_crumbs.Count - 1);
+            return;
+        }
+
+        _crumbs.Add(cell);
+        if (_crumbs.Count > 400)
+        {
+            _crumbs.RemoveRange(0, 100);
+        }
+    }
+
+    /// <summary>The way back down the trail, or null when the trail is used up.</summary>
+    private Vector2? Retreat(LevelView view, Vector2 body)
+    {
+        while (_crumbs.Count > 1 && Vector2.Distance(view.Plan.CentreOf(_crumbs[^1]), body) < 0.6f)
+        {
+            _crumbs.RemoveAt(_crumbs.Count - 1);
+        }
+
+        if (_crumbs.Count < 2)
+        {
+            return null;
+        }
+
+        var to = view.Plan.CentreOf(_crumbs[Math.Max(0, _crumbs.Count - 3)]) - body;
+        return to.LengthSquared() < 1e-4f ? null : Vector2.Normalize(to);
+    }
 
     /// <summary>The enemy the gun aims at: the nearest in sight (the bot plays with that aim option), when it is
     /// near enough for the fight to be on.</summary>
@@ -467,6 +569,7 @@ public sealed partial class CampaignBot : IInputSource
     {
         Transform? nearest = null;
         float best = FightRange * FightRange;
+        int visible = 0;
         foreach (var enemy in view.Level.enemyTargets)
         {
             if (enemy is null || !enemy.SceneObject.IsAlive || !enemy.SceneObject.ActiveInHierarchy)
@@ -475,9 +578,13 @@ public sealed partial class CampaignBot : IInputSource
             }
 
             float d = Vector2.DistanceSquared(enemy.Position2, body);
-            if (d < best && InSight(body, enemy.Position2))
+            if (d < FightRange * FightRange && InSight(body, enemy.Position2))
             {
-                (nearest, best) = (enemy, d);
+                visible++;
+                if (d < best)
+                {
+                    (nearest, best) = (enemy, d);
+                }
             }
         }
 
@@ -487,7 +594,7 @@ public sealed partial class CampaignBot : IInputSource
         }
 
         bool boss = nearest.SceneObject.GetComponentInParent<Boss>() is not null || nearest.SceneObject.GetComponentInChildren<Boss>() is not null;
-        return new FightView(nearest.Position2, boss);
+        return new FightView(nearest.Position2, boss, visible);
     }
 
     private bool InSight(Vector2 from, Vector2 to)
@@ -556,7 +663,7 @@ public sealed partial class CampaignBot : IInputSource
             return true;
         }
 
-        if (fight.Target is not null && control.healthPoints < control.maxHealthPoints * 0.7f && control.shieldButtonOn && !control.playerInvincibleOn)
+        if (fight.Target is not null && control.healthPoints < control.maxHealthPoints * 0.85f && control.shieldButtonOn && !control.playerInvincibleOn)
         {
             frame.HoldButton(InputNames.Shield);
             _nextCare = now + 1f;
@@ -590,6 +697,9 @@ public sealed partial class CampaignBot : IInputSource
         public bool Optional => Kind is GoalKind.Gun or GoalKind.Pickup or GoalKind.Loot;
     }
 
+    /// <summary>How near a gun lying in the level must be to be fetched.</summary>
+    private const float GunDetour = 30f;
+
     /// <summary>How near loot must lie to be worth the walk.</summary>
     private const float LootDetour = 10f;
 
@@ -597,7 +707,10 @@ public sealed partial class CampaignBot : IInputSource
     private const float OptionalSeconds = 60f;
 
     /// <summary>Seconds a hunt for an enemy out of sight may take before the bot looks again.</summary>
-    private const float HuntSeconds = 40f;
+    private const float HuntSeconds = 90f;
+
+    /// <summary>A hunt walks to within this of the enemy, where it can be seen.</summary>
+    private const float HuntReach = 5f;
 
     private readonly HashSet<SceneObject> _givenUp = [];
     private float _goalSince;
@@ -648,8 +761,9 @@ public sealed partial class CampaignBot : IInputSource
             }
 
             // A gun lying in the level is worth the walk: the starting pistol alone is slow work on later decks.
+            // Within a fair walk: one across the level is picked up when the way passes near it.
             candidates.AddRange(usable.Where(u => u.iteractObject == IteractObject.gun && !Owned(control, u.whichGun))
-                .Select(u => UseGoal(GoalKind.Gun, u, "the gun " + u.gameObject.Name, 1)));
+                .Select(u => UseGoal(GoalKind.Gun, u, "the gun " + u.gameObject.Name, 1)).Where(g => Vector2.Distance(g.Point, body) < GunDetour));
             candidates.AddRange(usable.Where(u => IsLoot(u, control)).Select(u => UseGoal(GoalKind.Loot, u, "the loot " + u.gameObject.Name, 3)).Where(Near));
         }
 
@@ -764,9 +878,15 @@ public sealed partial class CampaignBot : IInputSource
 
     // Walking ----------------------------------------------------------------------------------------------
 
-    private static List<(int X, int Y)>? Plan(BotFloorPlan plan, Vector2 body, Goal goal)
+    private List<(int X, int Y)>? Plan(BotFloorPlan plan, Vector2 body, Goal goal)
     {
         var cells = plan.OpenCellsNear(goal.Point, goal.Reach).ToHashSet();
+        if (goal.Kind == GoalKind.Hunt)
+        {
+            // A hunt ends where the enemy can be seen, not beside it through a wall.
+            cells.RemoveWhere(c => !InSight(plan.CentreOf(c), goal.Point));
+        }
+
         if (cells.Count == 0)
         {
             return null;
@@ -857,7 +977,7 @@ public sealed partial class CampaignBot : IInputSource
             }
             else
             {
-                Fail($"{goal.Name} is never offered{Where()}: a fight with enemies out of sight and reach keeps its label away ({who})");
+                Fail($"{goal.Name}{GoalPoint()} is never offered: a fight with enemies out of sight and reach keeps its label away ({who}){Where()}");
             }
         }
     }
@@ -872,7 +992,7 @@ public sealed partial class CampaignBot : IInputSource
                 break;
             }
 
-            var goal = new Goal(GoalKind.Hunt, null, enemy.SceneObject, enemy.Position2, 1.5f, "the enemy " + enemy.SceneObject.Name);
+            var goal = new Goal(GoalKind.Hunt, null, enemy.SceneObject, enemy.Position2, HuntReach, "the enemy " + enemy.SceneObject.Name);
             if (Plan(view.Plan, body, goal) is { Count: > 0 } path)
             {
                 _hunting = string.Create(CultureInfo.InvariantCulture, $"{enemy.SceneObject.Name} at ({enemy.Position2.X:0.0}, {enemy.Position2.Y:0.0}) by {path.Count} cells");
@@ -905,7 +1025,7 @@ public sealed partial class CampaignBot : IInputSource
         _detours++;
         if (_detours > _settings.MaxDetours)
         {
-            Fail($"stuck going for {(_hunt is { } hunt ? hunt.Name + ", out of sight, whose fight keeps " + GoalName + "'s label away" : GoalName)}{Where()}: no headway for {_settings.StuckSeconds.ToString("0", CultureInfo.InvariantCulture)} s after {_settings.MaxDetours} detours");
+            Fail($"stuck going for {(_hunt is { } hunt ? hunt.Name + ", out of sight, whose fight keeps " + GoalName + "'s label away" : GoalName)}{GoalPoint()}: no headway for {_settings.StuckSeconds.ToString("0", CultureInfo.InvariantCulture)} s after {_settings.MaxDetours} detours{Where()}");
             return;
         }
 

@@ -42,9 +42,9 @@ public sealed class LinkReportTests
     }
 
     [Theory]
-    [InlineData("ana", "ana     ")]
-    [InlineData("a\u0007b\nc", "a?b?c   ")]
-    [InlineData("averyverylongname", "averyver")]
+    [InlineData("ana", "ana       ")]
+    [InlineData("a\u0007b\nc", "a?b?c     ")]
+    [InlineData("averyverylongname", "averyveryl")]
     public void ANameIsShownInItsColumnAsPlainText(string nick, string shown)
     {
         string line = NetworkPanel.Line(nick, new LinkFigures(42, 6, 1.5f), 90f);

@@ -64,7 +64,8 @@ internal sealed class MatchRoom : IDisposable
 
     /// <summary>A game that opens the arena, connects, enters the room (creating it when asked) and chooses a
     /// character, as the lobby would.</summary>
-    public MatchGame Join(string nick, bool create = false, int bots = 0)
+    /// <param name="late">The arena runs a few frames before the room service starts, as in a quick match.</param>
+    public MatchGame Join(string nick, bool create = false, int bots = 0, bool late = false)
     {
         var paths = WorldPaths.Temporary();
         var world = GameLauncher.CreateWorld(_content, paths, (ulong)(_games.Count + 3), platform: null);
@@ -76,6 +77,11 @@ internal sealed class MatchRoom : IDisposable
         {
             GameLauncher.StartScene(world, Arena);
             GlobalControl_Multiplayer.control_multiplayer!.dummyCharacterNumbers.AddRange(Enumerable.Repeat(1, bots));
+            for (int i = 0; late && i < 3; i++)
+            {
+                world.RunFrame(1f / 60f);
+            }
+
             transport = _network.CreateTransport();
             var client = new RoomClient(transport, _clock);
             service = NetworkService.Start(client, NetworkCalls.OfGame(), Templates, _clock);

@@ -181,6 +181,22 @@ public sealed class MatchScreensTests : IDisposable
     }
 
     [Fact]
+    public void LeavingFromThePauseMenuGoesToTheMenuAlsoWhenTheRoomCameAfterTheArena()
+    {
+        var ana = Room.Join("ana", create: true, late: true);
+        var ben = Room.Join("ben");
+        Room.RunUntil(() => ana.Characters.Count == 2 && ben.Characters.Count == 2, "both characters on both clients");
+        var pause = ana.Find<PauseScreen_Multiplayer>();
+        ana.On(pause.PauseGame);
+        ana.On(pause.MainMenu);
+        Assert.True(ana.On(() => pause.questionToMenu!.ActiveSelf));
+        ana.On(pause.YesToMenu);
+        Room.RunUntil(() => ana.On(() => Scenes.ActiveSceneName) == "MainMenu", "ana goes to the menu once the room lets her go");
+        Assert.False(ana.Service.InRoom);
+        Room.RunUntil(() => ben.Level.killedPlayers == 1, "her character falls on ben's client");
+    }
+
+    [Fact]
     public void APlayerWhoseCableIsPulledGetsHisSeatCharacterAndStateBackWithANoticeMeanwhile()
     {
         var (ana, ben) = Room.TwoPlayers();
@@ -233,6 +249,14 @@ public sealed class MatchScreensTests : IDisposable
         Assert.Equal(PauseScreen_Multiplayer.TimeOutSeconds, pause.timer);
         Assert.True(ana.On(() => pause.blackScreen!.ActiveSelf && pause.pauseButtons!.ActiveSelf));
         ana.On(pause.ResumeGame);
+
+        // Typing in the chat bar holds the keys back from the game, and is no idleness either.
+        var chat = ana.On(() => ana.Level.chatBar!.GetComponentInChildren<InputField>()!);
+        ana.On(chat.Focus);
+        ana.On(() => pause.idleTime = 0.05f);
+        Room.Step(10);
+        Assert.False(ana.On(() => pause.TimeOutUI!.ActiveSelf), "a player typing is there");
+        ana.On(chat.OnSubmit);
 
         // No key for the whole countdown: out of the room, to the menu; the others see the player go.
         ana.On(() => pause.idleTime = 0.05f);

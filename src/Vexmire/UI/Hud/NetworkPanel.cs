@@ -26,7 +26,7 @@ public sealed class NetworkPanel : Component, IStartsOnce, IUpdate
     public const int MaxLines = 6;
 
     /// <summary>Characters of a name the panel shows.</summary>
-    public const int NameWidth = 8;
+    public const int NameWidth = 10;
 
     /// <summary>The panel, hidden until its key is pressed.</summary>
     public SceneObject? panel;

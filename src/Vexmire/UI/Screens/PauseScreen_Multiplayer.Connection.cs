@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.UI;
 using Vexmire.Multiplayer;
 using Vexmire.Rooms.Client;
 using Vexmire.UI.Frontend.Localization;
@@ -35,7 +36,8 @@ public sealed partial class PauseScreen_Multiplayer
             return;
         }
 
-        bool active = AnyInputThisFrame();
+        // Typing a message holds the keys back from the game; it is no less a player at the keyboard.
+        bool active = AnyInputThisFrame() || levelManagerMultiplayer?.chatBar?.GetComponentInChildren<InputField>() is { IsFocused: true };
         if (active)
         {
             idleTime = IdleSeconds;
@@ -201,13 +203,16 @@ public sealed partial class PauseScreen_Multiplayer
         }
     }
 
+    /// <summary>Hears the room's client; the service may start after this screen (a quick match dials once the
+    /// frames flow), or be started anew, so it is asked again each frame.</summary>
     private void ListenToTheRoom()
     {
-        if (Service is not { } service)
+        if (Service is not { } service || ReferenceEquals(service.Client, _listened))
         {
             return;
         }
 
+        StopListening();
         _listened = service.Client;
         _listened.LeftRoom += OnLeftRoom;
         _listened.Connected += OnConnectedToServer;

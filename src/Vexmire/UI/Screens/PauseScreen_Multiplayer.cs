@@ -155,6 +155,7 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
     /// <remarks>Runs each frame, after the input of the frame is read and the room's messages have run.</remarks>
     public void OnUpdate()
     {
+        ListenToTheRoom();
         CountDownTheHeal();
         WatchIdleness();
         if (Input.GetButtonDown(InputNames.Heal) && !GameOverUp && !pausedScreenActive && !GunShopUp)

@@ -94,7 +94,7 @@ public sealed class CampaignDeckTests
         { "Level7", "BaySpawner", "CoreConsole", "BayControl" },
         { "Level8", "TurbineSpawner", "ReactorConsole", "TurbineControl" },
         { "Level9", "RangeSpawner", "RacksConsole", "RangeControl" },
-        { "Level10", "PenSpawner", "HallConsole", "PenControl" },
+        { "Level10", "PenSpawner", "EvidenceConsole", "PenControl" },
     };
 
     /// <summary>A spawner room's stream of enemies sleeps until the hero uses the room's door console, so it does
