@@ -68,6 +68,9 @@ public sealed class OnlineBot : IInputSource
     /// <summary>Nearer than this it backs off.</summary>
     public const float KeepDistance = 3.5f;
 
+    /// <summary>No lobby panel has this many buttons between two: more moves than this go round in circles.</summary>
+    private const int MaxMovesToAButton = 24;
+
     private const float ReplanSeconds = 0.5f;
     private const float StuckCheckSeconds = 1.5f;
     private const float SidestepSeconds = 0.8f;
@@ -232,6 +235,11 @@ public sealed class OnlineBot : IInputSource
         var step = LobbySteps.Next(view);
         if (step == LobbyStep.Wait || !_keys.Press(frame, ButtonFor(lobby, step)))
         {
+            if (_keys.MovesSinceSubmit > MaxMovesToAButton)
+            {
+                Fail($"the keys never brought the selection to the button for {step} on the {screen} screen");
+            }
+
             return;
         }
 
