@@ -19,7 +19,8 @@ public sealed class CommandLine
           --input FILE          play scripted input from FILE
           --autoplay            with --scene LevelN: a bot plays the level to its end by the player's
                                 input, at normal difficulty; exit 0 when completed, 1 with the reason
-          --autoplay-minutes M  with --autoplay: fail after M minutes of game time (default 15)
+          --autoplay-minutes M  with --autoplay: fail after M minutes of game time (default 15;
+                                online, the match's limit, default 5)
           --stats               at exit, print each scene's frame time (mean, p99, max), garbage
                                 collections and bytes allocated per frame
           --check-content       load every scene and template, list every error (exit 1 if any) and
@@ -30,8 +31,12 @@ public sealed class CommandLine
           --port P              the room service's UDP port (default 27015)
           --connect HOST:PORT   the room service to use in the online mode
           --online              open the online lobby as the main menu starts
+                                with --autoplay: a bot goes through the lobby (joins the open room or
+                                creates one) and plays one match by the player's input; exit 0 when the
+                                match has ended for it, 1 with the reason
           --quick-match         in an arena scene: join the room named after it, or create it
-          --bots N              with --quick-match, the room's creator fills N seats with bots (0-3)
+          --bots N              with --quick-match or --online --autoplay, the room's creator fills
+                                N seats with bots (0-3)
           --help                show this help
         """;
 
@@ -243,9 +248,15 @@ public sealed class CommandLine
             return null;
         }
 
-        if (options.Autoplay && options.Scene is null)
+        if (options.Autoplay && options.Online && options.Scene is not null)
         {
-            error = "--autoplay wants the level to play: --scene LevelN";
+            error = "--online --autoplay starts at the lobby: leave out --scene";
+            return null;
+        }
+
+        if (options.Autoplay && !options.Online && options.Scene is null)
+        {
+            error = "--autoplay wants the level to play (--scene LevelN), or --online for a match";
             return null;
         }
 

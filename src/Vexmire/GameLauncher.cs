@@ -121,7 +121,20 @@ public static class GameLauncher
         }
 
         Bots.CampaignBot? bot = null;
-        if (options.Autoplay)
+        Bots.OnlineBot? onlineBot = null;
+        if (options.Autoplay && options.Online)
+        {
+            using (world.MakeCurrent())
+            {
+                onlineBot = Bots.OnlineBot.Attach(world, new Bots.OnlineAutoplaySettings
+                {
+                    Bots = options.Bots,
+                    CharacterPick = (int)((options.Seed ?? 1) % 1000),
+                    MatchSeconds = (options.AutoplayMinutes ?? (Bots.OnlineAutoplaySettings.DefaultMatchSeconds / 60f)) * 60f,
+                });
+            }
+        }
+        else if (options.Autoplay)
         {
             if (!world.Project.IsCampaignLevel(scene))
             {
@@ -151,6 +164,11 @@ public static class GameLauncher
         int code = options.Headless
             ? RunHeadless(world, scene, options)
             : GameWindow.Run(world, scene, options);
+        if (onlineBot is not null && code == 0)
+        {
+            return Bots.OnlineBot.Report(onlineBot, Console.Out, Console.Error);
+        }
+
         return bot is null || code != 0 ? code : Bots.Autoplay.Report(bot, scene, options.Seed ?? 1, Console.Out, Console.Error);
     }
 
@@ -184,12 +202,22 @@ public static class GameLauncher
         StartScene(world, scene);
         int frames = options.Frames ?? int.MaxValue;
         var stats = new FrameStats();
+        // Online, the other games and the server keep the wall clock: a match run faster than that would see
+        // every peer frozen and time out of the room before it began.
+        var pace = options.Online ? System.Diagnostics.Stopwatch.StartNew() : null;
         for (int i = 0; i < frames && !world.QuitRequested; i++)
         {
             string frameScene = world.Scenes.ActiveSceneName;
             stats.BeginFrame();
             world.RunFrame(HeadlessFrameTime);
             stats.EndFrame(frameScene);
+            if (pace is not null && TimeSpan.FromSeconds((i + 1) * HeadlessFrameTime) - pace.Elapsed is { TotalMilliseconds: > 1 } ahead)
+            {
+                // This is the frame loop that owns time, holding its frames to the wall clock.
+#pragma warning disable RS0030
+                Thread.Sleep(ahead);
+#pragma warning restore RS0030
+            }
         }
 
         world.NotifyApplicationQuit();

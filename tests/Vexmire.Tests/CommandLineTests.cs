@@ -107,12 +107,28 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--headless --online --autoplay --connect 127.0.0.1:27015", 0, null)]
+    [InlineData("--online --autoplay --connect 10.0.0.2:4000 --bots 2 --autoplay-minutes 3", 2, 3f)]
+    public void OnlineAutoplayNeedsNoLevelAndTakesItsBotsAndMatchLimit(string args, int bots, float? minutes)
+    {
+        var options = CommandLine.Parse(args.Split(' '), out string? error);
+
+        Assert.Null(error);
+        Assert.True(options!.Autoplay && options.Online);
+        Assert.Null(options.Scene);
+        Assert.Equal(bots, options.Bots);
+        Assert.Equal(minutes, options.AutoplayMinutes);
+    }
+
+    [Theory]
     [InlineData("--autoplay", "--autoplay wants the level to play")]
     [InlineData("--autoplay --scene Level1 --autoplay-minutes", "--autoplay-minutes wants minutes")]
     [InlineData("--autoplay --scene Level1 --autoplay-minutes 0", "--autoplay-minutes wants minutes")]
     [InlineData("--autoplay --scene Level1 --autoplay-minutes -3", "--autoplay-minutes wants minutes")]
     [InlineData("--autoplay --scene Level1 --autoplay-minutes 1e9", "--autoplay-minutes wants minutes")]
     [InlineData("--scene Level1 --autoplay-minutes 5", "--autoplay-minutes goes with --autoplay")]
+    [InlineData("--online --autoplay --scene Level1", "--online --autoplay starts at the lobby")]
+    [InlineData("--online --autoplay --bots 4", "--bots wants a number of bots")]
     public void AutoplayWithoutALevelOrWithABadLimitIsRefused(string args, string expected)
     {
         var options = CommandLine.Parse(args.Split(' '), out string? error);
@@ -126,5 +142,6 @@ public sealed class CommandLineTests
     {
         Assert.Contains("--autoplay ", CommandLine.Usage, StringComparison.Ordinal);
         Assert.Contains("--autoplay-minutes M", CommandLine.Usage, StringComparison.Ordinal);
+        Assert.Contains("with --autoplay: a bot goes through the lobby", CommandLine.Usage, StringComparison.Ordinal);
     }
 }

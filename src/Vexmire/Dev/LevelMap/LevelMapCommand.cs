@@ -26,7 +26,7 @@ public static class LevelMapCommand
         var content = GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot);
         if (!content.SceneNames.Contains(scene))
         {
-            error.WriteLine($"Vexmire: --map: no scene named '{scene}' (the levels are {string.Join(", ", content.SceneNames.Where(n => LevelSurvey.LevelNumber(n) is not null))})");
+            error.WriteLine($"Vexmire: --map: no scene named '{scene}' (the levels are {string.Join(", ", content.SceneNames.Where(n => LevelSurvey.LevelNumber(n) is not null).OrderBy(LevelSurvey.LevelNumber))})");
             return 1;
         }
 

@@ -126,7 +126,7 @@ public sealed class LevelGrid
             }
         }
 
-        var consoleList = consoles.Select(c => new LevelConsole(c.Name, c.GateToOpen, tiles.CellOf(c.Position))).ToList();
+        var consoleList = consoles.Select(c => new LevelConsole(c.Name, c.GateToOpen, StandingCell(walkable, tiles.Origin, tiles.CellSize, c.Position))).ToList();
         return new LevelGrid(kinds, walkable, tiles.Origin, tiles.CellSize, doorList, consoleList);
     }
 
@@ -158,6 +158,11 @@ public sealed class LevelGrid
 
     /// <summary>The world position of a cell's centre.</summary>
     public Vector2 CentreOf(int x, int y) => Origin + new Vector2(x * CellSize, -y * CellSize);
+
+    /// <summary>The cell a thing placed at <paramref name="world"/> stands in: the one the point falls in, unless
+    /// that is not walkable and the point lies on its edge or corner with a walkable cell, which is taken instead.
+    /// Things are often placed on a cell edge (a console against a wall); they stand on the floor side of it.</summary>
+    public (int X, int Y) StandingCell(Vector2 world) => StandingCell(_walkable, Origin, CellSize, world);
 
     /// <summary>The passable neighbours of a cell: its four sides, and with <paramref name="corners"/> the diagonal
     /// ones whose two sides are passable too, so that no step cuts the corner of a wall.</summary>
@@ -258,6 +263,36 @@ public sealed class LevelGrid
         }
 
         return false;
+    }
+
+    private static (int X, int Y) StandingCell(bool[,] walkable, Vector2 origin, float cellSize, Vector2 world)
+    {
+        // In cell units, cell i spans [i, i + 1) across and down.
+        float u = ((world.X - origin.X) / cellSize) + 0.5f;
+        float v = ((origin.Y - world.Y) / cellSize) + 0.5f;
+        var own = ((int)MathF.Floor(u), (int)MathF.Floor(v));
+        bool Walkable((int X, int Y) c) =>
+            c.X >= 0 && c.Y >= 0 && c.X < walkable.GetLength(0) && c.Y < walkable.GetLength(1) && walkable[c.X, c.Y];
+        if (Walkable(own))
+        {
+            return own;
+        }
+
+        const float Edge = 0.001f;
+        int[] xs = u - own.Item1 < Edge ? [own.Item1, own.Item1 - 1] : [own.Item1];
+        int[] ys = v - own.Item2 < Edge ? [own.Item2, own.Item2 - 1] : [own.Item2];
+        foreach (int y in ys)
+        {
+            foreach (int x in xs)
+            {
+                if (Walkable((x, y)))
+                {
+                    return (x, y);
+                }
+            }
+        }
+
+        return own;
     }
 
     /// <summary>An object's path in its scene, parent names first ("Doors/Door1").</summary>

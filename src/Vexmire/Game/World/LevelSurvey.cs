@@ -31,7 +31,7 @@ public enum LevelThing
 /// <param name="Name">Its path in the scene ("Enemies/Crawler1").</param>
 /// <param name="Label">A short word for it on a map: the enemy's kind, the gate number, the trigger's number.</param>
 /// <param name="Position">Where it stands in the world.</param>
-/// <param name="Cell">The cell of the level's plan it stands in.</param>
+/// <param name="Cell">The cell of the level's plan it stands in (<see cref="LevelGrid.StandingCell"/>).</param>
 public sealed record LevelObject(LevelThing Kind, string Name, string Label, Vector2 Position, (int X, int Y) Cell);
 
 /// <summary>A fog-of-war piece: the world box it hides until the hero walks in.</summary>
@@ -98,11 +98,11 @@ public sealed class LevelSurvey
         using var current = world.MakeCurrent();
         var objects = new List<LevelObject>();
         void Add(LevelThing kind, Component where, string label) =>
-            objects.Add(new LevelObject(kind, LevelGrid.PathOf(where.gameObject), label, where.transform.Position2, grid.CellOf(where.transform.Position2)));
+            objects.Add(new LevelObject(kind, LevelGrid.PathOf(where.gameObject), label, where.transform.Position2, grid.StandingCell(where.transform.Position2)));
 
         if (world.FindWithTag(Companion.SpawnPointTag) is { } spawn)
         {
-            objects.Add(new LevelObject(LevelThing.Spawn, LevelGrid.PathOf(spawn), "spawn", spawn.Transform.Position2, grid.CellOf(spawn.Transform.Position2)));
+            objects.Add(new LevelObject(LevelThing.Spawn, LevelGrid.PathOf(spawn), "spawn", spawn.Transform.Position2, grid.StandingCell(spawn.Transform.Position2)));
         }
 
         // Inactive things count too: a level may keep an enemy or a pickup switched off until a story line. Only the

@@ -61,6 +61,16 @@ public sealed class AftDeckLevelsTests
         Assert.All(locks, n => Assert.Contains(n, consoles));
         Assert.Single(world.FindObjectsOfType<LevelEnd>());
 
+        // A locked door must shut something off: kept shut alone, it leaves more than its own doorway out of reach. A door narrower than its doorway would leave a way round and its console would guard nothing.
+        var plan = LevelGrid.FromWorld(world)!;
+        var spawn = plan.CellOf(world.FindWithTag("PlayerSpawnPoint")!.Transform.Position2);
+        int Reached(Func<LevelDoor, bool> open) => plan.FloodFill(spawn, open).Cast<bool>().Count(c => c);
+        int everything = Reached(_ => true);
+        foreach (var door in plan.Doors.Where(d => d.Locked))
+        {
+            Assert.True(Reached(d => d != door) < everything - door.Cells.Count, $"{door.Name} (door {door.GateNumber}) leaves a way round");
+        }
+
         // The boss calls in his spawners when he is hurt: each one he names must be a spawner of this deck.
         var bosses = world.FindObjectsOfType<Boss>().Select(b => b.GetComponent<Enemy>()!).ToList();
         Assert.Equal(boss is null ? [] : [boss], bosses.Select(b => b.gameObject.Name));

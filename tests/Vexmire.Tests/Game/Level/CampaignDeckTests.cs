@@ -4,6 +4,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Game.Companions;
 using Vexmire.Game.Enemies;
 using Vexmire.Game.Level;
+using Vexmire.Game.State;
 using Vexmire.Game.World;
 
 namespace Vexmire.Tests.Game.Level;
@@ -94,7 +95,7 @@ public sealed class CampaignDeckTests
         { "Level7", "BaySpawner", "CoreConsole", "BayControl" },
         { "Level8", "TurbineSpawner", "ReactorConsole", "TurbineControl" },
         { "Level9", "RangeSpawner", "RacksConsole", "RangeControl" },
-        { "Level10", "PenSpawner", "HallConsole", "PenControl" },
+        { "Level10", "PenSpawner", "EvidenceConsole", "PenControl" },
     };
 
     /// <summary>A spawner room's stream of enemies sleeps until the hero uses the room's door console, so it does
@@ -123,5 +124,33 @@ public sealed class CampaignDeckTests
         Assert.True(stream.gameObject.ActiveInHierarchy);
         Named(control).UseObject();
         Assert.False(stream.gameObject.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string, CompanionName> Followers => new()
+    {
+        { "Level7", CompanionName.Arbine },
+        { "Level8", CompanionName.Arbine },
+        { "Level8", CompanionName.Rich },
+        { "Level9", CompanionName.Rich },
+        { "Level10", CompanionName.Rich },
+        { "Level10", CompanionName.Arbine },
+    };
+
+    /// <summary>A companion who has joined on an earlier deck comes along: the deck's level manager knows each
+    /// companion by index and brings the one in, following, not offered again.</summary>
+    [Theory]
+    [MemberData(nameof(Followers))]
+    public void ACompanionWhoHasJoinedComesAlong(string scene, CompanionName who)
+    {
+        using var world = Start(scene);
+        using var _ = world.MakeCurrent();
+        var level = world.FindObjectOfType<LevelManager>()!;
+        Assert.Equal(4, level.companions.Length);
+        GlobalControl.control!.companionsAvailable[(int)who] = true;
+        level.AcivateCompanions();
+        var companion = world.FindObjectsOfType<Companion>().Single(c => c.companionName == who);
+        Assert.True(companion.readyToGo);
+        Assert.False(companion.GetComponent<IteractController>()!.Enabled);
+        Assert.Same(level.companions[(int)who], companion.gameObject);
     }
 }

@@ -188,6 +188,27 @@ public sealed class LevelGridTests : IDisposable
         Assert.Equal(expected.Where(c => Math.Abs(c.Item1 - x) + Math.Abs(c.Item2 - y) == 1), grid.Neighbours(x, y, _ => doorsOpen));
     }
 
+    public static TheoryData<Vector2, (int, int)> Standing => new()
+    {
+        // On the edge between the west room's last row and the wall under it: on the floor side.
+        { new(2f, -3.5f), (2, 3) },
+        // Between two floor rows: the cell the point falls in, as anywhere else.
+        { new(2f, -2.5f), (2, 3) },
+        // Inside the wall, off any edge: the wall.
+        { new(2f, -4.2f), (2, 4) },
+        // On a corner of two walls and two floors, the point's own cell a wall: the floor beside it.
+        { new(1.5f, -3.5f), (2, 3) },
+        // On a corner with nothing walkable: the point's own cell.
+        { new(0.5f, -4.5f), (1, 5) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Standing))]
+    public void AThingOnACellEdgeStandsOnItsFloorSide(Vector2 at, (int, int) cell)
+    {
+        Assert.Equal(cell, Deck().StandingCell(at));
+    }
+
     [Fact]
     public void CellsAndWorldPointsMapBothWaysWithTheTilesOriginAndSize()
     {

@@ -7,7 +7,7 @@ namespace Vexmire.Tests.Game.Level;
 
 /// <summary>
 /// What makes a campaign level playable, checked on the level as the game builds it: everything stands on open
-/// floor, every floor can be reached, every locked door opens at a console reached before it, the level ends
+/// floor (and nothing solid in a doorway), every floor can be reached, every locked door opens at a console reached before it, the level ends
 /// somewhere reachable, and its caption is in every language. Each fault names the level, the object and its cell.
 /// </summary>
 internal static class LevelRules
@@ -18,6 +18,9 @@ internal static class LevelRules
         LevelThing.Spawn, LevelThing.Enemy, LevelThing.Boss, LevelThing.Spawner, LevelThing.DoorConsole, LevelThing.Console,
         LevelThing.Locker, LevelThing.Pickup, LevelThing.Gun, LevelThing.Companion, LevelThing.Trigger, LevelThing.Exit,
     ];
+
+    /// <summary>The things with a body of their own, that would bar a doorway they stood in.</summary>
+    private static readonly LevelThing[] Solid = [LevelThing.DoorConsole, LevelThing.Console, LevelThing.Locker];
 
     /// <summary>How many unreachable floor cells a fault lists before it counts the rest.</summary>
     private const int Listed = 5;
@@ -35,6 +38,10 @@ internal static class LevelRules
             if (!grid.IsWalkable(thing.Cell.X, thing.Cell.Y))
             {
                 faults.Add($"{scene}: {Describe(thing)} stands {Where(level, thing.Cell)}, not on open floor");
+            }
+            else if (Solid.Contains(thing.Kind) && grid.DoorAt(thing.Cell.X, thing.Cell.Y) is { } door)
+            {
+                faults.Add($"{scene}: {Describe(thing)} stands in the doorway of {door.Name} at {Cell(thing.Cell)}");
             }
         }
 

@@ -38,6 +38,7 @@ public sealed class LevelRulesTests : IDisposable
         EnemyInAWall,
         PickupOffTheMap,
         TriggerOnTheCrate,
+        LockerInADoorway,
         WalledOffFloor,
         ConsoleBehindItsDoor,
         NoConsole,
@@ -57,6 +58,7 @@ public sealed class LevelRulesTests : IDisposable
         { Break.EnemyInAWall, ["Level5: the enemy Enemies/Crawler1 (Crawler1) stands in a wall at cell (0, 2), not on open floor"] },
         { Break.PickupOffTheMap, ["Level5: the pickup Objects/FirstAid (FirstAid) stands outside the map at cell (30, 1), not on open floor"] },
         { Break.TriggerOnTheCrate, ["Level5: the trigger Story/Line7 (7) stands in solid decor at cell (7, 4), not on open floor"] },
+        { Break.LockerInADoorway, ["Level5: the locker Objects/Locker (locker) stands in the doorway of Doors/West at cell (4, 2)"] },
         { Break.WalledOffFloor, ["Level5: 1 floor cell(s) cannot be reached from the spawn at cell (2, 2) even with every door open: cell (1, 6)"] },
         { Break.ConsoleBehindItsDoor, ["Level5: the locked door Doors/West (gate 1) at cell (4, 2) never opens: its console Objects/Console at cell (9, 1) cannot be reached before it", Cut] },
         { Break.NoConsole, ["Level5: the locked door Doors/West (gate 1) at cell (4, 2) never opens: no console opens gate 1", Cut] },
@@ -139,6 +141,11 @@ public sealed class LevelRulesTests : IDisposable
         Place(world, "Objects", "FirstAid", pickup.Item1, pickup.Item2).AddComponent<IteractController>().iteractObject = IteractObject.firstAidKit;
         var trigger = broken == Break.TriggerOnTheCrate ? (7, 4) : (6, 5);
         Place(world, "Story", "Line7", trigger.Item1, trigger.Item2).AddComponent<ScriptTrigger>().scriptTriggerNumber = 7;
+        if (broken == Break.LockerInADoorway)
+        {
+            Place(world, "Objects", "Locker", 4, 2).AddComponent<IteractController>().iteractObject = IteractObject.locker;
+        }
+
         if (broken is not (Break.NoExit or Break.LastLevelWithoutTheCaptainsLog))
         {
             Place(world, "World", "Exit", 6, 7).AddComponent<LevelEnd>();
