@@ -511,6 +511,16 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         }
     }
 
+    /// <summary>The wear of the gun in hand; only the latest count matters to a late joiner.</summary>
+    [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
+    public void SyncGunWear([NetBounds(0, MatchGun.LargestWear)] int value)
+    {
+        if (GetComponentInChildren<MatchGun>() is { } gun)
+        {
+            gun.gunDepreciation = Math.Min(value, Math.Max(0, gun.gunMaxDepreciation - 1));
+        }
+    }
+
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncPlayersSpeed([NetBounds(0, LargestSpeed)] float value) => moveSpeed = value;
 

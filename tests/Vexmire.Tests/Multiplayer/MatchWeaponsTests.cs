@@ -1,0 +1,63 @@
+using Vexmire.Engine.Content;
+using Vexmire.Game.Player;
+using Vexmire.Rooms.Transport;
+using Vexmire.UI.Hud;
+
+namespace Vexmire.Tests.Multiplayer;
+
+/// <summary>The match character's gun and its HUD bar, in whole matches over a shaky link.</summary>
+public sealed class MatchWeaponsTests : IDisposable
+{
+    private static readonly Lazy<GameContent> Content = new(RealGame.Load);
+    private static readonly LinkConditions Shaky = new() { DelayMilliseconds = 40, JitterMilliseconds = 20, LossChance = 0.05, ReorderChance = 0.1 };
+
+    private MatchRoom? _room;
+
+    private MatchRoom Room => _room ??= new MatchRoom(Content.Value, Shaky);
+
+    public void Dispose() => _room?.Dispose();
+
+    [Fact]
+    public void TheOwnersGunWearsAsItFiresReachesTheOtherClientAndShowsOnHisBar()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var anaOwn = ana.Own;
+        var anaGun = ana.On(() => anaOwn.GetComponentInChildren<MatchGun>()!);
+        var anaGunOnBen = ben.On(() => ben.CopyOf(anaOwn).GetComponentInChildren<MatchGun>()!);
+        var bar = ana.Find<GunStrengthBar_Multiplayer>();
+        Room.Step(5);
+        Assert.Equal(1f, ana.On(() => bar.filler!.FillAmount), 3);
+
+        ana.Pad.Held.Add(Gun.FireButton);
+        Room.RunUntil(() => anaGun.gunDepreciation >= 4, "ana fires four shots");
+        ana.Pad.Held.Remove(Gun.FireButton);
+        int wear = anaGun.gunDepreciation;
+        Room.RunUntil(() => anaGunOnBen.gunDepreciation == wear, "ben's copy of ana's gun wears with it");
+        Room.Step(3);
+        Assert.Equal(1f - ((float)wear / anaGun.gunMaxDepreciation), ana.On(() => bar.filler!.FillAmount), 3);
+
+        // Ben's own bar is his gun's, which has not fired.
+        Assert.Equal(1f, ben.On(() => ben.Find<GunStrengthBar_Multiplayer>().filler!.FillAmount), 3);
+
+        // At its limit the gun breaks back to fresh, on both clients.
+        ana.On(() => anaGun.gunDepreciation = anaGun.gunMaxDepreciation - 1);
+        ana.Pad.Held.Add(Gun.FireButton);
+        Room.RunUntil(() => anaGun.gunDepreciation == 0, "ana's gun breaks on its last shot");
+        ana.Pad.Held.Remove(Gun.FireButton);
+        Room.RunUntil(() => anaGunOnBen.gunDepreciation == anaGun.gunDepreciation && anaGun.gunDepreciation <= 1, "ben sees the fresh gun");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    [InlineData(39)]
+    public void TheWearBarShowsTheShareOfShotsLeft(int wear)
+    {
+        var ana = Room.Join("ana", create: true);
+        Room.RunUntil(() => ana.Characters.Count == 1, "ana's character");
+        var gun = ana.On(() => ana.Own.GetComponentInChildren<MatchGun>()!);
+        ana.On(() => gun.gunDepreciation = wear);
+        Room.Step(3);
+        Assert.Equal(1f - (wear / 40f), ana.On(() => ana.Find<GunStrengthBar_Multiplayer>().filler!.FillAmount), 3);
+    }
+}
