@@ -60,4 +60,55 @@ public sealed class MatchWeaponsTests : IDisposable
         Room.Step(3);
         Assert.Equal(1f - (wear / 40f), ana.On(() => ana.Find<GunStrengthBar_Multiplayer>().filler!.FillAmount), 3);
     }
+
+    [Fact]
+    public void ARaisedShieldTakesTheOthersBulletsOnEveryCopyAndBreaksWhenItsOwnerSaysSo()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var anaOwn = ana.Own;
+        var anaOnBen = ben.CopyOf(anaOwn);
+        var shield = ana.On(() => anaOwn.shield!.GetComponent<Shield_Multiplayer>()!);
+        var shieldOnBen = ben.On(() => anaOnBen.shield!.GetComponent<Shield_Multiplayer>()!);
+        var bar = ana.Find<ShieldStrengthBar_Multiplayer>();
+        Room.Step(5);
+        Assert.Equal(0f, ana.On(() => bar.filler!.FillAmount));
+
+        ana.On(() => ana.Level.AcivateShield());
+        Room.RunUntil(() => anaOwn.playerInvincibleOn && anaOnBen.playerInvincibleOn && ben.On(() => anaOnBen.shield!.ActiveSelf), "ben sees ana's shield up");
+        Room.Step(3);
+        Assert.Equal(1f, ana.On(() => bar.filler!.FillAmount), 3);
+
+        // Ben comes beside her and fires: the shield wears on both clients and she loses no health.
+        int health = anaOwn.playerHealth;
+        var near = anaOwn.transform.Position + new System.Numerics.Vector3(2.5f, 0f, 0f);
+        ben.On(() => ben.Own.transform.Position = near);
+        ben.Pad.Held.Add(Gun.FireButton);
+        Room.RunUntil(() => shield.healthPoints < 200 && shieldOnBen.healthPoints == shield.healthPoints, "ben's bullets wear ana's shield on both clients", 3000);
+        ben.Pad.Held.Remove(Gun.FireButton);
+        Room.Step(40);
+        Assert.Equal(health, anaOwn.playerHealth);
+        Assert.Equal(health, anaOnBen.playerHealth);
+        Assert.Equal(shield.healthPoints, shieldOnBen.healthPoints);
+        Assert.Equal(shield.healthPoints / 200f, ana.On(() => bar.filler!.FillAmount), 3);
+
+        // Ben's client cannot break it for her.
+        ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.DestroyShield)));
+        ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncKilledEnemies), 7));
+        Room.RunUntil(() => anaOnBen.killedEnemies == 7, "ana's later call arrives");
+        Room.Step(40);
+        Assert.True(anaOwn.playerInvincibleOn && anaOnBen.playerInvincibleOn, "the shield stays up");
+        Assert.True(ana.On(() => anaOwn.shield!.ActiveSelf) && ben.On(() => anaOnBen.shield!.ActiveSelf));
+
+        // Hits that spend it: ana's client breaks it on both, and it hides full half a second later.
+        ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), PlayerController_Multiplayer.LargestHit));
+        ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), PlayerController_Multiplayer.LargestHit));
+        Room.RunUntil(() => !anaOwn.playerInvincibleOn && !anaOnBen.playerInvincibleOn, "the shield breaks on both clients");
+        Assert.False(anaOwn.shieldButtonOn);
+        Room.RunUntil(() => !ana.On(() => anaOwn.shield!.ActiveSelf) && !ben.On(() => anaOnBen.shield!.ActiveSelf), "the broken shield hides");
+        Assert.Equal(200, shield.healthPoints);
+        Assert.Equal(200, shieldOnBen.healthPoints);
+        Assert.Equal(health, anaOwn.playerHealth);
+        Room.Step(2);
+        Assert.Equal(0f, ana.On(() => bar.filler!.FillAmount));
+    }
 }
