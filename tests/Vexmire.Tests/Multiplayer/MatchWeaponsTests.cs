@@ -1,4 +1,5 @@
 using Vexmire.Engine.Content;
+using Vexmire.Engine.Input;
 using Vexmire.Game.Player;
 using Vexmire.Rooms.Transport;
 using Vexmire.UI.Hud;
@@ -73,7 +74,11 @@ public sealed class MatchWeaponsTests : IDisposable
         Room.Step(5);
         Assert.Equal(0f, ana.On(() => bar.filler!.FillAmount));
 
-        ana.On(() => ana.Level.AcivateShield());
+        // The shield button is lit (a power shield bought or brought): the Shield key raises it.
+        ana.On(() => anaOwn.shieldButtonOn = true);
+        ana.Pad.Held.Add(InputNames.Shield);
+        Room.Step(2);
+        ana.Pad.Held.Remove(InputNames.Shield);
         Room.RunUntil(() => anaOwn.playerInvincibleOn && anaOnBen.playerInvincibleOn && ben.On(() => anaOnBen.shield!.ActiveSelf), "ben sees ana's shield up");
         Room.Step(3);
         Assert.Equal(1f, ana.On(() => bar.filler!.FillAmount), 3);
