@@ -116,4 +116,32 @@ public sealed class MatchWeaponsTests : IDisposable
         Room.Step(2);
         Assert.Equal(0f, ana.On(() => bar.filler!.FillAmount));
     }
+
+    [Fact]
+    public void ALateJoinerSeesTheGunsWearAndTheShieldsHealthAsTheyAre()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var anaOwn = ana.Own;
+        var anaGun = ana.On(() => anaOwn.GetComponentInChildren<MatchGun>()!);
+        ana.Pad.Held.Add(Gun.FireButton);
+        Room.RunUntil(() => anaGun.gunDepreciation >= 3, "ana fires three shots");
+        ana.Pad.Held.Remove(Gun.FireButton);
+        ana.On(() => ana.Level.AcivateShield());
+        var anaOnBen = ben.CopyOf(anaOwn);
+        Room.RunUntil(() => anaOnBen.playerInvincibleOn, "ben sees ana's shield up");
+        ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), 30));
+        ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), 25));
+        var shield = ana.On(() => anaOwn.shield!.GetComponent<Shield_Multiplayer>()!);
+        Room.RunUntil(() => shield.healthPoints == 145, "the hits land on ana's shield");
+        int wear = anaGun.gunDepreciation;
+
+        var cy = Room.Join("cy");
+        Room.RunUntil(() => cy.Characters.Count == 3, "the late joiner gets every character");
+        var anaOnCy = cy.CopyOf(anaOwn);
+        Room.RunUntil(() => anaOnCy.playerInvincibleOn, "cy sees ana's shield up");
+        Room.Step(30);
+        Assert.Equal(145, cy.On(() => anaOnCy.shield!.GetComponent<Shield_Multiplayer>()!.healthPoints));
+        Assert.True(cy.On(() => anaOnCy.shield!.ActiveSelf));
+        Assert.Equal(wear, cy.On(() => anaOnCy.GetComponentInChildren<MatchGun>()!.gunDepreciation));
+    }
 }
