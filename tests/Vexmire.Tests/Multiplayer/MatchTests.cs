@@ -209,6 +209,7 @@ public sealed class MatchTests : IDisposable
         { nameof(HealthBar_Multiplayer.Death), [] },
         { nameof(HealthBar_Multiplayer.HealthUpdate), [PlayerController_Multiplayer.LargestHit + 1] },
         { nameof(PlayerController_Multiplayer.flipLeft), [] },
+        { nameof(PlayerController_Multiplayer.SyncGunWear), [5] },
         { nameof(PlayerController_Multiplayer.AddSyncPoints), [5000] },
         { nameof(PlayerController_Multiplayer.SyncGunsAvailable), new object[] { new bool[22] { true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true, true }, 5 } },
     };
@@ -277,7 +278,7 @@ public sealed class MatchTests : IDisposable
     }
 
     private static CharacterState Snapshot(PlayerController_Multiplayer c) =>
-        new(c.xPPoints, c.killedEnemies, c.playerHealth, c.playerMaxHealth, c.activatedGun, string.Concat(c.playerGunsAvailable.Select(static g => g ? '1' : '0')), c.FacingRight, c.moveSpeed, c.playerInvincibleOn, c.shieldButtonOn, c.died);
+        new(c.xPPoints, c.killedEnemies, c.playerHealth, c.playerMaxHealth, c.activatedGun, string.Concat(c.playerGunsAvailable.Select(static g => g ? '1' : '0')), c.FacingRight, c.moveSpeed, c.playerInvincibleOn, c.shieldButtonOn, c.died, c.GetComponentInChildren<MatchGun>()?.gunDepreciation ?? -1);
 
     private void Start(LinkConditions? conditions = null)
     {
@@ -382,7 +383,7 @@ public sealed class MatchTests : IDisposable
 
     private sealed record Game(World World, NetworkService Service, Pad Pad, WorldPaths Paths);
 
-    private sealed record CharacterState(int Points, int Kills, int Health, int MaxHealth, int Gun, string Guns, bool FacingRight, float Speed, bool ShieldUp, bool ShieldButton, bool Died);
+    private sealed record CharacterState(int Points, int Kills, int Health, int MaxHealth, int Gun, string Guns, bool FacingRight, float Speed, bool ShieldUp, bool ShieldButton, bool Died, int GunWear);
 
     /// <summary>One player's stick and fire button.</summary>
     private sealed class Pad : IInputSource

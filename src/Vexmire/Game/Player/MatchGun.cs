@@ -32,6 +32,15 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
 
     public float timestamp;
 
+    /// <summary>The most wear any gun may count; an announcement above it is refused by the room.</summary>
+    public const int LargestWear = 10_000;
+
+    /// <summary>Shots the gun takes before it breaks.</summary>
+    public int gunMaxDepreciation = 40;
+
+    /// <summary>Shots since the gun was last fresh: counted by the owner, announced to the copies.</summary>
+    public int gunDepreciation;
+
     private LevelManager_Multiplayer? _level;
     private MatchBotBrain? _brain;
     private Animator? _anim;
@@ -87,6 +96,14 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
 
         _anim?.Play(Gun.RecoilState);
         SoundManager.instance?.RandomizePlayerSfx(gunSound);
+        Wear(owner);
+    }
+
+    // The match's gun is the one a character can never lose: at its limit it breaks back to fresh in hand.
+    private void Wear(PlayerController_Multiplayer owner)
+    {
+        gunDepreciation = gunDepreciation + 1 >= Math.Clamp(gunMaxDepreciation, 1, LargestWear) ? 0 : gunDepreciation + 1;
+        owner.networkView?.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncGunWear), gunDepreciation);
     }
 
     private void Aim(Vector3 at)

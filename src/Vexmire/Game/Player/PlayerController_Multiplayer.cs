@@ -299,7 +299,12 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         }
 
         int damage = Math.Clamp(bullet.hitPoints, 1, LargestHit);
-        if (GetComponent<HealthBar_Multiplayer>() is not null)
+        if (playerInvincibleOn && shield?.GetComponent<Shield_Multiplayer>() is not null)
+        {
+            // Buffered like a hit on the body: a late joiner replays them and sees the shield as worn as it is.
+            networkView?.CallAllBuffered(nameof(ShieldHealthUpdate), damage);
+        }
+        else if (GetComponent<HealthBar_Multiplayer>() is not null)
         {
             // Buffered: a late joiner replays every hit and ends at the same health.
             networkView?.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), damage);
@@ -511,6 +516,16 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         }
     }
 
+    /// <summary>The wear of the gun in hand; only the latest count matters to a late joiner.</summary>
+    [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
+    public void SyncGunWear([NetBounds(0, MatchGun.LargestWear)] int value)
+    {
+        if (GetComponentInChildren<MatchGun>() is { } gun)
+        {
+            gun.gunDepreciation = Math.Min(value, Math.Max(0, gun.gunMaxDepreciation - 1));
+        }
+    }
+
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncPlayersSpeed([NetBounds(0, LargestSpeed)] float value) => moveSpeed = value;
 
@@ -543,8 +558,46 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
     [NetworkCall(CallAccess.OwnerOnly)]
     public void AcivateShield()
     {
-        shield?.SetActive(true);
+        if (shield?.GetComponent<Shield_Multiplayer>() is { } power)
+        {
+            power.Raise();
+        }
+        else
+        {
+            shield?.SetActive(true);
+        }
+
         playerInvincibleOn = true;
+    }
+
+    /// <summary>A bullet struck the raised shield on the shooter's client: every copy takes the hit, and the owner
+    /// alone says when it broke.</summary>
+    [NetworkCall]
+    public void ShieldHealthUpdate([NetBounds(1, LargestHit)] int damage)
+    {
+        if (!playerInvincibleOn || shield?.GetComponent<Shield_Multiplayer>() is not { } power)
+        {
+            return;
+        }
+
+        if (power.TakeHit(damage) && IsOwned)
+        {
+            networkView?.CallAllBuffered(nameof(DestroyShield));
+        }
+    }
+
+    /// <summary>The shield broke: the character is open to hits again and the shield button goes off.</summary>
+    [NetworkCall(CallAccess.OwnerOnly)]
+    public void DestroyShield()
+    {
+        if (!playerInvincibleOn)
+        {
+            return;
+        }
+
+        shield?.GetComponent<Shield_Multiplayer>()?.Break();
+        playerInvincibleOn = false;
+        shieldButtonOn = false;
     }
 
     /// <summary>The character faces right (or left): the body is mirrored, and the over-head pieces kept readable.</summary>
