@@ -65,7 +65,9 @@ internal sealed class MatchRoom : IDisposable
     /// <summary>A game that opens the arena, connects, enters the room (creating it when asked) and chooses a
     /// character, as the lobby would.</summary>
     /// <param name="late">The arena runs a few frames before the room service starts, as in a quick match.</param>
-    public MatchGame Join(string nick, bool create = false, int bots = 0, bool late = false)
+    /// <param name="botCharacters">For the room's creator, the characters of the bots to fill seats with, when
+    /// they matter (else <paramref name="bots"/> bots playing character 1).</param>
+    public MatchGame Join(string nick, bool create = false, int bots = 0, bool late = false, int[]? botCharacters = null)
     {
         var paths = WorldPaths.Temporary();
         var world = GameLauncher.CreateWorld(_content, paths, (ulong)(_games.Count + 3), platform: null);
@@ -76,7 +78,7 @@ internal sealed class MatchRoom : IDisposable
         using (world.MakeCurrent())
         {
             GameLauncher.StartScene(world, Arena);
-            GlobalControl_Multiplayer.control_multiplayer!.dummyCharacterNumbers.AddRange(Enumerable.Repeat(1, bots));
+            GlobalControl_Multiplayer.control_multiplayer!.dummyCharacterNumbers.AddRange(botCharacters ?? Enumerable.Repeat(1, bots));
             for (int i = 0; late && i < 3; i++)
             {
                 world.RunFrame(1f / 60f);
@@ -183,6 +185,23 @@ internal sealed class MatchPad : IInputSource
 
     /// <summary>Buttons held until released.</summary>
     public HashSet<string> Held { get; } = [];
+
+    /// <summary>Whether fire is held.</summary>
+    public bool Fire
+    {
+        get => Held.Contains(InputNames.Fire1);
+        set
+        {
+            if (value)
+            {
+                Held.Add(InputNames.Fire1);
+            }
+            else
+            {
+                Held.Remove(InputNames.Fire1);
+            }
+        }
+    }
 
     public void Poll(InputFrame frame)
     {

@@ -1,16 +1,13 @@
 using System.Numerics;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
-using Vexmire.Engine.Input;
 using Vexmire.Engine.Platform;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
 using Vexmire.Multiplayer;
-using Vexmire.Rooms;
 using Vexmire.Rooms.Client;
 using Vexmire.Rooms.Protocol;
-using Vexmire.Rooms.Server;
 using Vexmire.Rooms.Transport;
 using Vexmire.UI.Hud;
 
@@ -25,26 +22,9 @@ public sealed class MatchTests : IDisposable
     private static readonly Lazy<GameContent> Content = new(RealGame.Load);
     private static readonly LinkConditions Shaky = new() { DelayMilliseconds = 40, JitterMilliseconds = 20, LossChance = 0.05, ReorderChance = 0.1 };
 
-    private readonly ManualRoomsClock _clock = new();
-    private readonly List<Game> _games = [];
-    private InMemoryNetwork? _network;
-    private RoomServer? _server;
+    private MatchRoom? _room;
 
-    public void Dispose()
-    {
-        foreach (var game in _games)
-        {
-            using (game.World.MakeCurrent())
-            {
-                game.Service.Dispose();
-            }
-
-            game.World.Dispose();
-            game.Paths.Dispose();
-        }
-
-        _server?.Dispose();
-    }
+    public void Dispose() => _room?.Dispose();
 
     [Fact]
     public void TwoPlayersSpawnApartSeeEachOtherMoveAndTheSurvivorsClientEndsTheMatch()
@@ -280,125 +260,25 @@ public sealed class MatchTests : IDisposable
     private static CharacterState Snapshot(PlayerController_Multiplayer c) =>
         new(c.xPPoints, c.killedEnemies, c.playerHealth, c.playerMaxHealth, c.activatedGun, string.Concat(c.playerGunsAvailable.Select(static g => g ? '1' : '0')), c.FacingRight, c.moveSpeed, c.playerInvincibleOn, c.shieldButtonOn, c.died, c.GetComponentInChildren<MatchGun>()?.gunDepreciation ?? -1);
 
-    private void Start(LinkConditions? conditions = null)
-    {
-        _network = new InMemoryNetwork(_clock, 11, conditions);
-        var settings = new RoomServerSettings { Port = Port };
-        settings.Templates.UnionWith(Templates);
-        foreach (var (name, rule) in NetworkCalls.OfGame().Rules)
-        {
-            settings.Calls[name] = rule;
-        }
+    private void Start(LinkConditions? conditions = null) => _room = new MatchRoom(Content.Value, conditions);
 
-        _server = new RoomServer(settings, _network.CreateTransport(), _clock);
-        Assert.True(_server.Start());
-    }
+    private MatchGame Join(string nick, bool create = false, int[]? bots = null) => _room!.Join(nick, create, botCharacters: bots);
 
-    private static IEnumerable<string> Templates =>
-        Content.Value.Catalog.Templates.Keys.Where(static k => k.StartsWith(QuickMatch.NetworkedTemplatePrefix, StringComparison.Ordinal));
+    private static T On<T>(MatchGame game, Func<T> action) => game.On(action);
 
-    private Game Join(string nick, bool create = false, int character = 0, int[]? bots = null)
-    {
-        var paths = WorldPaths.Temporary();
-        var world = GameLauncher.CreateWorld(Content.Value, paths, (ulong)(_games.Count + 3), platform: null);
-        var pad = new Pad();
-        world.Input.AddSource(pad);
-        NetworkService service;
-        using (world.MakeCurrent())
-        {
-            // The arena is up before the room's objects arrive, as when the lobby loads it for the room.
-            GameLauncher.StartScene(world, Arena);
-            GlobalControl_Multiplayer.control_multiplayer!.dummyCharacterNumbers.AddRange(bots ?? []);
-            var client = new RoomClient(_network!.CreateTransport(), _clock);
-            service = NetworkService.Start(client, NetworkCalls.OfGame(), Templates, _clock);
-            client.Connect(new RoomClientSettings { ServerAddress = "127.0.0.1", Port = Port, NickName = nick });
-        }
+    private static void On(MatchGame game, Action action) => game.On(action);
 
-        var game = new Game(world, service, pad, paths);
-        _games.Add(game);
-        RunUntil(() => service.IsConnectedAndReady, $"{nick} connects");
-        On(game, () => create ? service.Client.CreateRoom(Arena) : service.Client.JoinRoom(Arena));
-        RunUntil(() => service.InRoom, $"{nick} enters the room");
-        On(game, () => service.LocalPlayer.SetProperty(LevelManager_Multiplayer.ChoiceProperty, NetValue.FromInt(character)));
-        return game;
-    }
+    private static List<PlayerController_Multiplayer> Characters(MatchGame game) => game.Characters;
 
-    private static T On<T>(Game game, Func<T> action)
-    {
-        using (game.World.MakeCurrent())
-        {
-            return action();
-        }
-    }
+    private static PlayerController_Multiplayer Own(MatchGame game) => game.Own;
 
-    private static void On(Game game, Action action)
-    {
-        using (game.World.MakeCurrent())
-        {
-            action();
-        }
-    }
+    private static LevelManager_Multiplayer Level(MatchGame game) => game.Level;
 
-    private static List<PlayerController_Multiplayer> Characters(Game game) =>
-        On(game, () => game.World.FindObjectsOfType<PlayerController_Multiplayer>());
+    private static PlayerController_Multiplayer CopyOf(MatchGame game, PlayerController_Multiplayer original) => game.CopyOf(original);
 
-    private static PlayerController_Multiplayer Own(Game game) => Level(game).player!;
+    private void Step(int frames = 1) => _room!.Step(frames);
 
-    private static LevelManager_Multiplayer Level(Game game) => On(game, () => game.World.FindObjectOfType<LevelManager_Multiplayer>()!);
-
-    private static PlayerController_Multiplayer CopyOf(Game game, PlayerController_Multiplayer original)
-    {
-        int id = original.networkView!.ViewId;
-        return Characters(game).Single(c => c.networkView!.ViewId == id);
-    }
-
-    private void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            _server!.Update();
-            foreach (var game in _games)
-            {
-                game.World.RunFrame(1f / 60f);
-            }
-
-            _clock.Advance(17);
-        }
-    }
-
-    private void RunUntil(Func<bool> condition, string what, int frames = 1500)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            Step();
-        }
-
-        Assert.Fail($"not within {frames} frames: {what}");
-    }
-
-    private sealed record Game(World World, NetworkService Service, Pad Pad, WorldPaths Paths);
+    private void RunUntil(Func<bool> condition, string what, int frames = 1500) => _room!.RunUntil(condition, what, frames);
 
     private sealed record CharacterState(int Points, int Kills, int Health, int MaxHealth, int Gun, string Guns, bool FacingRight, float Speed, bool ShieldUp, bool ShieldButton, bool Died, int GunWear);
-
-    /// <summary>One player's stick and fire button.</summary>
-    private sealed class Pad : IInputSource
-    {
-        public float Horizontal { get; set; }
-
-        public bool Fire { get; set; }
-
-        public void Poll(InputFrame frame)
-        {
-            frame.SetAxis("Horizontal", Horizontal);
-            if (Fire)
-            {
-                frame.HoldButton("Fire1");
-            }
-        }
-    }
 }
