@@ -204,6 +204,15 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
             return;
         }
 
+        // A match's enemy is hurt by the shooter's client, once per bullet, and credits whoever fired it.
+        if (GetComponent<MatchShot>() is { shooter: { } from } && !hitOnce && other.GetComponentInParent<IMatchDamageable>() is { IsAlive: true } target)
+        {
+            hitOnce = true;
+            target.TakeMatchHit(hitPoints, from.actorNumber, from.networkView?.ViewId ?? 0);
+            Destroy(gameObject);
+            return;
+        }
+
         if (other.CompareTag("Walls") || other.CompareTag("Shield"))
         {
             if (bulletType != BulletType.beamBullet)

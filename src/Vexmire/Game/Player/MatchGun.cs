@@ -9,7 +9,7 @@ namespace Vexmire.Game.Player;
 
 /// <summary>
 /// The plain gun every character of an online match carries until the networked arsenal arrives: on the owner's
-/// client it turns toward the nearest other character still standing (along the walk with nobody near), says
+/// client it turns toward the nearest other character or enemy still standing (along the walk with nobody near), says
 /// whether a fight is on, and fires one kind of bullet while fire is held (the key for the own character, the
 /// brain for a bot). The bullets live on the shooter's client only; the character they hit asks for the damage.
 /// </summary>
@@ -44,6 +44,7 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
     private LevelManager_Multiplayer? _level;
     private MatchBotBrain? _brain;
     private Animator? _anim;
+    private bool _aimsAtEnemy;
 
     public void OnStart()
     {
@@ -61,6 +62,7 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
         }
 
         var target = Nearest();
+        _aimsAtEnemy = MatchTargets.IsEnemy(target);
         owner.inBattle = target is not null && Vector3.Distance(target.Position, owner.transform.Position) <= detectEnemyRadius;
         if (owner.inBattle)
         {
@@ -89,7 +91,8 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
         var muzzle = transform.ChildCount > 0 ? transform.GetChild(0) : transform;
         var bullet = Instantiate(projectile, muzzle.Position, transform.Rotation);
         bullet.AddComponent<MatchShot>().shooter = owner;
-        if (owner.isBot && World.Project.LayerIndex(botBulletLayer) is >= 0 and var layer)
+        // At an enemy a bot fires as players do: its own layer's shots pass through enemies.
+        if (owner.isBot && !_aimsAtEnemy && World.Project.LayerIndex(botBulletLayer) is >= 0 and var layer)
         {
             bullet.Layer = layer;
         }
@@ -122,29 +125,5 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
         transform.LocalScale = left ? new Vector3(bodyFlipped ? -1f : 1f, -1f, 1f) : Vector3.One;
     }
 
-    private Transform? Nearest()
-    {
-        if (_level is null)
-        {
-            return null;
-        }
-
-        Transform? best = null;
-        float bestDistance = float.PositiveInfinity;
-        foreach (var candidate in _level.aliasTargets)
-        {
-            if (candidate is null || candidate == player!.transform || !candidate.SceneObject.IsAlive)
-            {
-                continue;
-            }
-
-            float d = (candidate.Position - player.transform.Position).LengthSquared();
-            if (d < bestDistance)
-            {
-                (best, bestDistance) = (candidate, d);
-            }
-        }
-
-        return best;
-    }
+    private Transform? Nearest() => _level is null ? null : MatchTargets.Nearest(_level, player!.transform, player.transform.Position);
 }

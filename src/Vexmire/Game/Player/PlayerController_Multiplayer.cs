@@ -298,7 +298,15 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
             XPArePlayers = true;
         }
 
-        int damage = Math.Clamp(bullet.hitPoints, 1, LargestHit);
+        ReportHit(bullet.hitPoints);
+        Destroy(bullet.gameObject);
+    }
+
+    /// <summary>A hit decided on this client, by its own bullet or by an enemy it owns: the raised shield or
+    /// the health takes it on every copy.</summary>
+    public void ReportHit(int hitPoints)
+    {
+        int damage = Math.Clamp(hitPoints, 1, LargestHit);
         if (playerInvincibleOn && shield?.GetComponent<Shield_Multiplayer>() is not null)
         {
             // Buffered like a hit on the body: a late joiner replays them and sees the shield as worn as it is.
@@ -313,8 +321,6 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         {
             networkView?.Call(nameof(TakeHit), CallTarget.All, false, damage);
         }
-
-        Destroy(bullet.gameObject);
     }
 
     /// <summary>A bullet hit this character on the shooter's client: effects on every copy, and its owner
