@@ -88,6 +88,9 @@ public sealed class Enemy_Multiplayer : Component, ICreated, IStartsOnce, IUpdat
     public SceneObject?[] bossGuns = [];
     public SceneObject? bossShield;
     public bool shieldActive;
+
+    /// <summary>The hits the raised shield takes before it drops.</summary>
+    public int shieldHealth = 80;
     public Template? bloodVFX;
     public bool enemySoundPlayed;
     public SceneObject? objectToActivate;
@@ -442,7 +445,7 @@ public sealed class Enemy_Multiplayer : Component, ICreated, IStartsOnce, IUpdat
 
     public void TakeMatchHit(int damage, int shooterActorNumber, int shooterViewId)
     {
-        if (isDead || invincible)
+        if (isDead)
         {
             return;
         }
@@ -489,9 +492,24 @@ public sealed class Enemy_Multiplayer : Component, ICreated, IStartsOnce, IUpdat
             return;
         }
 
+        detectPlayerRadius += 6f;
+        if (invincible)
+        {
+            // The raised shield takes the hit, and drops once spent: a boss that could never be hurt again would
+            // hold the match up for good.
+            shieldHealth -= damage;
+            if (shieldHealth <= 0)
+            {
+                invincible = false;
+                bossShield?.SetActive(false);
+                shield?.SetActive(false);
+            }
+
+            return;
+        }
+
         _damageTaken += damage;
         healthPoints = _startHealth - _damageTaken;
-        detectPlayerRadius += 6f;
         if (shooter > 0)
         {
             hitters.Add(shooter);

@@ -544,6 +544,12 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncIsBot(bool value)
     {
+        // A copy that started before this arrived took its host's name for the bot's.
+        if (value && !isBot && !IsOwned)
+        {
+            playerName = string.Empty;
+        }
+
         isBot = value;
         botMark?.SetActive(value);
         ShowName();
