@@ -32,6 +32,7 @@ internal sealed class MatchRoom : IDisposable
         _network = new InMemoryNetwork(_clock, 11, conditions);
         var settings = new RoomServerSettings { Port = Port };
         settings.Templates.UnionWith(Templates);
+        settings.SceneTemplates.UnionWith(QuickMatch.SceneOnly(Templates));
         foreach (var (name, rule) in NetworkCalls.OfGame().Rules)
         {
             settings.Calls[name] = rule;
