@@ -11,9 +11,9 @@ namespace Vexmire.Game.Player;
 /// The plain gun every character of an online match carries until the networked arsenal arrives: on the owner's
 /// client it turns toward the nearest other character still standing (along the walk with nobody near), says
 /// whether a fight is on, and fires one kind of bullet while fire is held (the key for the own character, the
-/// brain for a bot). The bullets live on the shooter's client only; the character they hit asks for the damage.
+/// brain for a bot). Its shots fly on every client; the shooter's client decides what they hit.
 /// </summary>
-public sealed class MatchGun : Component, IStartsOnce, IUpdate
+public sealed class MatchGun : Component, IStartsOnce, IUpdate, IShotGun
 {
     public PlayerController_Multiplayer? player;
     public Template? projectile;
@@ -27,9 +27,6 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
     public float aimHeight = 0.45f;
     public Engine.Audio.AudioClip? gunSound;
 
-    /// <summary>The layer of a bot's bullets, which must hit the own character too.</summary>
-    public string botBulletLayer = "EnemyBullet";
-
     public float timestamp;
 
     /// <summary>The most wear any gun may count; an announcement above it is refused by the room.</summary>
@@ -40,6 +37,14 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
 
     /// <summary>Shots since the gun was last fresh: counted by the owner, announced to the copies.</summary>
     public int gunDepreciation;
+
+    public int GunNumber => 0;
+
+    public Template? Projectile => projectile;
+
+    public GunType Pattern => GunType.gun;
+
+    public Transform Muzzle => transform.ChildCount > 0 ? transform.GetChild(0) : transform;
 
     private LevelManager_Multiplayer? _level;
     private MatchBotBrain? _brain;
@@ -86,14 +91,7 @@ public sealed class MatchGun : Component, IStartsOnce, IUpdate
             return;
         }
 
-        var muzzle = transform.ChildCount > 0 ? transform.GetChild(0) : transform;
-        var bullet = Instantiate(projectile, muzzle.Position, transform.Rotation);
-        bullet.AddComponent<MatchShot>().shooter = owner;
-        if (owner.isBot && World.Project.LayerIndex(botBulletLayer) is >= 0 and var layer)
-        {
-            bullet.Layer = layer;
-        }
-
+        owner.GetComponent<MatchShots>()?.Fire(this, owner.isBot);
         _anim?.Play(Gun.RecoilState);
         SoundManager.instance?.RandomizePlayerSfx(gunSound);
         Wear(owner);
