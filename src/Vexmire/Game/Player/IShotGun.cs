@@ -17,4 +17,7 @@ public interface IShotGun
 
     /// <summary>Where its shots leave from; a beam hangs from here on every copy.</summary>
     Transform Muzzle { get; }
+
+    /// <summary>Shows a shot of the gun: its recoil and its sound.</summary>
+    void ShowShot();
 }

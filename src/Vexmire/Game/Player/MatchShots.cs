@@ -102,6 +102,7 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
         }
 
         Make(shooting, shot, new Vector3(x, y, 0f), angle, owned: false, asBot: false);
+        shooting.ShowShot();
     }
 
     /// <summary>On the owner's client, a shot ends: every copy of it goes, leaving its impact effects.</summary>

@@ -1,3 +1,4 @@
+using Vexmire.Engine.Core;
 using Vexmire.Multiplayer;
 using Vexmire.Rooms.Client;
 using Vexmire.UI.Hud;
@@ -8,6 +9,9 @@ namespace Vexmire.Game.Player;
 /// the raised shield or on the body, and the character's owner announces what is left, for late joiners.</summary>
 public sealed partial class PlayerController_Multiplayer
 {
+    /// <summary>The text shown over the owner's character when its gun breaks.</summary>
+    public Template? gunBrokeText;
+
     /// <summary>A reported hit lands on this copy.</summary>
     internal void TakeShot(int damage)
     {

@@ -481,9 +481,9 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
 
     /// <summary>The wear of the gun in hand; only the latest count matters to a late joiner.</summary>
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
-    public void SyncGunWear([NetBounds(0, MatchGun.LargestWear)] int value)
+    public void SyncGunWear([NetBounds(0, Gun_Multiplayer.LargestWear)] int value)
     {
-        if (GetComponentInChildren<MatchGun>() is { } gun)
+        if (GetComponentInChildren<Gun_Multiplayer>() is { } gun)
         {
             gun.gunDepreciation = Math.Min(value, Math.Max(0, gun.gunMaxDepreciation - 1));
         }
