@@ -77,7 +77,18 @@ public sealed class HealthBar_Multiplayer : Component, IStartsOnce, IUpdate
         character.playerHealth -= damage;
         character.hitPlayer();
         character.playerHitVFX(damage);
+        AnnounceHealth(character);
         CheckHealth();
+    }
+
+    /// <summary>On the owner's client, says what health is left after a hit. The room keeps only this for late
+    /// joiners, dropping the hits before it, so every hit must be followed by one.</summary>
+    private static void AnnounceHealth(PlayerController_Multiplayer character)
+    {
+        if (character.IsOwned && character.networkView is { } view)
+        {
+            view.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncPlayerHealth), Math.Clamp(character.playerHealth, 0, PlayerController_Multiplayer.LargestHealth));
+        }
     }
 
     /// <summary>On the owner's client, announces the death the first time the health is gone.</summary>
