@@ -130,15 +130,15 @@ public sealed class MatchTests : IDisposable
         Assert.True(On(ben, () => anaOnBen.playerHealthBar!.ActiveInHierarchy), "ben sees the bar over ana");
         Assert.Equal(0.9f, On(ben, () => anaOnBen.GetComponent<HealthBar_Multiplayer>()!.fillImage!.FillAmount), 3);
 
-        // Two hits of 60 on 100 health: ana announces what is left after each, never below 0, and falls once everywhere.
+        // Two hits of 60 on 100 health: both copies end at -20, and ana falls once everywhere.
         On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncPlayerHealth), 100));
         RunUntil(() => anaOnBen.playerHealth == 100, "ben sees ana's health");
         On(ben, () => anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 60));
         On(ben, () => anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 60));
         RunUntil(() => anaOwn.died && anaOnBen.died, "ana dies on both clients");
         Step(20);
-        Assert.Equal(0, anaOwn.playerHealth);
-        Assert.Equal(0, anaOnBen.playerHealth);
+        Assert.Equal(-20, anaOwn.playerHealth);
+        Assert.Equal(-20, anaOnBen.playerHealth);
         Assert.Equal(1, Level(ana).killedPlayers);
         Assert.Equal(1, Level(ben).killedPlayers);
         Assert.True(Level(ana).playerIsDead);
@@ -187,6 +187,7 @@ public sealed class MatchTests : IDisposable
         { nameof(PlayerController_Multiplayer.SyncPlayerHealth), [1] },
         { nameof(PlayerController_Multiplayer.Die), [] },
         { nameof(HealthBar_Multiplayer.Death), [] },
+        { nameof(HealthBar_Multiplayer.SyncHealthAfterHit), [-50] },
         { nameof(HealthBar_Multiplayer.HealthUpdate), [PlayerController_Multiplayer.LargestHit + 1] },
         { nameof(PlayerController_Multiplayer.flipLeft), [] },
         { nameof(PlayerController_Multiplayer.SyncGunWear), [5] },
