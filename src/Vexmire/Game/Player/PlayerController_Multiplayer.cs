@@ -451,13 +451,14 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncKilledEnemies([NetBounds(0, LargestKills)] int value) => killedEnemies = value;
 
-    [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
+    // The owner announces its health after every hit it takes, so the hits before an announcement are in it.
+    [NetworkCall(CallAccess.OwnerOnly, StateCall = true, Supersedes = [nameof(HealthBar_Multiplayer.HealthUpdate)])]
     public void SyncPlayerHealth([NetBounds(0, LargestHealth)] int value) => playerHealth = value;
 
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncPlayerMaxHealth([NetBounds(1, LargestHealth)] int value) => playerMaxHealth = value;
 
-    [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
+    [NetworkCall(CallAccess.OwnerOnly, StateCall = true, Supersedes = [nameof(HealthBar_Multiplayer.HealthUpdate)])]
     public void SyncHealthPlayer([NetBounds(0, LargestHealth)] int value) => playerHealth = value;
 
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
@@ -518,7 +519,8 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
     [NetworkCall(CallAccess.OwnerOnly)]
     public void AddDeadBody([NetBounds(0, 100)] int value) => killedEnemies += value;
 
-    [NetworkCall(CallAccess.OwnerOnly)]
+    // A raised shield starts whole and a broken one takes no hits: what came before either is moot.
+    [NetworkCall(CallAccess.OwnerOnly, Supersedes = [nameof(ShieldHealthUpdate), nameof(DestroyShield), nameof(AcivateShield)])]
     public void AcivateShield()
     {
         if (shield?.GetComponent<Shield_Multiplayer>() is { } power)
@@ -550,7 +552,7 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
     }
 
     /// <summary>The shield broke: the character is open to hits again and the shield button goes off.</summary>
-    [NetworkCall(CallAccess.OwnerOnly)]
+    [NetworkCall(CallAccess.OwnerOnly, Supersedes = [nameof(ShieldHealthUpdate), nameof(AcivateShield), nameof(DestroyShield)])]
     public void DestroyShield()
     {
         if (!playerInvincibleOn)
