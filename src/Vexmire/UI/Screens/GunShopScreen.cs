@@ -113,20 +113,13 @@ public sealed class GunShopScreen : Component, IStartsOnce, IUpdate
 
         ScreenParts.SetButtons(inGameButtonsTop, false);
         ScreenParts.SetButtons(inGameButtonsBottom, false);
-        var panel = pauseButtonsAnim?.gameObject;
-        ScreenParts.SetActive(panel, true);
         SoundManager.instance?.RandomizeSfx(gunShopSound);
-        ScreenParts.SetActive(blackScreen, true);
-        Time.TimeScale = 0f;
+        Stage.Open(pauseButtonsAnim?.gameObject, pauseButtonsAnim, InGameBars.Bottom);
         ScreenParts.SetActive(levelNameText, false);
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveDown");
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveDown");
-        ScreenParts.Play(blackScreenAnim, "FadeIn");
         ScreenParts.SetButton(pauseButton, false);
         ScreenParts.SetButton(gunshopButton, false);
         gunShopBarShowed = true;
         ChoseGun(gunToBuy);
-        ScreenParts.Focus(panel);
     }
 
     /// <summary>Closes the shop and lets the game run.</summary>
@@ -135,13 +128,7 @@ public sealed class GunShopScreen : Component, IStartsOnce, IUpdate
         ScreenParts.SetButtons(inGameButtonsTop, true);
         ScreenParts.SetButtons(inGameButtonsBottom, true);
         SoundManager.instance?.RandomizeSfx(gunShopSound);
-        Time.TimeScale = 1f;
-        ScreenParts.SetActive(bottomAnim?.gameObject, true);
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveUp");
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveUp");
-        ScreenParts.Play(blackScreenAnim, "FadeOut");
-        ScreenParts.Unfocus(pauseButtonsAnim?.gameObject);
-        StartSequence(WaitToDeactivate(), nameof(WaitToDeactivate));
+        Stage.Close(pauseButtonsAnim?.gameObject, pauseButtonsAnim, InGameBars.Bottom);
         HideMessages();
         ScreenParts.SetButton(pauseButton, true);
         ScreenParts.SetButton(gunshopButton, true);
@@ -268,10 +255,7 @@ public sealed class GunShopScreen : Component, IStartsOnce, IUpdate
         ScreenParts.SetActive(purchaseFailure, false);
     }
 
-    private IEnumerator<Wait> WaitToDeactivate()
-    {
-        yield return Wait.RealSeconds(0.4f);
-        ScreenParts.HideIfGone(blackScreen);
-        ScreenParts.HideIfGone(pauseButtonsAnim?.gameObject);
-    }
+    // The game stands still while the shop is open. The bottom bar is found through its animator, as the
+    // shop was set up with.
+    private ScreenStage Stage => new(this, blackScreen, blackScreenAnim, inGameButtonsTop, null, bottomAnim?.gameObject, bottomAnim, stopsTheGame: true);
 }
