@@ -4,6 +4,7 @@ using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Rooms.Transport;
+using Vexmire.UI.Hud;
 using Vexmire.UI.Screens;
 using InputNames = Vexmire.Engine.Input.InputNames;
 
@@ -137,17 +138,31 @@ public sealed class MatchGunShopTests : IDisposable
         Assert.True(anaOwn.transform.Position.X > x + 1f, "away from the counter the character walks again");
     }
 
-    public static TheoryData<string, bool, string?> ClosedShops => new()
+    [Fact]
+    public void ACharacterFallingWithTheShopUpLeavesTheCounterAndTheScoreboardTakesOver()
     {
-        { "no weaponry console used", false, null },
-        { "the pause menu is up", true, nameof(PauseScreen_Multiplayer.PauseGame) },
-        { "the heal bar is up", true, nameof(PauseScreen_Multiplayer.ShowHealBar) },
-        { "the character has fallen", true, "fall" },
+        var (ana, _) = Room.TwoPlayers();
+        var anaOwn = ana.Own;
+        var shop = OpenTheShop(ana, points: 0);
+        ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.Death)));
+        var over = ana.Find<GameOverScreen_Multiplayer>();
+        Room.RunUntil(() => over.gameOverScreenActive, "ana's game-over screen opens");
+        Assert.False(shop.gunShopBarShowed);
+        Assert.False(ana.On(() => MatchWeaponry.IsShopping(anaOwn)));
+        Assert.False(ana.Find<PauseScreen_Multiplayer>().GunShopUp);
+    }
+
+    public static TheoryData<string, bool, string?, bool> ClosedShops => new()
+    {
+        { "no weaponry console used", false, null, false },
+        { "the pause menu is up", true, nameof(PauseScreen_Multiplayer.PauseGame), true },
+        { "the heal bar is up", true, nameof(PauseScreen_Multiplayer.ShowHealBar), true },
+        { "the character has fallen", true, "fall", false },
     };
 
     [Theory]
     [MemberData(nameof(ClosedShops))]
-    public void TheShopKeyDoesNothingWithoutTheWeaponryOverAnotherPanelOrForTheFallen(string what, bool weaponryOn, string? first)
+    public void TheShopKeyDoesNothingWithoutTheWeaponryOverAnotherPanelOrForTheFallen(string what, bool weaponryOn, string? first, bool buttonShown)
     {
         var (ana, _) = Room.TwoPlayers();
         var anaOwn = ana.Own;
@@ -170,6 +185,7 @@ public sealed class MatchGunShopTests : IDisposable
         Tap(ana, InputNames.Shop);
         Assert.False(shop.gunShopBarShowed, what);
         Assert.False(ana.On(() => shop.pauseButtonsAnim!.gameObject.ActiveSelf), what);
+        Assert.Equal(buttonShown, ana.On(() => shop.gunshopButton!.ActiveSelf));
     }
 
     [Theory]
@@ -196,6 +212,7 @@ public sealed class MatchGunShopTests : IDisposable
         var shop = game.Find<GunShopScreen_Multiplayer>();
         Tap(game, InputNames.Shop);
         Assert.True(shop.gunShopBarShowed, "the shop key opens the shop");
+        Assert.True(game.On(() => shop.gunshopButton!.ActiveSelf), "the HUD offers the shop once the weaponry is on");
         Assert.Equal(game.On(() => GunNameTable.Lookup(0)), game.On(() => shop.gunName!.Value));
         return shop;
     }

@@ -18,7 +18,7 @@ namespace Vexmire.UI.Screens;
 /// points spent through the character's points call. The match is not stopped: only this player's buttons go
 /// while the shop is up, and his character holds still at the counter.
 /// </summary>
-public sealed class GunShopScreen_Multiplayer : Component, IStartsOnce, IUpdate, IMatchGunShop
+public sealed class GunShopScreen_Multiplayer : Component, IStartsOnce, IUpdate, IEnabledListener, IMatchGunShop
 {
     public SceneObject? blackScreen;
     public SceneObject? inGameButtonsTop;
@@ -94,7 +94,14 @@ public sealed class GunShopScreen_Multiplayer : Component, IStartsOnce, IUpdate,
     /// <remarks>Runs each frame, after the input of the frame is read.</remarks>
     public void OnUpdate()
     {
-        if (!Input.GetButtonDown(InputNames.Shop) || Own is not { } own || !MatchWeaponry.IsOn(own) || levelManagerMultiplayer is { playerIsDead: true })
+        bool open = Own is { } own && MatchWeaponry.IsOn(own) && levelManagerMultiplayer is not { playerIsDead: true };
+        // The HUD's shop button is there only while the shop may be opened.
+        if (gunshopButton is { IsAlive: true } button && button.ActiveSelf != open)
+        {
+            button.SetActive(open);
+        }
+
+        if (!open || !Input.GetButtonDown(InputNames.Shop))
         {
             return;
         }
@@ -105,6 +112,21 @@ public sealed class GunShopScreen_Multiplayer : Component, IStartsOnce, IUpdate,
         }
 
         PauseGame();
+    }
+
+    public void OnEnabled()
+    {
+    }
+
+    /// <remarks>The game-over screen switches the shop off when the character falls with the shop up: the shop
+    /// is closed then, without a sound or a slide, and the fallen character is no longer at the counter.</remarks>
+    public void OnDisabled()
+    {
+        if (gunShopBarShowed)
+        {
+            gunShopBarShowed = false;
+            HoldTheCharacter(false);
+        }
     }
 
     /// <summary>Opens the shop over the running match, or closes it when it is open.</summary>
