@@ -250,8 +250,10 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
     {
         if (IsOwned)
         {
-            moveHor = _brain?.moveHor ?? (mainPlayer ? Input.GetAxis(moveHorzAxis) : 0f);
-            moveVer = _brain?.moveVer ?? (mainPlayer ? Input.GetAxis(moveVertAxis) : 0f);
+            // At the gun shop's counter the stick pages the shop; the character holds still.
+            bool walks = mainPlayer && !MatchWeaponry.IsShopping(this);
+            moveHor = _brain?.moveHor ?? (walks ? Input.GetAxis(moveHorzAxis) : 0f);
+            moveVer = _brain?.moveVer ?? (walks ? Input.GetAxis(moveVertAxis) : 0f);
             float dt = Time.DeltaTime;
             if (!died && !(mainPlayer && levelManagerMultiplayer is { playerIsDead: true }))
             {
