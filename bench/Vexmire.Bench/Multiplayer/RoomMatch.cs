@@ -2,6 +2,7 @@ using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
 using Vexmire.Game.Level;
+using Vexmire.Game.Player;
 using Vexmire.Multiplayer;
 using Vexmire.Rooms;
 using Vexmire.Rooms.Client;
@@ -50,8 +51,9 @@ internal sealed class RoomMatch : ArenaSide
 
         for (int frame = 0; frame < 3000; frame++)
         {
-            if (_games.All(g => On(g.World, () => World.Current.FindObjectsOfType<Game.Player.PlayerController_Multiplayer>().Count == players)))
+            if (_games.All(g => On(g.World, () => World.Current.FindObjectsOfType<PlayerController_Multiplayer>().Count == players)))
             {
+                HoldCountdowns();
                 return;
             }
 
@@ -94,6 +96,26 @@ internal sealed class RoomMatch : ArenaSide
 
         _server.Dispose();
     }
+
+    /// <summary>A player alone in the room would end the match after its countdown and sit at the scoreboard for
+    /// the rest of the run; his countdown is put out of reach, so he plays on like the four.</summary>
+    private void HoldCountdowns()
+    {
+        foreach (var game in _games)
+        {
+            On(game.World, static () =>
+            {
+                foreach (var character in World.Current.FindObjectsOfType<PlayerController_Multiplayer>())
+                {
+                    character.timeToWaitForOtherPlayers = HeldCountdownSeconds;
+                }
+
+                return 0;
+            });
+        }
+    }
+
+    private const float HeldCountdownSeconds = 1_000_000f;
 
     internal static IEnumerable<string> Templates(GameContent content) =>
         content.Catalog.Templates.Keys.Where(static k => k.StartsWith(QuickMatch.NetworkedTemplatePrefix, StringComparison.Ordinal));
