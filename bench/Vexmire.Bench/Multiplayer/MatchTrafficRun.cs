@@ -108,7 +108,7 @@ public static class MatchTrafficRun
 
             var ratios = slices[1].Zip(slices[s], static (m, b) => m.MeanCpuMilliseconds / b.MeanCpuMilliseconds).Order().ToArray();
             var wall = slices[1].Zip(slices[s], static (m, b) => m.MeanMilliseconds / b.MeanMilliseconds).Order().ToArray();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {four.Name} / {sides[s].Name} per round, CPU: min {ratios[0]:F3}, median {Median(ratios):F3}, max {ratios[^1]:F3}; wall: median {Median(wall):F3} ({ratios.Length} rounds)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {four.Name} / {sides[s].Name} per round, CPU: min {ratios[0]:F3}, quartiles {Quantile(ratios, 0.25):F3} {Median(ratios):F3} {Quantile(ratios, 0.75):F3}, max {ratios[^1]:F3}; wall: median {Median(wall):F3} ({ratios.Length} rounds)"));
         }
     }
 
@@ -119,6 +119,10 @@ public static class MatchTrafficRun
         GC.WaitForPendingFinalizers();
         GC.Collect();
     }
+
+    /// <summary>The value a share <paramref name="q"/> of <paramref name="sorted"/> lies below (nearest rank).</summary>
+    private static double Quantile(double[] sorted, double q) =>
+        sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     private static double Median(IEnumerable<double> values)
     {
