@@ -4,6 +4,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
+using Vexmire.Rooms.Protocol;
 using Vexmire.Rooms.Transport;
 
 namespace Vexmire.Tests.Multiplayer;
@@ -69,6 +70,90 @@ public sealed class MatchShotsTests : IDisposable
         Assert.All(dummy.Hits, h => Assert.Equal(actor, h.Shooter));
         Assert.All(dummy.Hits, h => Assert.InRange(h.Damage, 1, ShotFigures.LargestGunHit));
     }
+
+    [Fact]
+    public void ARocketsBlastHitsTheCharacterItReachesOnceOnEveryClient()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var cy = Room.Join("cy");
+        Room.RunUntil(() => cy.Characters.Count == 3 && ana.Characters.Count == 3, "three characters");
+        var anaOwn = ana.Own;
+        var benOwn = ben.Own;
+        var copies = new[] { (ana, ana.CopyOf(benOwn)), (ben, benOwn), (cy, cy.CopyOf(benOwn)) };
+        ana.On(() => anaOwn.GetComponent<InventoryManager_Multiplayer>()!.AddGun(RocketLauncher));
+        Room.RunUntil(() => copies.All(c => c.Item1.On(() => c.Item2.GetComponent<PlayerController_Multiplayer>() is not null)) && ben.CopyOf(anaOwn).activatedGun == RocketLauncher, "ben sees ana take the launcher");
+
+        // Ben stands in front of her and Cy far off; she fires one rocket.
+        var near = anaOwn.transform.Position + new Vector3(3f, 0f, 0f);
+        ben.On(() => benOwn.transform.Position = near);
+        cy.On(() => cy.Own.transform.Position = anaOwn.transform.Position + new Vector3(-30f, 0f, 0f));
+        Room.RunUntil(() => Vector3.Distance(ana.CopyOf(benOwn).transform.Position, near) < 0.2f, "ana sees ben in front of her");
+        Room.Step(30);
+        int full = benOwn.playerHealth;
+        var shots = ana.On(() => anaOwn.GetComponent<MatchShots>()!);
+        ana.Pad.Fire = true;
+        Room.RunUntil(() => shots.LiveShots > 0, "ana fires a rocket");
+        ana.Pad.Fire = false;
+        Room.RunUntil(() => copies.All(c => c.Item2.playerHealth < full), "the blast reaches every copy of ben");
+        Room.Step(90);
+
+        int blast = full - benOwn.playerHealth;
+        Assert.InRange(blast, 25, 40);
+        Assert.All(copies, c => Assert.Equal(benOwn.playerHealth, c.Item2.playerHealth));
+    }
+
+    [Fact]
+    public void ARogueClientCannotKillBreakDisarmOrEndTheShotsOfAnothersCharacterNorHitOutsideItsGunsRange()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var cy = Room.Join("cy");
+        Room.RunUntil(() => cy.Characters.Count == 3 && ana.Characters.Count == 3, "three characters");
+        var anaOwn = ana.Own;
+        var onCy = cy.CopyOf(anaOwn);
+        var onBen = ben.CopyOf(anaOwn);
+        ana.On(() => ana.Level.AcivateShield());
+        Room.RunUntil(() => onCy.playerInvincibleOn && onBen.playerInvincibleOn, "the others see ana's shield up");
+        int health = anaOwn.playerHealth;
+        var refusals = new List<RoomError>();
+        ben.On(() => ben.Service.Client.OperationRefused += refusals.Add);
+
+        // A shot of ana's in flight, for the rogue to try to end.
+        var anaShots = ana.On(() => anaOwn.GetComponent<MatchShots>()!);
+        ana.Pad.Fire = true;
+        Room.RunUntil(() => anaShots.LiveShots > 0, "ana fires");
+        ana.Pad.Fire = false;
+
+        ben.On(() =>
+        {
+            var view = onBen.networkView!;
+            view.CallAllBuffered(nameof(PlayerController_Multiplayer.Die));
+            view.CallAllBuffered(nameof(PlayerController_Multiplayer.DestroyShield));
+            view.CallAllBuffered(nameof(InventoryManager_Multiplayer.SetGunActive), 3);
+            view.Call(nameof(MatchShots.DestroyBullet), CallTarget.Others, false, 1);
+
+            // Reports on its own shots: beyond any gun, and beyond the pistol it names.
+            var own = ben.Own.networkView!;
+            own.Call(nameof(MatchShots.BulletHit), CallTarget.Others, false, view.ViewId, 900, 0, ShotFigures.LargestGunHit + 1);
+            own.Call(nameof(MatchShots.BulletHit), CallTarget.Others, false, view.ViewId, 901, 0, ShotFigures.LargestGunHit);
+        });
+
+        ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncKilledEnemies), 7));
+        Room.RunUntil(() => onCy.killedEnemies == 7 && refusals.Count >= 5, "ana's later call arrives and the room answers the rogue");
+        Room.Step(30);
+
+        Assert.Equal(4, refusals.Count(r => r == RoomError.NotOwner));
+        Assert.Equal(1, refusals.Count(r => r == RoomError.InvalidArguments));
+        foreach (var (game, copy) in new[] { (ana, anaOwn), (cy, onCy) })
+        {
+            Assert.False(copy.died, $"{game.Service.LocalPlayer.NickName}'s copy of ana stands");
+            Assert.True(copy.playerInvincibleOn, "her shield stays up");
+            Assert.Equal(0, copy.activatedGun);
+            Assert.Equal(health, copy.playerHealth);
+            Assert.Equal(200, game.On(() => copy.shield!.GetComponent<Shield_Multiplayer>()!.healthPoints));
+        }
+    }
+
+    private const int RocketLauncher = 9;
 
     private sealed class DummyEnemy : Component, IMatchDamageable
     {
