@@ -127,6 +127,7 @@ public sealed class MatchShotsTests : IDisposable
         {
             var view = onBen.networkView!;
             view.CallAllBuffered(nameof(PlayerController_Multiplayer.Die));
+            view.CallAllBuffered(nameof(Vexmire.UI.Hud.HealthBar_Multiplayer.Death));
             view.CallAllBuffered(nameof(PlayerController_Multiplayer.DestroyShield));
             view.CallAllBuffered(nameof(InventoryManager_Multiplayer.SetGunActive), 3);
             view.Call(nameof(MatchShots.DestroyBullet), CallTarget.Others, false, 1);
@@ -138,10 +139,10 @@ public sealed class MatchShotsTests : IDisposable
         });
 
         ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncKilledEnemies), 7));
-        Room.RunUntil(() => onCy.killedEnemies == 7 && refusals.Count >= 5, "ana's later call arrives and the room answers the rogue");
+        Room.RunUntil(() => onCy.killedEnemies == 7 && refusals.Count >= 6, "ana's later call arrives and the room answers the rogue");
         Room.Step(30);
 
-        Assert.Equal(4, refusals.Count(r => r == RoomError.NotOwner));
+        Assert.Equal(5, refusals.Count(r => r == RoomError.NotOwner));
         Assert.Equal(1, refusals.Count(r => r == RoomError.InvalidArguments));
         foreach (var (game, copy) in new[] { (ana, anaOwn), (cy, onCy) })
         {
@@ -151,6 +152,33 @@ public sealed class MatchShotsTests : IDisposable
             Assert.Equal(health, copy.playerHealth);
             Assert.Equal(200, game.On(() => copy.shield!.GetComponent<Shield_Multiplayer>()!.healthPoints));
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShotsInFlightGoWithTheRoomAndWithTheScene(bool leaveRoom)
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var anaOwn = ana.Own;
+        var anaShotsOnBen = ben.On(() => ben.CopyOf(anaOwn).GetComponent<MatchShots>()!);
+        ana.Pad.Fire = true;
+        Room.RunUntil(() => anaShotsOnBen.LiveShots > 0 && ben.On(() => ben.World.FindObjectsOfType<Bullet>().Count) > 0, "ben's client flies ana's shots");
+        ana.Pad.Fire = false;
+
+        // Ben's client goes; ana's shots were just fired and would fly on for a second.
+        if (leaveRoom)
+        {
+            ben.On(() => ben.Service.Client.LeaveRoom());
+            Room.RunUntil(() => !ben.Service.InRoom, "ben leaves the room");
+        }
+        else
+        {
+            ben.On(() => ben.World.Scenes.Load("MainMenu"));
+        }
+
+        Room.Step(3);
+        Assert.Empty(ben.On(() => ben.World.FindObjectsOfType<Bullet>()));
     }
 
     private const int RocketLauncher = 9;

@@ -14,8 +14,10 @@ namespace Vexmire.Game.Player;
 /// <remarks>A copy goes when the room is left or another scene loads: shots belong to the fight they were fired in.</remarks>
 public sealed class Bullet_Multiplayer : Component, ITriggerEnter, IDestroyedListener
 {
-    /// <summary>The layer of a bot's bullets on the master, which must hit the master's own character too.</summary>
-    public const string BotBulletLayer = "EnemyBullet";
+    /// <summary>The layer of a bot's bullets on the master, which must hit the master's own character as well as
+    /// the others and the enemies: the player's bullet layer passes through the own character, the enemies' through
+    /// the enemies.</summary>
+    public const string BotBulletLayer = "Default";
 
     public const string WallsTag = "Walls";
 
@@ -204,8 +206,8 @@ public sealed class Bullet_Multiplayer : Component, ITriggerEnter, IDestroyedLis
         {
             // A flak piece: each client scatters its own; the shooter's pieces hit.
             var piece = made.AddComponent<Bullet_Multiplayer>();
-            piece.Bind(from, gunNumber, from.NextShot(), bulletIsMine);
             piece.endsLocally = true;
+            from.TrackPiece(piece, gunNumber, bulletIsMine);
             return;
         }
 
