@@ -23,7 +23,7 @@ namespace Vexmire.Game.Player;
 /// hit a character asks its owner for the damage; when it dies, every client whose own player had hit it credits
 /// that player with the kill. Once a single character is left, its owner ends the match after a countdown.
 /// </summary>
-public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsOnce, IUpdate, IPhysicsStep, ITriggerEnter, IDestroyedListener
+public sealed partial class PlayerController_Multiplayer : Component, ICreated, IStartsOnce, IUpdate, IPhysicsStep, ITriggerEnter, IDestroyedListener
 {
     /// <summary>The most health any character may have; an announcement above it is refused by the room.</summary>
     public const int LargestHealth = 10_000;
