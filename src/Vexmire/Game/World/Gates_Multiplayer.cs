@@ -3,10 +3,10 @@ using Vexmire.Engine.Animation;
 using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
+using Vexmire.Engine.Platform;
 using Vexmire.Engine.Rendering;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
-using Vexmire.Engine.Platform;
 
 namespace Vexmire.Game.World;
 
