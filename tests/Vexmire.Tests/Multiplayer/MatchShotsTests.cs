@@ -30,8 +30,7 @@ public sealed class MatchShotsTests : IDisposable
         var benOnAna = ana.CopyOf(benOwn);
         var anaShotsOnBen = ben.On(() => ben.CopyOf(anaOwn).GetComponent<MatchShots>()!);
         var near = anaOwn.transform.Position + new Vector3(2.5f, 0f, 0f);
-        ben.On(() => benOwn.transform.Position = near);
-        Room.RunUntil(() => Vector3.Distance(benOnAna.transform.Position, near) < 0.2f, "ana sees ben beside her");
+        PlaceUntilSeen(ben, benOwn, near, ana);
         int full = benOwn.playerHealth;
 
         ana.Pad.Fire = true;
@@ -85,9 +84,8 @@ public sealed class MatchShotsTests : IDisposable
 
         // Ben stands in front of her and Cy far off; she fires one rocket.
         var near = anaOwn.transform.Position + new Vector3(3f, 0f, 0f);
-        ben.On(() => benOwn.transform.Position = near);
         cy.On(() => cy.Own.transform.Position = anaOwn.transform.Position + new Vector3(-30f, 0f, 0f));
-        Room.RunUntil(() => Vector3.Distance(ana.CopyOf(benOwn).transform.Position, near) < 0.2f, "ana sees ben in front of her");
+        PlaceUntilSeen(ben, benOwn, near, ana);
         Room.Step(30);
         int full = benOwn.playerHealth;
         var shots = ana.On(() => anaOwn.GetComponent<MatchShots>()!);
@@ -182,6 +180,22 @@ public sealed class MatchShotsTests : IDisposable
     }
 
     private const int RocketLauncher = 9;
+
+    // A character set down once sends its place once, and a lost stream sample is not sent again until it moves:
+    // it is set down, a hair apart, until the other client sees it there.
+    private void PlaceUntilSeen(MatchGame owner, PlayerController_Multiplayer character, Vector3 at, MatchGame observer)
+    {
+        var copy = observer.CopyOf(character);
+        int frame = 0;
+        Room.RunUntil(
+            () =>
+            {
+                var nudge = new Vector3((frame++ % 2) * 0.01f, 0f, 0f);
+                owner.On(() => character.transform.Position = at + nudge);
+                return Vector3.Distance(copy.transform.Position, at) < 0.2f;
+            },
+            $"{observer.Service.LocalPlayer.NickName} sees {owner.Service.LocalPlayer.NickName} set down");
+    }
 
     private sealed class DummyEnemy : Component, IMatchDamageable
     {
