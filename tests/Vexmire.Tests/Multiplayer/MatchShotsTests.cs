@@ -152,6 +152,37 @@ public sealed class MatchShotsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AFlakShellBurstsIntoItsPiecesOnEveryClientAndOnlyTheShootersPiecesHit()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var anaOwn = ana.Own;
+        ana.On(() => anaOwn.GetComponent<InventoryManager_Multiplayer>()!.AddGun(FlakCannon));
+        Room.RunUntil(() => ben.CopyOf(anaOwn).activatedGun == FlakCannon, "ben sees ana take the flak cannon");
+        var shots = ana.On(() => anaOwn.GetComponent<MatchShots>()!);
+        ana.Pad.Fire = true;
+        Room.RunUntil(() => shots.LiveShots > 0, "ana fires a shell");
+        ana.Pad.Fire = false;
+        int hazards = ana.On(() => ana.World.FindObjectsOfType<Bullet_Multiplayer>().Single().Bullet!.hazards.Length);
+        Assert.True(hazards > 1, "a shell that bursts");
+
+        var most = new Dictionary<MatchGame, (int Pieces, int Owned)>();
+        for (int frame = 0; frame < 240; frame++)
+        {
+            Room.Step();
+            foreach (var game in new[] { ana, ben })
+            {
+                var pieces = game.On(() => game.World.FindObjectsOfType<Bullet_Multiplayer>().Where(static b => b.Bullet is { bulletType: BulletType.flacBulletPiece }).ToList());
+                var known = most.GetValueOrDefault(game);
+                most[game] = (Math.Max(known.Pieces, pieces.Count), Math.Max(known.Owned, pieces.Count(static p => p.bulletIsMine)));
+            }
+        }
+
+        // One piece a hazard: the shell's impact is a piece too, and the rest scatter from it.
+        Assert.Equal((hazards, hazards), most[ana]);
+        Assert.Equal((hazards, 0), most[ben]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -180,6 +211,7 @@ public sealed class MatchShotsTests : IDisposable
     }
 
     private const int RocketLauncher = 9;
+    private const int FlakCannon = 8;
 
     // A character set down once sends its place once, and a lost stream sample is not sent again until it moves:
     // it is set down, a hair apart, until the other client sees it there.
