@@ -124,6 +124,51 @@ public sealed class MatchArsenalTests : IDisposable
         Assert.True(ana.On(() => anaOwn.GetComponent<InventoryManager_Multiplayer>()!.HasGun(0)));
     }
 
+    [Fact]
+    public void ABotChangesGunsNowAndThenAndTheOtherClientSeesEachChange()
+    {
+        var ana = Room.Join("ana", create: true, bots: 1);
+        var ben = Room.Join("ben");
+        Room.RunUntil(() => ana.Characters.Count == 3 && ben.Characters.Count == 3, "two players and a bot on both clients");
+        var bot = ana.Characters.Single(static c => c.isBot);
+        var onBen = ben.CopyOf(bot);
+        var seen = new HashSet<int>();
+
+        // Half a minute of the match: the bot's brain asks for a change every six to fourteen seconds.
+        for (int frame = 0; frame < 1800 && seen.Count < 3; frame++)
+        {
+            Room.Step();
+            seen.Add(onBen.activatedGun);
+        }
+
+        Assert.True(seen.Count >= 3, $"ben saw the bot with guns {string.Join(", ", seen)}");
+        Assert.All(seen, g => Assert.True(bot.playerGunsAvailable[g] || g == 0, $"the bot owns gun {g}"));
+    }
+
+    [Fact]
+    public void EachClientAimsAnotherPlayersGunAtWhatItSeesNear()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var anaOwn = ana.Own;
+        var benOwn = ben.Own;
+        var anaOnBen = ben.CopyOf(anaOwn);
+        var holderOnBen = ben.On(() => anaOnBen.GetComponentInChildren<AttackController_Multiplayer>()!);
+
+        // Ben stands right above ana: her holder on his client turns up toward him, though nothing of her aim is sent.
+        var above = anaOwn.transform.Position + new System.Numerics.Vector3(0f, 3f, 0f);
+        int frame = 0;
+        Room.RunUntil(
+            () =>
+            {
+                ben.On(() => benOwn.transform.Position = above + new System.Numerics.Vector3((frame++ % 2) * 0.01f, 0f, 0f));
+                return ben.On(() => holderOnBen.targetEnemy) is { } aimed && aimed == benOwn.transform && Up(ben, holderOnBen) > 0.9f;
+            },
+            "ben's copy of ana's gun points up at him");
+    }
+
+    private static float Up(MatchGame game, AttackController_Multiplayer holder) =>
+        game.On(() => System.Numerics.Vector3.Normalize(holder.transform.Right).Y);
+
     private const int RiotShotgun = 3;
 
     private static int ShownGun(MatchGame game, PlayerController_Multiplayer character) =>
