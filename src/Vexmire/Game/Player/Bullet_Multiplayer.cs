@@ -95,7 +95,7 @@ public sealed class Bullet_Multiplayer : Component, ITriggerEnter, IDestroyedLis
         {
             HitCharacter(character!, bullet);
         }
-        else if (other.GetComponentInParent<IMatchDamageable>() is { IsAlive: true } enemy)
+        else if (bullet.bulletBelonging == BulletBelonging.aliasBullet && other.GetComponentInParent<IMatchDamageable>() is { IsAlive: true } enemy)
         {
             HitEnemy(enemy, bullet);
         }
@@ -136,6 +136,17 @@ public sealed class Bullet_Multiplayer : Component, ITriggerEnter, IDestroyedLis
         };
     }
 
+    /// <summary>What an enemy's bullet of <paramref name="kind"/> does to a character (a raised shield takes what
+    /// lands), given the chance draw for the kinds that hit one time in a few.</summary>
+    public static ContactResult OnCharacterFromEnemy(BulletType kind, Func<int, int, int> draw) => kind switch
+    {
+        BulletType.bullet or BulletType.shotgunBullet or BulletType.enemyGuidedRocket or BulletType.chemistryBossBullet => ContactResult.HitAndEnd,
+        BulletType.railgunBullet or BulletType.flameBullet => draw(1, 4) == 2 ? ContactResult.HitAndEnd : ContactResult.End,
+        BulletType.engineerBossBullet => draw(1, 10) == 2 ? ContactResult.HitAndEnd : ContactResult.End,
+        BulletType.enemyBeamBullet => ContactResult.Hit,
+        _ => ContactResult.Nothing,
+    };
+
     /// <summary>What a player's bullet of <paramref name="kind"/> does to an enemy or a boss.</summary>
     public static ContactResult OnEnemy(BulletType kind, Func<int, int, int> draw) => kind switch
     {
@@ -153,7 +164,9 @@ public sealed class Bullet_Multiplayer : Component, ITriggerEnter, IDestroyedLis
             return;
         }
 
-        var result = OnCharacter(bullet.bulletType, target.playerInvincibleOn, Draw);
+        var result = bullet.bulletBelonging == BulletBelonging.enemyBullet
+            ? OnCharacterFromEnemy(bullet.bulletType, Draw)
+            : OnCharacter(bullet.bulletType, target.playerInvincibleOn, Draw);
         if (result.HasFlag(ContactResult.Hit))
         {
             shooter!.ReportHit(target, shot, gunNumber, bullet.hitPoints);
