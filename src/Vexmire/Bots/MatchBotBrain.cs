@@ -8,7 +8,7 @@ namespace Vexmire.Bots;
 /// <summary>
 /// The brain of a bot seat in an online match, on the master's copy only: it walks toward the nearest other
 /// character still standing, holds its distance, circles a little so it is not a sitting target, and holds fire
-/// while the target is in range. It only writes its character's input; the character and its gun do the rest.
+/// while the target is in range, and now and then changes guns. It only writes its character's input; the character and its guns do the rest.
 /// </summary>
 public sealed class MatchBotBrain : Component, IStartsOnce, IUpdate
 {
