@@ -8,7 +8,7 @@ namespace Vexmire.Bots;
 public sealed partial class MatchBotBrain
 {
     /// <summary>How far a bot with nobody to fight turns aside for loot.</summary>
-    public float lootDetour = 6f;
+    public float lootDetour = 3f;
 
     /// <summary>Seconds a bot keeps turning aside for one piece of loot before it gives up on it (a wall between).</summary>
     public float lootDetourSeconds = 2.5f;

@@ -242,7 +242,7 @@ public sealed class MatchInteractionTests : IDisposable
 
     private static void LookAway(MatchGame game)
     {
-        var gun = game.On(() => game.Own.GetComponentInChildren<MatchGun>()!);
+        var gun = game.On(() => game.Own.GetComponentInChildren<AttackController_Multiplayer>()!);
         game.On(() => gun.detectEnemyRadius = 0f);
     }
 

@@ -176,7 +176,7 @@ public sealed partial class IteractController_Multiplayer
                 speech?.AlreadyWithShield();
                 Denied(own);
                 return;
-            case IteractObject.gunRepair when who.GetComponentInChildren<MatchGun>() is not { gunDepreciation: >= 1 }:
+            case IteractObject.gunRepair when who.GetComponentInChildren<Gun_Multiplayer>() is not { gunDepreciation: >= 1 }:
                 speech?.AlreadyFixedGun();
                 Denied(own);
                 return;
@@ -425,7 +425,7 @@ public sealed partial class IteractController_Multiplayer
                 FloatingText(taker, LocaleText.Get("speedinc"));
                 break;
             case IteractObject.firePower:
-                if (taker.GetComponentInChildren<MatchGun>() is { } gun)
+                if (taker.GetComponentInChildren<Gun_Multiplayer>() is { } gun)
                 {
                     gun.timeBetweenShots /= FireRateFactor;
                 }
@@ -450,7 +450,7 @@ public sealed partial class IteractController_Multiplayer
                 view?.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncShieldOn), true);
                 break;
             case IteractObject.gunRepair:
-                if (taker.GetComponentInChildren<MatchGun>() is { } worn)
+                if (taker.GetComponentInChildren<Gun_Multiplayer>() is { } worn)
                 {
                     worn.gunDepreciation = 0;
                     view?.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncGunWear), 0);
