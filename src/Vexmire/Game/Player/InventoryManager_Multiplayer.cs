@@ -147,6 +147,8 @@ public sealed class InventoryManager_Multiplayer : Component, IStartsOnce, IUpda
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SetGunActive([NetBounds(0, PlayerController_Multiplayer.MaxGuns - 1)] int whichGun)
     {
+        // A late joiner's copy hears its buffered announcements before its first frame, so before its start.
+        player ??= GetComponent<PlayerController_Multiplayer>();
         if (!IsGun(whichGun) || player is null)
         {
             return;
@@ -160,6 +162,7 @@ public sealed class InventoryManager_Multiplayer : Component, IStartsOnce, IUpda
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncOwnedGuns([NetBounds(0, PlayerController_Multiplayer.MaxGuns)] bool[] owned)
     {
+        player ??= GetComponent<PlayerController_Multiplayer>();
         if (player is null)
         {
             return;
