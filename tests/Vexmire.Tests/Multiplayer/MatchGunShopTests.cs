@@ -1,6 +1,7 @@
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Physics;
+using Vexmire.Engine.Platform;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
@@ -238,6 +239,29 @@ public sealed class MatchGunShopTests : IDisposable
         Assert.False(shop.gunShopBarShowed, what);
         Assert.False(ana.On(() => shop.pauseButtonsAnim!.gameObject.ActiveSelf), what);
         Assert.Equal(buttonShown, ana.On(() => shop.gunshopButton!.ActiveSelf));
+    }
+
+    [Theory]
+    [MemberData(nameof(ArenaLayoutTests.Arenas), MemberType = typeof(ArenaLayoutTests))]
+    public void EveryArenaSellsEveryGunEachCharacterCarriesAtThePriceItCarriesIt(string arena)
+    {
+        using var paths = WorldPaths.Temporary();
+        using var world = GameLauncher.CreateWorld(Content.Value, paths, 1, platform: null);
+        using var current = world.MakeCurrent();
+        Content.Value.SceneBuilder(arena)!(world);
+        var shop = Assert.Single(world.FindObjectsOfType<GunShopScreen_Multiplayer>(includeInactive: true));
+        var pause = Assert.Single(world.FindObjectsOfType<PauseScreen_Multiplayer>(includeInactive: true));
+        Assert.Same(shop.gameObject, pause.gunShopScreen);
+        Assert.Same(shop.pauseButtonsAnim!.gameObject, pause.mainGunShopScreen);
+        Assert.NotNull(shop.gunshopButton?.GetComponent<Button>());
+        var prices = shop.gunCatalogue.Select(t => GunOnShelf.Of(t)?.Price ?? -1).ToArray();
+        Assert.All(prices, static p => Assert.InRange(p, 0, PlayerController_Multiplayer.LargestPointsChange));
+        foreach (var character in world.FindObjectOfType<LevelManager_Multiplayer>(includeInactive: true)!.playerTemplates)
+        {
+            var carried = TemplatePeek.Read<InventoryManager_Multiplayer, int[]>(character!, static inventory =>
+                [.. inventory.guns.Select(static g => g?.GetComponent<Gun>()?.gunPrice ?? -1)], []);
+            Assert.Equal(carried, prices);
+        }
     }
 
     [Theory]
