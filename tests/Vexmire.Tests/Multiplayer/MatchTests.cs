@@ -259,7 +259,7 @@ public sealed class MatchTests : IDisposable
     }
 
     private static CharacterState Snapshot(PlayerController_Multiplayer c) =>
-        new(c.xPPoints, c.killedEnemies, c.playerHealth, c.playerMaxHealth, c.activatedGun, string.Concat(c.playerGunsAvailable.Select(static g => g ? '1' : '0')), c.FacingRight, c.moveSpeed, c.playerInvincibleOn, c.shieldButtonOn, c.died, c.GetComponentInChildren<MatchGun>()?.gunDepreciation ?? -1);
+        new(c.xPPoints, c.killedEnemies, c.playerHealth, c.playerMaxHealth, c.activatedGun, string.Concat(c.playerGunsAvailable.Select(static g => g ? '1' : '0')), c.FacingRight, c.moveSpeed, c.playerInvincibleOn, c.shieldButtonOn, c.died, c.GetComponentInChildren<Gun_Multiplayer>()?.gunDepreciation ?? -1);
 
     private void Start(LinkConditions? conditions = null) => _room = new MatchRoom(Content.Value, conditions);
 

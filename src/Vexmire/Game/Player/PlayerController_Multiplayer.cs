@@ -23,7 +23,7 @@ namespace Vexmire.Game.Player;
 /// hit a character asks its owner for the damage; when it dies, every client whose own player had hit it credits
 /// that player with the kill. Once a single character is left, its owner ends the match after a countdown.
 /// </summary>
-public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsOnce, IUpdate, IPhysicsStep, ITriggerEnter, IDestroyedListener
+public sealed partial class PlayerController_Multiplayer : Component, ICreated, IStartsOnce, IUpdate, IPhysicsStep, IDestroyedListener
 {
     /// <summary>The most health any character may have; an announcement above it is refused by the room.</summary>
     public const int LargestHealth = 10_000;
@@ -250,8 +250,10 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
     {
         if (IsOwned)
         {
-            moveHor = _brain?.moveHor ?? (mainPlayer ? Input.GetAxis(moveHorzAxis) : 0f);
-            moveVer = _brain?.moveVer ?? (mainPlayer ? Input.GetAxis(moveVertAxis) : 0f);
+            // At the gun shop's counter the stick pages the shop; the character holds still.
+            bool walks = mainPlayer && !MatchWeaponry.IsShopping(this);
+            moveHor = _brain?.moveHor ?? (walks ? Input.GetAxis(moveHorzAxis) : 0f);
+            moveVer = _brain?.moveVer ?? (walks ? Input.GetAxis(moveVertAxis) : 0f);
             float dt = Time.DeltaTime;
             if (!died && !(mainPlayer && levelManagerMultiplayer is { playerIsDead: true }))
             {
@@ -278,43 +280,6 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
             state.playerInvincibleOn_Multiplayer = false;
             state.shieldButtonOn_Multiplayer = false;
         }
-    }
-
-    public void OnTriggerEnter(Collider2D other)
-    {
-        if (other.GetComponent<MatchShot>() is not { } shot || other.GetComponent<Bullet>() is not { } bullet)
-        {
-            return;
-        }
-
-        if (shot.shooter == this || shot.shooter is not { IsAlive: true } shooter || died || bullet.hitOnce)
-        {
-            return;
-        }
-
-        bullet.hitOnce = true;
-        if (shooter.mainPlayer)
-        {
-            XPArePlayers = true;
-        }
-
-        int damage = Math.Clamp(bullet.hitPoints, 1, LargestHit);
-        if (playerInvincibleOn && shield?.GetComponent<Shield_Multiplayer>() is not null)
-        {
-            // Buffered like a hit on the body: a late joiner replays them and sees the shield as worn as it is.
-            networkView?.CallAllBuffered(nameof(ShieldHealthUpdate), damage);
-        }
-        else if (GetComponent<HealthBar_Multiplayer>() is not null)
-        {
-            // Buffered: a late joiner replays every hit and ends at the same health.
-            networkView?.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), damage);
-        }
-        else
-        {
-            networkView?.Call(nameof(TakeHit), CallTarget.All, false, damage);
-        }
-
-        Destroy(bullet.gameObject);
     }
 
     /// <summary>A bullet hit this character on the shooter's client: effects on every copy, and its owner
@@ -519,9 +484,9 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
 
     /// <summary>The wear of the gun in hand; only the latest count matters to a late joiner.</summary>
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
-    public void SyncGunWear([NetBounds(0, MatchGun.LargestWear)] int value)
+    public void SyncGunWear([NetBounds(0, Gun_Multiplayer.LargestWear)] int value)
     {
-        if (GetComponentInChildren<MatchGun>() is { } gun)
+        if (GetComponentInChildren<Gun_Multiplayer>() is { } gun)
         {
             gun.gunDepreciation = Math.Min(value, Math.Max(0, gun.gunMaxDepreciation - 1));
         }

@@ -32,7 +32,7 @@ public sealed class GunStrengthBar_Multiplayer : Component, IStartsOnce, IUpdate
     public void OnUpdate()
     {
         if (levelManagerMultiplayer is not { playerIsDead: false, player: { IsAlive: true } own }
-            || own.GetComponentInChildren<MatchGun>() is not { } gun)
+            || own.GetComponentInChildren<Gun_Multiplayer>() is not { } gun)
         {
             return;
         }
