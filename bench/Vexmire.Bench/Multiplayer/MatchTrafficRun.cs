@@ -71,7 +71,7 @@ public static class MatchTrafficRun
         var slices = sides.Select(static _ => new List<FrameTally>()).ToArray();
         var totals = sides.Select(static _ => new FrameTally()).ToArray();
         int framesRun = 0;
-        for (int round = 0; round < pairs && four.Running; round++)
+        for (int round = 0; round < pairs && sides.All(static s => s.Running); round++)
         {
             for (int k = 0; k < sides.Length; k++)
             {
@@ -88,7 +88,7 @@ public static class MatchTrafficRun
 
         var (sentAfter, receivedAfter) = four.Traffic();
         double gameSeconds = framesRun * RoomMatch.FrameSeconds;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{arena}: four players for {gameSeconds:F1} s of game time ({framesRun} frames in {slices[0].Count} rounds of {chunk}){(four.Running ? string.Empty : ", the match ended early")}; standing at the end: {string.Join(", ", sides.Select(static s => $"{s.Name} {s.Standing}"))}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{arena}: four players for {gameSeconds:F1} s of game time ({framesRun} frames in {slices[0].Count} rounds of {chunk}); standing at the end: {string.Join(", ", sides.Select(static s => $"{s.Name} {s.Standing}{(s.Running ? string.Empty : " (ended early)")}"))}"));
         for (int c = 0; c < sentAfter.Length; c++)
         {
             double up = (sentAfter[c] - sentBefore[c]) / gameSeconds / 1024.0;
