@@ -90,7 +90,7 @@ public static class GameLauncher
         var world = CreateWorld(content, paths, options.Seed ?? 1, platform: null);
         using (world.MakeCurrent())
         {
-            OnlineLaunch.Set(new OnlineLaunch { Connect = options.Connect, OpenLobby = options.Online });
+            OnlineLaunch.Set(new OnlineLaunch { Connect = options.Connect, OpenLobby = options.Online, Arena = options.Arena });
         }
 
         if (options.InputFile is not null)

@@ -19,6 +19,11 @@ internal sealed class LayeredBroadPhase : IBroadPhase
     private const int Layers = ProjectSettings.LayerCount;
     private const int Unplaced = -1;
 
+    // Room added around a moved shape's box beyond the engine's own margin, in world units, and how many more
+    // steps of its last move the box reaches ahead.
+    internal const float MoveRoom = 0.25f;
+    internal const float MoveLead = 3f;
+
     private readonly Func<Fixture, int> _layerOf;
     private readonly Func<int, uint> _maskOf;
     private readonly DynamicTree<FixtureProxy>[] _trees = new DynamicTree<FixtureProxy>[Layers];
@@ -161,10 +166,25 @@ internal sealed class LayeredBroadPhase : IBroadPhase
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
     {
-        if (_trees[_layer[proxyId]].MoveProxy(_local[proxyId], ref aabb, displacement))
+        var tree = _trees[_layer[proxyId]];
+        int local = _local[proxyId];
+        tree.GetFatAABB(local, out var fat);
+        if (fat.Contains(ref aabb))
         {
-            BufferMove(proxyId);
+            return;
         }
+
+        // Out of its box: the shape goes back into the tree, a walk from the root that costs more the bigger the
+        // crowd. A box with more room, stretched further along the way the shape is going, holds a chasing enemy
+        // or a flying shot for several steps instead of one or two.
+        var room = aabb;
+        float lead = MoveLead;
+        room.LowerBound.X -= MoveRoom - MathF.Min(displacement.X * lead, 0f);
+        room.LowerBound.Y -= MoveRoom - MathF.Min(displacement.Y * lead, 0f);
+        room.UpperBound.X += MoveRoom + MathF.Max(displacement.X * lead, 0f);
+        room.UpperBound.Y += MoveRoom + MathF.Max(displacement.Y * lead, 0f);
+        tree.MoveProxy(local, ref room, displacement);
+        BufferMove(proxyId);
     }
 
     public void TouchProxy(int proxyId) => BufferMove(proxyId);

@@ -21,6 +21,10 @@ public sealed class MatchBotBrain : Component, IStartsOnce, IUpdate
     /// <summary>Seconds between changes of the circling direction.</summary>
     public float circleSeconds = 1.5f;
 
+    /// <summary>Bounds (seconds) of the random wait between two changes of gun.</summary>
+    public float minGunChangeSeconds = 6f;
+    public float maxGunChangeSeconds = 14f;
+
     public float moveHor;
     public float moveVer;
     public bool fire;
@@ -29,6 +33,7 @@ public sealed class MatchBotBrain : Component, IStartsOnce, IUpdate
     private LevelManager_Multiplayer? _level;
     private float _circle = 1f;
     private float _nextTurn;
+    private float _nextGunChange = -1f;
 
     public void OnStart()
     {
@@ -55,6 +60,24 @@ public sealed class MatchBotBrain : Component, IStartsOnce, IUpdate
         var steer = Steer(target is null ? null : target.Position - here, keepDistance, _circle);
         (moveHor, moveVer) = (steer.X, steer.Y);
         fire = target is not null && Vector3.Distance(target.Position, here) <= fireRange;
+    }
+
+    /// <summary>Whether the bot changes guns now: true once in a while, and then not again until the next wait is over.</summary>
+    public bool TakeGunChange()
+    {
+        if (_nextGunChange < 0f)
+        {
+            _nextGunChange = Time.GameTime + Random.Range(minGunChangeSeconds, maxGunChangeSeconds);
+            return false;
+        }
+
+        if (Time.GameTime < _nextGunChange || _self is { died: true })
+        {
+            return false;
+        }
+
+        _nextGunChange = Time.GameTime + Random.Range(minGunChangeSeconds, maxGunChangeSeconds);
+        return true;
     }
 
     /// <summary>The input toward a target <paramref name="offset"/> away, as <see cref="FightSteering.Steer"/> has it.</summary>

@@ -221,7 +221,7 @@ public sealed class NetworkCalls
         return method;
     }
 
-    private sealed record Operation(string Name, NetValueKind[] Kinds, (double Min, double Max)?[] Bounds, CallAccess Access, bool StateCall)
+    private sealed record Operation(string Name, NetValueKind[] Kinds, (double Min, double Max)?[] Bounds, CallAccess Access, bool StateCall, string[] Supersedes)
     {
         public static Operation Of(Type type, MethodInfo method, NetworkCallAttribute mark)
         {
@@ -238,13 +238,14 @@ public sealed class NetworkCalls
                 }
             }
 
-            return new Operation($"{type.Name}.{method.Name}", kinds, bounds, mark.Access, mark.StateCall);
+            return new Operation($"{type.Name}.{method.Name}", kinds, bounds, mark.Access, mark.StateCall, mark.Supersedes);
         }
 
         public bool SameShape(Operation other) =>
-            Kinds.AsSpan().SequenceEqual(other.Kinds) && Bounds.AsSpan().SequenceEqual(other.Bounds) && Access == other.Access && StateCall == other.StateCall;
+            Kinds.AsSpan().SequenceEqual(other.Kinds) && Bounds.AsSpan().SequenceEqual(other.Bounds) && Access == other.Access && StateCall == other.StateCall
+            && Supersedes.AsSpan().SequenceEqual(other.Supersedes);
 
-        public CallRule Rule { get; } = new(Access == CallAccess.OwnerOnly, Kinds, Bounds);
+        public CallRule Rule { get; } = new(Access == CallAccess.OwnerOnly, Kinds, Bounds, StateCall, Supersedes);
 
         public string? OutOfBounds(IReadOnlyList<NetValue> arguments) => Rule.Check(arguments);
 

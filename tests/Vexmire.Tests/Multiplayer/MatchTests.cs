@@ -187,6 +187,7 @@ public sealed class MatchTests : IDisposable
         { nameof(PlayerController_Multiplayer.SyncPlayerHealth), [1] },
         { nameof(PlayerController_Multiplayer.Die), [] },
         { nameof(HealthBar_Multiplayer.Death), [] },
+        { nameof(HealthBar_Multiplayer.SyncHealthAfterHit), [-50] },
         { nameof(HealthBar_Multiplayer.HealthUpdate), [PlayerController_Multiplayer.LargestHit + 1] },
         { nameof(PlayerController_Multiplayer.flipLeft), [] },
         { nameof(PlayerController_Multiplayer.SyncGunWear), [5] },
@@ -258,7 +259,7 @@ public sealed class MatchTests : IDisposable
     }
 
     private static CharacterState Snapshot(PlayerController_Multiplayer c) =>
-        new(c.xPPoints, c.killedEnemies, c.playerHealth, c.playerMaxHealth, c.activatedGun, string.Concat(c.playerGunsAvailable.Select(static g => g ? '1' : '0')), c.FacingRight, c.moveSpeed, c.playerInvincibleOn, c.shieldButtonOn, c.died, c.GetComponentInChildren<MatchGun>()?.gunDepreciation ?? -1);
+        new(c.xPPoints, c.killedEnemies, c.playerHealth, c.playerMaxHealth, c.activatedGun, string.Concat(c.playerGunsAvailable.Select(static g => g ? '1' : '0')), c.FacingRight, c.moveSpeed, c.playerInvincibleOn, c.shieldButtonOn, c.died, c.GetComponentInChildren<Gun_Multiplayer>()?.gunDepreciation ?? -1);
 
     private void Start(LinkConditions? conditions = null) => _room = new MatchRoom(Content.Value, conditions);
 

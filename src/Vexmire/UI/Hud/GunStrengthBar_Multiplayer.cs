@@ -26,7 +26,7 @@ public sealed class GunStrengthBar_Multiplayer : Component, IStartsOnce, IUpdate
     public float MaxValue;
 
     private bool _hasFraction;
-    private MatchGun? _gun;
+    private Gun_Multiplayer? _gun;
 
     public void OnStart() => levelManagerMultiplayer = FindObjectOfType<LevelManager_Multiplayer>();
 
@@ -52,11 +52,11 @@ public sealed class GunStrengthBar_Multiplayer : Component, IStartsOnce, IUpdate
     }
 
     // Looked up again only when the character or its gun changed, not by a walk of the character every frame.
-    private MatchGun? GunOf(PlayerController_Multiplayer own)
+    private Gun_Multiplayer? GunOf(PlayerController_Multiplayer own)
     {
-        if (_gun is not { IsAlive: true } gun || gun.player != own || !gun.gameObject.ActiveInHierarchy)
+        if (_gun is not { IsAlive: true } gun || gun.player_multiplayer != own || !gun.gameObject.ActiveInHierarchy)
         {
-            _gun = own.GetComponentInChildren<MatchGun>();
+            _gun = own.GetComponentInChildren<Gun_Multiplayer>();
         }
 
         return _gun;

@@ -21,7 +21,7 @@ namespace Vexmire.UI.Screens;
 public sealed class GunShopScreen : Component, IStartsOnce, IUpdate
 {
     /// <summary>What follows a gun's price.</summary>
-    public const string PriceSuffix = "P";
+    public const string PriceSuffix = GunShelf.PriceSuffix;
 
     public SceneObject? blackScreen;
     public SceneObject? inGameButtonsTop;
@@ -113,20 +113,13 @@ public sealed class GunShopScreen : Component, IStartsOnce, IUpdate
 
         ScreenParts.SetButtons(inGameButtonsTop, false);
         ScreenParts.SetButtons(inGameButtonsBottom, false);
-        var panel = pauseButtonsAnim?.gameObject;
-        ScreenParts.SetActive(panel, true);
         SoundManager.instance?.RandomizeSfx(gunShopSound);
-        ScreenParts.SetActive(blackScreen, true);
-        Time.TimeScale = 0f;
+        Stage.Open(pauseButtonsAnim?.gameObject, pauseButtonsAnim, InGameBars.Bottom);
         ScreenParts.SetActive(levelNameText, false);
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveDown");
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveDown");
-        ScreenParts.Play(blackScreenAnim, "FadeIn");
         ScreenParts.SetButton(pauseButton, false);
         ScreenParts.SetButton(gunshopButton, false);
         gunShopBarShowed = true;
         ChoseGun(gunToBuy);
-        ScreenParts.Focus(panel);
     }
 
     /// <summary>Closes the shop and lets the game run.</summary>
@@ -135,13 +128,7 @@ public sealed class GunShopScreen : Component, IStartsOnce, IUpdate
         ScreenParts.SetButtons(inGameButtonsTop, true);
         ScreenParts.SetButtons(inGameButtonsBottom, true);
         SoundManager.instance?.RandomizeSfx(gunShopSound);
-        Time.TimeScale = 1f;
-        ScreenParts.SetActive(bottomAnim?.gameObject, true);
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveUp");
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveUp");
-        ScreenParts.Play(blackScreenAnim, "FadeOut");
-        ScreenParts.Unfocus(pauseButtonsAnim?.gameObject);
-        StartSequence(WaitToDeactivate(), nameof(WaitToDeactivate));
+        Stage.Close(pauseButtonsAnim?.gameObject, pauseButtonsAnim, InGameBars.Bottom);
         HideMessages();
         ScreenParts.SetButton(pauseButton, true);
         ScreenParts.SetButton(gunshopButton, true);
@@ -166,39 +153,21 @@ public sealed class GunShopScreen : Component, IStartsOnce, IUpdate
         SoundManager.instance?.RandomizeSfx(gunShopSound);
         HideMessages();
         RefreshGuns();
-        ChoseGun(gunToBuy - 1 >= 0 ? gunToBuy - 1 : 0);
+        ChoseGun(GunShelf.Previous(gunToBuy));
     }
 
     /// <summary>Shows gun <paramref name="i"/>: picture, name, damage, fire rate and price.</summary>
     public void ChoseGun(int i)
     {
         RefreshGuns();
-        if (i < 0 || i >= gunsToBuy.Length || gunsToBuy[i] is not { } gunObject || gunObject.GetComponent<Gun>() is not { } gun)
+        if (i < 0 || i >= gunsToBuy.Length || GunOnShelf.Of(gunsToBuy[i]) is not { } gun)
         {
             return;
         }
 
-        // A gun never taken in hand has not started, so its shown values are worked out here the way it would.
-        int damage = gun.bulletDamage != 0 ? gun.bulletDamage : Gun.DamageOf(gun.projectileRB);
-        float rate = gun.attackRate != 0f ? gun.attackRate : Gun.AttackRateOf(gun.timeBetweenShots);
-        ScreenParts.SetText(bulletDamage, damage.ToString(CultureInfo.InvariantCulture));
-        ScreenParts.SetText(attackRate, rate.ToString(CultureInfo.InvariantCulture));
-        ScreenParts.Play(ScreenParts.AnimatorOf(gunImage), "GunShopImage");
-        if (gunShopBackImageAnim is not null && gunShopBackImageAnim.IsAlive)
-        {
-            gunShopBackImageAnim.SetTrigger("Clicked");
-        }
-
-        ScreenParts.Play(ScreenParts.AnimatorOf(selectGun), "SelectGunIdle");
         gunToBuy = i;
-        if (gunImage?.GetComponent<Image>() is { } picture)
-        {
-            picture.Sprite = gunObject.GetComponent<SpriteRenderer>()?.Sprite ?? gunObject.GetComponentInChildren<SpriteRenderer>(true)?.Sprite;
-        }
-
         var names = Inventory?.gunNames;
-        ScreenParts.SetText(gunName, names is not null && i < names.Length && names[i] is { Length: > 0 } name ? name : gun.gunName);
-        ScreenParts.SetText(gunPrice, gun.gunPrice.ToString(CultureInfo.InvariantCulture) + PriceSuffix);
+        Shelf.Show(gun, names is not null && i < names.Length && names[i] is { Length: > 0 } name ? name : gun.Name);
     }
 
     /// <summary>Buys the gun shown: owned and in hand at once, paid with points. One already owned costs
@@ -212,31 +181,20 @@ public sealed class GunShopScreen : Component, IStartsOnce, IUpdate
         }
 
         int price = gun.gunPrice;
-        if (control.xPoints < price)
+        bool owned = gunToBuy < control.gunsAvailable.Length && control.gunsAvailable[gunToBuy];
+        var result = GunShelf.Decide(control.xPoints, price, owned);
+        if (result == Purchase.Bought)
         {
-            ScreenParts.SetActive(purchaseSucceed, false);
-            ScreenParts.SetActive(purchaseFailure, false);
-            ScreenParts.SetActive(noPointsText, true);
-            return;
+            Inventory?.SetGunActive(gunToBuy);
+            Inventory?.ActivateGuns(gunToBuy);
+            control.xPoints -= price;
         }
 
-        ScreenParts.Play(ScreenParts.AnimatorOf(gunImage), "GetGun");
-        ScreenParts.Play(ScreenParts.AnimatorOf(selectGun), "SelectGunStart");
-        if (gunToBuy < control.gunsAvailable.Length && control.gunsAvailable[gunToBuy])
+        Shelf.ShowResult(result);
+        if (result != Purchase.NoPoints)
         {
-            ScreenParts.SetActive(purchaseFailure, true);
-            ScreenParts.SetActive(purchaseSucceed, false);
-            SoundManager.instance?.RandomizeSfx(buySoundFailure);
-            return;
+            SoundManager.instance?.RandomizeSfx(result == Purchase.Bought ? buySoundSuccess : buySoundFailure);
         }
-
-        Inventory?.SetGunActive(gunToBuy);
-        Inventory?.ActivateGuns(gunToBuy);
-        control.xPoints -= price;
-        ScreenParts.SetActive(noPointsText, false);
-        ScreenParts.SetActive(purchaseSucceed, true);
-        ScreenParts.SetActive(purchaseFailure, false);
-        SoundManager.instance?.RandomizeSfx(buySoundSuccess);
     }
 
     /// <summary>Asks for a rewarded video whose reward is points.</summary>
@@ -261,17 +219,10 @@ public sealed class GunShopScreen : Component, IStartsOnce, IUpdate
 
     private void RefreshGuns() => gunsToBuy = Inventory?.guns ?? [];
 
-    private void HideMessages()
-    {
-        ScreenParts.SetActive(noPointsText, false);
-        ScreenParts.SetActive(purchaseSucceed, false);
-        ScreenParts.SetActive(purchaseFailure, false);
-    }
+    private void HideMessages() => Shelf.HideMessages();
 
-    private IEnumerator<Wait> WaitToDeactivate()
-    {
-        yield return Wait.RealSeconds(0.4f);
-        ScreenParts.HideIfGone(blackScreen);
-        ScreenParts.HideIfGone(pauseButtonsAnim?.gameObject);
-    }
+    private GunShelf Shelf => new(gunImage, attackRate, bulletDamage, gunName, gunShopBackImageAnim, gunPrice, selectGun, noPointsText, purchaseSucceed, purchaseFailure);
+
+    // The game stands still while the shop is open. The shop knows the bottom bar by its animator.
+    private ScreenStage Stage => new(this, blackScreen, blackScreenAnim, inGameButtonsTop, null, bottomAnim?.gameObject, bottomAnim, stopsTheGame: true);
 }
