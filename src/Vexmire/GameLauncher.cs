@@ -264,6 +264,7 @@ public static class GameLauncher
             BindAddress = IPAddress.Any,
         };
         settings.Templates.UnionWith(content.Catalog.Templates.Keys);
+        settings.SceneTemplates.UnionWith(QuickMatch.SceneOnly(content.Catalog.Templates.Keys));
         foreach (var (name, rule) in NetworkCalls.OfGame().Rules)
         {
             settings.Calls[name] = rule;
