@@ -276,6 +276,13 @@ public static class GameLauncher
             e.Cancel = true;
             stop.Cancel();
         };
+
+        // A service manager (or a script) stops it with TERM: the clients are told, rather than left to time out.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
         return DedicatedServer.Run(settings, stop.Token);
     }
 

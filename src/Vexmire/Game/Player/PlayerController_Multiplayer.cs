@@ -283,8 +283,8 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
         }
     }
 
-    /// <summary>A hit decided on this client, by its own bullet or by an enemy it owns: the raised shield or
-    /// the health takes it on every copy.</summary>
+    /// <summary>A hit decided on this client by an enemy it owns: the raised shield or the health takes it on
+    /// every copy.</summary>
     public void ReportHit(int hitPoints)
     {
         int damage = Math.Clamp(hitPoints, 1, LargestHit);
