@@ -2,8 +2,8 @@ using Vexmire.Engine.Core;
 
 namespace Vexmire.Game.Player;
 
-/// <summary>The most damage one shot of a bullet template may deal: the bullet's own hit or the blast it leaves,
-/// whichever is larger (the upper bounds of their ranges are excluded, as in the roll).</summary>
+/// <summary>The most damage one shot of a bullet template may deal: the bullet's own hit, or that of a blast or a
+/// piece it leaves, whichever is largest (the upper bounds of their ranges are excluded, as in the roll).</summary>
 public static class ShotFigures
 {
     /// <summary>The largest single hit of any gun in the game: a grenade's blast. The room refuses any report
@@ -18,20 +18,26 @@ public static class ShotFigures
             return 0;
         }
 
-        var figures = TemplatePeek.Read<Bullet, Figures>(projectile, static b => new Figures(b.maxHitPoints - 1, b.bulletVFX), new Figures(0, null));
+        var figures = TemplatePeek.Read<Bullet, Figures>(projectile, static b => new Figures(b.maxHitPoints - 1, b.bulletVFX, b.explosionVFX), new Figures(0, null, null));
         int largest = figures.Hit;
-        if (figures.Impact is { } impact)
+        // A rocket's impact is its blast, a flak shell's its first piece and a cluster shell bursts in a blast of its
+        // own: any of them may deal the shot's damage.
+        foreach (var left in (Template?[])[figures.Impact, figures.Burst])
         {
-            // A flak shell's impact is its piece, a rocket's its blast: either may deal the shot's damage.
-            largest = Math.Max(largest, TemplatePeek.Read<Explotion, Blast>(impact, static e => new Blast(e.maxHitPoints - 1), new Blast(0)).Hit);
-            largest = Math.Max(largest, TemplatePeek.Read<Bullet, Figures>(impact, static b => new Figures(b.maxHitPoints - 1, null), new Figures(0, null)).Hit);
+            if (left is null)
+            {
+                continue;
+            }
+
+            largest = Math.Max(largest, TemplatePeek.Read<Explotion, Blast>(left, static e => new Blast(e.maxHitPoints - 1), new Blast(0)).Hit);
+            largest = Math.Max(largest, TemplatePeek.Read<Bullet, Figures>(left, static b => new Figures(b.maxHitPoints - 1, null, null), new Figures(0, null, null)).Hit);
         }
 
         return Math.Max(0, largest);
     }
 
     // Types of their own: the peek caches one answer per template, whatever was asked of it.
-    private readonly record struct Figures(int Hit, Template? Impact);
+    private readonly record struct Figures(int Hit, Template? Impact, Template? Burst);
 
     private readonly record struct Blast(int Hit);
 }
