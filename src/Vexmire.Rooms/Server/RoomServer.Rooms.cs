@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Vexmire.Rooms.Protocol;
 
 namespace Vexmire.Rooms.Server;
@@ -219,7 +220,7 @@ public sealed partial class RoomServer
                 _away.Remove(member);
             }
 
-            var closed = $"room '{room.Name}' is empty and closed";
+            var closed = $"room '{room.Name}' is empty and closed; {DescribeBuffer(room)}";
             if (address is not null)
             {
                 LogFrom(address, RoomsLogLevel.Info, closed);
@@ -376,6 +377,7 @@ public sealed partial class RoomServer
         }
 
         room.Scene = scene;
+        Log(RoomsLogLevel.Info, $"room '{room.Name}' loads '{scene}'; {DescribeBuffer(room)}");
         _writer.Start(MessageType.SceneLoad);
         _writer.WriteString(scene);
         Broadcast(room, _writer.Span, 0);
@@ -399,4 +401,8 @@ public sealed partial class RoomServer
         room = player.Room;
         return true;
     }
+
+    /// <summary>The replay buffer's size for the log: a soak reads these lines to see that it stays bounded.</summary>
+    private string DescribeBuffer(ServerRoom room) => string.Create(CultureInfo.InvariantCulture,
+        $"replay buffer {room.Buffer.CallCount} calls, {room.Buffer.CallBytes} bytes (peak {room.Buffer.PeakCallCount} calls, {room.Buffer.PeakCallBytes} bytes; bound {_settings.MaxBufferedCallsPerRoom} calls, {_settings.MaxBufferedBytesPerRoom} bytes), {room.Views.Count} objects");
 }

@@ -122,10 +122,9 @@ public sealed class NetworkCalls
         }
 
         object?[]? decoded = null;
-        foreach (var component in target.Components.ToArray())
+        foreach (var (component, method) in Declaring(target, name, this))
         {
-            var method = MethodOf(component.GetType(), name);
-            if (method is null || !component.IsAlive)
+            if (!component.IsAlive)
             {
                 continue;
             }
@@ -148,6 +147,82 @@ public sealed class NetworkCalls
         }
     }
 
+    /// <summary>Runs an operation marked <see cref="NetworkCallAttribute"/> on every component of
+    /// <paramref name="target"/> that declares it, here and now, as a call would run on this client.</summary>
+    /// <remarks>The offline path of every networked call, so the single-player world pays one lookup per
+    /// component type and name, not a reflection search per call.</remarks>
+    internal static void RunLocally(SceneObject target, string name, object?[] arguments)
+    {
+        foreach (var (component, method) in Declaring(target, name, null))
+        {
+            if (component.IsAlive)
+            {
+                method.Invoke(component, BindingFlags.DoNotWrapExceptions, null, arguments, null);
+            }
+        }
+    }
+
+    /// <summary>The components of <paramref name="target"/> that declare <paramref name="name"/>, as they are now:
+    /// a handler may add or remove components, and those it adds are not called. Nearly always one, which costs
+    /// no list.</summary>
+    /// <param name="calls">The registered operations to look in; none for the offline path.</param>
+    private static Declared Declaring(SceneObject target, string name, NetworkCalls? calls)
+    {
+        var components = target.Components;
+        var found = default(Declared);
+        for (int i = 0; i < components.Count; i++)
+        {
+            var type = components[i].GetType();
+            if ((calls is null ? OfflineMethodOf(type, name) : calls.MethodOf(type, name)) is { } method)
+            {
+                found = found.With(components[i], method);
+            }
+        }
+
+        return found;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> OfflineMethods = new();
+
+    private static MethodInfo? OfflineMethodOf(Type type, string name) =>
+        OfflineMethods.GetOrAdd((type, name), static key =>
+            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is { } method
+                && method.GetCustomAttributes(typeof(NetworkCallAttribute), true).Length > 0 ? method : null);
+
+    /// <summary>A few (component, operation) pairs: the first held inline, any more in a list.</summary>
+    private readonly struct Declared
+    {
+        private readonly Component? _first;
+        private readonly MethodInfo? _firstMethod;
+        private readonly List<(Component, MethodInfo)>? _more;
+
+        private Declared(Component first, MethodInfo firstMethod, List<(Component, MethodInfo)>? more) =>
+            (_first, _firstMethod, _more) = (first, firstMethod, more);
+
+        public Declared With(Component component, MethodInfo method)
+        {
+            if (_first is null)
+            {
+                return new Declared(component, method, null);
+            }
+
+            var more = _more ?? [];
+            more.Add((component, method));
+            return new Declared(_first, _firstMethod!, more);
+        }
+
+        public Enumerator GetEnumerator() => new(this);
+
+        public struct Enumerator(Declared declared)
+        {
+            private int _index = -1;
+
+            public readonly (Component, MethodInfo) Current => _index == 0 ? (declared._first!, declared._firstMethod!) : declared._more![_index - 1];
+
+            public bool MoveNext() => declared._first is not null && ++_index <= (declared._more?.Count ?? 0);
+        }
+    }
+
     private MethodInfo? MethodOf(Type type, string name)
     {
         if (_perType.TryGetValue((type, name), out var method))
@@ -161,7 +236,7 @@ public sealed class NetworkCalls
         return method;
     }
 
-    private sealed record Operation(string Name, NetValueKind[] Kinds, (double Min, double Max)?[] Bounds, CallAccess Access, bool StateCall)
+    private sealed record Operation(string Name, NetValueKind[] Kinds, (double Min, double Max)?[] Bounds, CallAccess Access, bool StateCall, string[] Supersedes)
     {
         public static Operation Of(Type type, MethodInfo method, NetworkCallAttribute mark)
         {
@@ -178,13 +253,14 @@ public sealed class NetworkCalls
                 }
             }
 
-            return new Operation($"{type.Name}.{method.Name}", kinds, bounds, mark.Access, mark.StateCall);
+            return new Operation($"{type.Name}.{method.Name}", kinds, bounds, mark.Access, mark.StateCall, mark.Supersedes);
         }
 
         public bool SameShape(Operation other) =>
-            Kinds.AsSpan().SequenceEqual(other.Kinds) && Bounds.AsSpan().SequenceEqual(other.Bounds) && Access == other.Access && StateCall == other.StateCall;
+            Kinds.AsSpan().SequenceEqual(other.Kinds) && Bounds.AsSpan().SequenceEqual(other.Bounds) && Access == other.Access && StateCall == other.StateCall
+            && Supersedes.AsSpan().SequenceEqual(other.Supersedes);
 
-        public CallRule Rule { get; } = new(Access == CallAccess.OwnerOnly, Kinds, Bounds);
+        public CallRule Rule { get; } = new(Access == CallAccess.OwnerOnly, Kinds, Bounds, StateCall, Supersedes);
 
         public string? OutOfBounds(IReadOnlyList<NetValue> arguments) => Rule.Check(arguments);
 

@@ -189,6 +189,37 @@ public sealed class MatchInteractionTests : IDisposable
         Room.RunUntil(() => !kit.IsAlive, "the kit goes");
     }
 
+    [Fact]
+    public void AWeaponryConsoleOpensTheShopForTheOneWhoUsedItOnly()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var console = ana.On(() => ana.World.FindObjectsOfType<IteractController_Multiplayer>().First(static c => c.iteractObject == IteractObject.weaponryComputer));
+        Assert.False(ana.Own.weaponryOn);
+        Use(ana, console);
+        Room.RunUntil(() => ana.Own.weaponryOn, "the shop opens for ana");
+        Room.Step(30);
+        Assert.False(ben.Own.weaponryOn);
+        Assert.False(ben.CopyOf(ana.Own).weaponryOn, "the flag is the user's own, not announced");
+        Assert.False(console.ShouldOffer(ana.Own), "a used weaponry console is not offered again");
+    }
+
+    [Fact]
+    public void ABotOpensALockerItPassesAndTakesAPickupBesideIt()
+    {
+        var ana = Room.Join("ana", create: true, bots: 1);
+        Room.RunUntil(() => ana.Characters.Count == 2, "ana and her bot");
+        Room.Step(80);
+        int balance = ana.Control.xPoints;
+        var bot = ana.Characters.Single(static c => c.isBot);
+        var near = bot.transform.Position;
+        var locker = Place(ana, "Multiplayer/World/Locker", near + new Vector3(0.8f, 0f, 0f));
+        var pack = Place(ana, "Multiplayer/World/XpPack", near + new Vector3(-0.8f, 0f, 0f));
+        Room.RunUntil(() => locker.opened, "the bot opens the locker");
+        Room.RunUntil(() => !pack.IsAlive, "the bot takes the pack");
+        Room.RunUntil(() => bot.xPPoints >= IteractController_Multiplayer.XpLeast, "the pack's points go to the bot");
+        Assert.Equal(balance, ana.Control.xPoints);
+    }
+
     private static IteractController_Multiplayer Place(MatchGame master, string template, Vector3 at) =>
         master.On(() => master.Service.InstantiateSceneObject(template, at, Quaternion.Identity)!.GetComponent<IteractController_Multiplayer>()!);
 

@@ -187,6 +187,7 @@ public sealed class MatchTests : IDisposable
         { nameof(PlayerController_Multiplayer.SyncPlayerHealth), [1] },
         { nameof(PlayerController_Multiplayer.Die), [] },
         { nameof(HealthBar_Multiplayer.Death), [] },
+        { nameof(HealthBar_Multiplayer.SyncHealthAfterHit), [-50] },
         { nameof(HealthBar_Multiplayer.HealthUpdate), [PlayerController_Multiplayer.LargestHit + 1] },
         { nameof(PlayerController_Multiplayer.flipLeft), [] },
         { nameof(PlayerController_Multiplayer.SyncGunWear), [5] },

@@ -15,7 +15,7 @@ namespace Vexmire.Game.Player;
 /// gun, a gun bought or picked up goes into hand, a broken gun is lost except the basic gun 0, and each change is
 /// announced as the latest state (the gun in hand, the guns owned), so the copies and a late joiner show the same.
 /// </summary>
-public sealed class InventoryManager_Multiplayer : Component, IStartsOnce, IUpdate, IMatchInventory
+public sealed class InventoryManager_Multiplayer : Component, ICreated, IStartsOnce, IUpdate, IMatchInventory
 {
     /// <summary>The gun objects, indexed by gun number.</summary>
     public SceneObject?[] guns = [];
@@ -39,6 +39,13 @@ public sealed class InventoryManager_Multiplayer : Component, IStartsOnce, IUpda
     public int GunCount => guns.Length;
 
     private bool Owned => player != null && player!.IsOwned;
+
+    // Found now, not at the start: a late joiner's copy runs its buffered gun announcements before its first frame.
+    public void OnCreated()
+    {
+        networkView ??= GetComponent<NetworkedView>();
+        player ??= GetComponent<PlayerController_Multiplayer>();
+    }
 
     public void OnStart()
     {

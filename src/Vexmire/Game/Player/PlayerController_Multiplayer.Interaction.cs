@@ -16,8 +16,13 @@ public sealed partial class PlayerController_Multiplayer
     /// <summary>The usable object this character stands at; one at a time. Set on the own character only.</summary>
     public SceneObject? playerIteractObject;
 
-    /// <summary>A weaponry console was used: the gun shop may open for this character.</summary>
-    public bool weaponryOn;
+    /// <summary>A weaponry console was used: the gun shop may open for this character. Kept in the shop's own
+    /// record of the character (<see cref="MatchWeaponry"/>), which the shop reads.</summary>
+    public bool weaponryOn
+    {
+        get => MatchWeaponry.IsOn(this);
+        set => MatchWeaponry.SetOn(this, value);
+    }
 
     /// <summary>This client shows the character on its minimap (a console's reveal or an eagle eye). Local to each
     /// client: what one player has revealed, the others do not see.</summary>

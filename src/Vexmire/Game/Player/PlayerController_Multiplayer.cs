@@ -222,9 +222,10 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
         if (level?.endTimer is { } timer)
         {
             timer.Enabled = alone && timeToWaitForOtherPlayers > 0f;
-            if (timer.Enabled)
+            Span<char> shown = stackalloc char[HudText.BufferLength];
+            if (timer.Enabled && timeToWaitForOtherPlayers.TryFormat(shown, out int written, "0.0", CultureInfo.InvariantCulture))
             {
-                timer.Value = timeToWaitForOtherPlayers.ToString("0.0", CultureInfo.InvariantCulture);
+                HudText.Show(timer, shown[..written]);
             }
         }
 
@@ -250,8 +251,10 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
     {
         if (IsOwned)
         {
-            moveHor = _brain?.moveHor ?? (mainPlayer ? Input.GetAxis(moveHorzAxis) : 0f);
-            moveVer = _brain?.moveVer ?? (mainPlayer ? Input.GetAxis(moveVertAxis) : 0f);
+            // At the gun shop's counter the stick pages the shop; the character holds still.
+            bool walks = mainPlayer && !MatchWeaponry.IsShopping(this);
+            moveHor = _brain?.moveHor ?? (walks ? Input.GetAxis(moveHorzAxis) : 0f);
+            moveVer = _brain?.moveVer ?? (walks ? Input.GetAxis(moveVertAxis) : 0f);
             float dt = Time.DeltaTime;
             if (!died && !(mainPlayer && levelManagerMultiplayer is { playerIsDead: true }))
             {
@@ -451,13 +454,14 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncKilledEnemies([NetBounds(0, LargestKills)] int value) => killedEnemies = value;
 
-    [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
+    // The owner announces its health after every hit it takes, so the hits before an announcement are in it.
+    [NetworkCall(CallAccess.OwnerOnly, StateCall = true, Supersedes = [nameof(HealthBar_Multiplayer.HealthUpdate)])]
     public void SyncPlayerHealth([NetBounds(0, LargestHealth)] int value) => playerHealth = value;
 
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncPlayerMaxHealth([NetBounds(1, LargestHealth)] int value) => playerMaxHealth = value;
 
-    [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
+    [NetworkCall(CallAccess.OwnerOnly, StateCall = true, Supersedes = [nameof(HealthBar_Multiplayer.HealthUpdate)])]
     public void SyncHealthPlayer([NetBounds(0, LargestHealth)] int value) => playerHealth = value;
 
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
@@ -518,7 +522,8 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
     [NetworkCall(CallAccess.OwnerOnly)]
     public void AddDeadBody([NetBounds(0, 100)] int value) => killedEnemies += value;
 
-    [NetworkCall(CallAccess.OwnerOnly)]
+    // A raised shield starts whole and a broken one takes no hits: what came before either is moot.
+    [NetworkCall(CallAccess.OwnerOnly, Supersedes = [nameof(ShieldHealthUpdate), nameof(DestroyShield), nameof(AcivateShield)])]
     public void AcivateShield()
     {
         if (shield?.GetComponent<Shield_Multiplayer>() is { } power)
@@ -550,7 +555,7 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
     }
 
     /// <summary>The shield broke: the character is open to hits again and the shield button goes off.</summary>
-    [NetworkCall(CallAccess.OwnerOnly)]
+    [NetworkCall(CallAccess.OwnerOnly, Supersedes = [nameof(ShieldHealthUpdate), nameof(AcivateShield), nameof(DestroyShield)])]
     public void DestroyShield()
     {
         if (!playerInvincibleOn)

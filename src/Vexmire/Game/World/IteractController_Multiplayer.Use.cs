@@ -433,7 +433,16 @@ public sealed partial class IteractController_Multiplayer
                 FloatingText(taker, LocaleText.Get("firerate"));
                 break;
             case IteractObject.xpPack:
-                taker.AddPoints(value);
+                if (taker.mainPlayer)
+                {
+                    taker.AddPoints(value);
+                }
+                else
+                {
+                    // A bot's points are its own, not its host's balance.
+                    view?.Call(nameof(PlayerController_Multiplayer.AddSyncPoints), CallTarget.All, true, value);
+                }
+
                 FloatingText(taker, "XP +" + value.ToString(CultureInfo.InvariantCulture));
                 break;
             case IteractObject.powerShield:

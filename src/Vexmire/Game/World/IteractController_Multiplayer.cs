@@ -111,6 +111,9 @@ public sealed partial class IteractController_Multiplayer : Component, IStartsOn
         or IteractObject.powerShield or IteractObject.speedIncreaser or IteractObject.xpPack or IteractObject.firePower
         or IteractObject.gunRepair or IteractObject.eagleEye;
 
+    /// <summary>Whether the object is loot a bot goes for: a locker or box to open, a pickup or a gun to take.</summary>
+    public static bool IsLoot(IteractObject kind) => kind is IteractObject.locker or IteractObject.box or IteractObject.gun || IsPickUp(kind);
+
     /// <summary>Whether using the object only shows the players on this client's map.</summary>
     public static bool IsRevealConsole(IteractObject kind) => kind is IteractObject.computer or IteractObject.recoveryCapsule
         or IteractObject.recoveryConsole or IteractObject.bed or IteractObject.solarMachine or IteractObject.robotBay
