@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vexmire.Engine.Core;
 
 namespace Vexmire.Game.Player;
@@ -10,6 +11,10 @@ public static class ShotFigures
     /// above it; every client then holds a report to the largest hit of the gun it names.</summary>
     public const int LargestGunHit = 50;
 
+    // Asked at every reported hit; worked out once per template (the peek's own cache holds one answer per
+    // template, and the shop asks other things of the same bullets).
+    private static readonly ConditionalWeakTable<Template, StrongBox<int>> Known = [];
+
     /// <summary>The largest hit one shot of <paramref name="projectile"/> can deal; 0 for none.</summary>
     public static int LargestHitOf(Template? projectile)
     {
@@ -18,6 +23,18 @@ public static class ShotFigures
             return 0;
         }
 
+        if (Known.TryGetValue(projectile, out var known))
+        {
+            return known.Value;
+        }
+
+        int largest = Work(projectile);
+        Known.AddOrUpdate(projectile, new StrongBox<int>(largest));
+        return largest;
+    }
+
+    private static int Work(Template projectile)
+    {
         var figures = TemplatePeek.Read<Bullet, Figures>(projectile, static b => new Figures(b.maxHitPoints - 1, b.bulletVFX, b.explosionVFX), new Figures(0, null, null));
         int largest = figures.Hit;
         // A rocket's impact is its blast, a flak shell's its first piece and a cluster shell bursts in a blast of its
