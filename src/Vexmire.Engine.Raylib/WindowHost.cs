@@ -135,6 +135,7 @@ public sealed class WindowHost
         }
 
         PlaceWindow(reference);
+        _options.Startup?.Mark("window opened");
 
         // Escape is the game's pause and back key, never a silent way out.
         RL.SetExitKey(KeyboardKey.Null);
@@ -152,7 +153,9 @@ public sealed class WindowHost
         _fonts = new RaylibFonts(_options.ContentRoot ?? FindContentRoot());
         _drawer = new RaylibDrawer(SpriteAtlas.Shared, _fonts);
         PackCatalogSprites();
+        _options.Startup?.Mark("sprites packed");
         OpenAudio();
+        _options.Startup?.Mark("audio opened");
         UpdateScreen();
         if (_options.StartScene is { } scene)
         {
@@ -160,8 +163,10 @@ public sealed class WindowHost
         }
 
         _options.Starting?.Invoke(_world);
+        _options.Startup?.Mark("scene built");
 
         PackCatalogSprites();
+        _options.Startup?.Mark("scene's sprites packed");
         bool screenshotWritten = false;
         int frames = 0;
         int targetFps = _world.Time.TargetFrameRate;
@@ -199,6 +204,11 @@ public sealed class WindowHost
                 _world.RunFrame(dt);
                 _audio?.Update();
                 frames++;
+                if (frames == 1)
+                {
+                    _options.Startup?.Mark("first update");
+                }
+
                 bool last = _world.QuitRequested || (_options.Frames is { } limit && frames >= limit);
                 var shots = _platform.TakeScreenshotRequests();
                 if (last && _options.ScreenshotPath is { } finalShot)
@@ -211,8 +221,10 @@ public sealed class WindowHost
                 if (frames == 1)
                 {
                     // The number a player feels at start-up: from launch to the first picture that takes input.
+                    _options.Startup?.Mark("first frame");
                     using var process = System.Diagnostics.Process.GetCurrentProcess();
                     double ms = (Platform.WallClock.UtcNow - process.StartTime.ToUniversalTime()).TotalMilliseconds;
+                    _options.Startup?.Launched(ms);
                     Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: first frame drawn {ms:0} ms after launch"));
                 }
 

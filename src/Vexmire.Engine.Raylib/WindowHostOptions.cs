@@ -38,6 +38,9 @@ public sealed class WindowHostOptions
     /// one that goes with the window.</summary>
     public Core.FrameStats? Stats { get; init; }
 
+    /// <summary>Where the start is timed, phase by phase, to the first frame; null: not timed.</summary>
+    public Core.StartupProfile? Startup { get; init; }
+
     /// <summary>Skip the sound device (the game runs silent, sources still keep time).</summary>
     public bool NoAudio { get; init; }
 

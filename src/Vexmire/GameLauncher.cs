@@ -41,8 +41,11 @@ public static class GameLauncher
         return loader;
     }
 
-    public static int Run(CommandLine options)
+    /// <summary>Runs what <paramref name="options"/> ask for; <paramref name="startup"/>, when given, times the
+    /// start of a game to its first frame.</summary>
+    public static int Run(CommandLine options, StartupProfile? startup = null)
     {
+        ArgumentNullException.ThrowIfNull(options);
         if (options.CheckContent)
         {
             return CheckContent();
@@ -78,7 +81,9 @@ public static class GameLauncher
         }
 
         OpenRunLog(paths, "vexmire");
+        startup?.Mark("data folder and log");
         var loader = CreateContentLoader(paths.HasCache ? paths.CacheFolder : null);
+        loader.Profile = startup;
         // The menu opens while the rest renders; the levels' sounds are ready long before anyone reaches them.
         loader.BackgroundSounds = new BackgroundRender(MenuSounds);
         var content = loader.Load(ContentRoot);
@@ -92,6 +97,8 @@ public static class GameLauncher
         {
             OnlineLaunch.Set(new OnlineLaunch { Connect = options.Connect, OpenLobby = options.Online });
         }
+
+        startup?.Mark("world made");
 
         if (options.InputFile is not null)
         {
@@ -162,8 +169,8 @@ public static class GameLauncher
         }
 
         int code = options.Headless
-            ? RunHeadless(world, scene, options)
-            : GameWindow.Run(world, scene, options);
+            ? RunHeadless(world, scene, options, startup)
+            : GameWindow.Run(world, scene, options, startup);
         if (onlineBot is not null && code == 0)
         {
             return Bots.OnlineBot.Report(onlineBot, Console.Out, Console.Error);
@@ -194,12 +201,13 @@ public static class GameLauncher
     /// <summary>A headless run pretends every frame took exactly this long, so a seed and a script replay alike.</summary>
     private const float HeadlessFrameTime = 1f / 60f;
 
-    internal static int RunHeadless(World world, string scene, CommandLine options)
+    internal static int RunHeadless(World world, string scene, CommandLine options, StartupProfile? startup = null)
     {
         using var owned = world;
         // No window to read back from: a small software renderer draws the last frame for --screenshot.
         SoftwareRenderer.Install(world);
         StartScene(world, scene);
+        startup?.Mark("scene built");
         int frames = options.Frames ?? int.MaxValue;
         var stats = new FrameStats();
         // Online, the other games and the server keep the wall clock: a match run faster than that would see
@@ -211,6 +219,11 @@ public static class GameLauncher
             stats.BeginFrame();
             world.RunFrame(HeadlessFrameTime);
             stats.EndFrame(frameScene);
+            if (i == 0)
+            {
+                startup?.Mark("first frame");
+            }
+
             if (pace is not null && TimeSpan.FromSeconds((i + 1) * HeadlessFrameTime) - pace.Elapsed is { TotalMilliseconds: > 1 } ahead)
             {
                 // This is the frame loop that owns time, holding its frames to the wall clock.
@@ -223,6 +236,11 @@ public static class GameLauncher
         world.NotifyApplicationQuit();
         if (options.Stats)
         {
+            if (startup is not null)
+            {
+                Console.WriteLine(startup.Report());
+            }
+
             Console.WriteLine(stats.Report());
         }
 

@@ -6,7 +6,7 @@ namespace Vexmire;
 /// <summary>Runs the game in a window.</summary>
 public static class GameWindow
 {
-    public static int Run(World world, string scene, CommandLine options)
+    public static int Run(World world, string scene, CommandLine options, StartupProfile? startup = null)
     {
         var stats = new FrameStats();
         try
@@ -21,6 +21,7 @@ public static class GameWindow
                 ContentRoot = GameLauncher.ContentRoot,
                 Starting = w => GameLauncher.StartScene(w, scene),
                 Stats = stats,
+                Startup = startup,
             });
         }
         finally
@@ -28,6 +29,11 @@ public static class GameWindow
             world.Dispose();
             if (options.Stats)
             {
+                if (startup is not null)
+                {
+                    Console.WriteLine(startup.Report());
+                }
+
                 Console.WriteLine(stats.Report());
             }
         }

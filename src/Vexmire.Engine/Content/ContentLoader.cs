@@ -45,6 +45,10 @@ public sealed class ContentLoader
     /// scenes so that those can refer to what they load.</summary>
     public List<AssetLoader> AssetLoaders { get; } = [];
 
+    /// <summary>Where a run's start is timed: each asset kind, then the templates and scenes, end a phase of it.
+    /// Null: not timed.</summary>
+    public StartupProfile? Profile { get; set; }
+
     /// <summary>A loader with the engine's own asset kinds (<see cref="StandardAssets"/>) in their order.</summary>
     public static ContentLoader WithStandardAssets(ComponentTypes componentTypes, string? cacheFolder = null)
     {
@@ -59,6 +63,7 @@ public sealed class ContentLoader
     {
         var errors = new List<ContentException>();
         var project = LoadProject(Path.Combine(root, "project.json"), errors);
+        Profile?.Mark("content: project");
         var catalog = new AssetCatalog();
         foreach (var loader in AssetLoaders)
         {
@@ -76,11 +81,29 @@ public sealed class ContentLoader
                 // content still loads, and the check lists what went wrong.
                 errors.Add(new ContentException(Relative(root), string.Empty, $"an asset loader failed: {e.GetType().Name}: {e.Message}"));
             }
+
+            Profile?.Mark($"content: {PhaseName(loader)}");
         }
 
         var content = new GameContent(root, project, catalog, ComponentTypes, errors);
         content.LoadTemplatesAndScenes();
+        Profile?.Mark("content: templates and scenes");
         return content;
+    }
+
+    /// <summary>A loader's method name for the start's profile; a local function's own name rather than the one the
+    /// compiler gives it.</summary>
+    internal static string PhaseName(AssetLoader loader)
+    {
+        string name = loader.Method.Name;
+        int local = name.IndexOf("g__", StringComparison.Ordinal);
+        if (local < 0)
+        {
+            return name;
+        }
+
+        int end = name.IndexOf('|', local);
+        return end < 0 ? name[(local + 3)..] : name[(local + 3)..end];
     }
 
     /// <summary>Reads <c>project.json</c>; a missing file gives the defaults.</summary>

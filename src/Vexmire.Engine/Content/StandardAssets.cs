@@ -10,13 +10,12 @@ public static class StandardAssets
 {
     /// <summary>The engine's loaders in the order they run for <paramref name="loader"/>, whose cache the
     /// sounds are rendered into.</summary>
-    internal static AssetLoader[] Loaders(ContentLoader loader) =>
-    [
-        LoadSprites,
-        Animation.AnimatorLibrary.LoadContent,
-        (root, catalog, errors) => Audio.AudioContent.Load(root, catalog, errors, loader.CacheFolder, loader.BackgroundSounds),
-        LoadTexts,
-    ];
+    internal static AssetLoader[] Loaders(ContentLoader loader)
+    {
+        void LoadSounds(string root, AssetCatalog catalog, List<ContentException> errors) =>
+            Audio.AudioContent.Load(root, catalog, errors, loader.CacheFolder, loader.BackgroundSounds);
+        return [LoadSprites, Animation.AnimatorLibrary.LoadContent, LoadSounds, LoadTexts];
+    }
 
     /// <summary>Every sprite sheet in <c>sprites/</c>: each frame becomes a <see cref="Sprite"/> named
     /// "sheet/frame", with its pixels kept for the atlas.</summary>

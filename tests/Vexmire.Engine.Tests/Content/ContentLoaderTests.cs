@@ -25,6 +25,19 @@ public sealed class ContentLoaderTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Fact]
+    public void ATimedLoadNamesEachAssetKindAsItsLoaderIsNamed()
+    {
+        var loader = ContentLoader.WithStandardAssets(new ComponentTypes(typeof(Grunt).Assembly));
+        loader.Profile = new StartupProfile();
+
+        Assert.Empty(loader.Load(_root).Errors);
+
+        Assert.Equal(
+            ["content: project", "content: LoadSprites", "content: LoadContent", "content: LoadSounds", "content: LoadTexts", "content: templates and scenes"],
+            loader.Profile.Phases.Select(p => p.Name));
+    }
+
+    [Fact]
     public void EachLoaderResolvesComponentsByItsOwnTypes()
     {
         var game = new ContentLoader(new ComponentTypes(typeof(Grunt).Assembly));
