@@ -83,10 +83,34 @@ public static class GameLauncher
         OpenRunLog(paths, "vexmire");
         startup?.Mark("data folder and log");
         var loader = CreateContentLoader(paths.HasCache ? paths.CacheFolder : null);
-        loader.Profile = startup;
         // The menu opens while the rest renders; the levels' sounds are ready long before anyone reaches them.
         loader.BackgroundSounds = new BackgroundRender(MenuSounds);
-        var content = loader.Load(ContentRoot);
+        string scene = options.Scene ?? FirstScene;
+        GameContent content;
+        TaskCompletionSource? packing = null;
+        GameWindow? window = null;
+        if (options.Headless)
+        {
+            loader.Profile = startup;
+            content = loader.Load(ContentRoot);
+        }
+        else
+        {
+            // The content loads on another thread while this one opens the window, its font and the sound device
+            // (only the main thread may); the sprites are packed onto the atlas pages as soon as they are read.
+            loader.Profile = startup?.Branch("content");
+            packing = PackSpritesOnceRead(loader, SpriteAtlas.Shared);
+            var loading = Task.Run(() => loader.Load(ContentRoot));
+            window = GameWindow.Open(scene, options, startup);
+            if (window is null)
+            {
+                return Engine.Raylib.WindowHost.ExitFailed;
+            }
+
+            content = loading.GetAwaiter().GetResult();
+        }
+
+        using var shown = window;
         foreach (var e in content.Errors)
         {
             Log.Error($"content: {e.Message}");
@@ -96,6 +120,11 @@ public static class GameLauncher
         using (world.MakeCurrent())
         {
             OnlineLaunch.Set(new OnlineLaunch { Connect = options.Connect, OpenLobby = options.Online });
+        }
+
+        if (packing is not null)
+        {
+            packing.Task.GetAwaiter().GetResult();
         }
 
         startup?.Mark("world made");
@@ -120,7 +149,6 @@ public static class GameLauncher
             }
         }
 
-        string scene = options.Scene ?? FirstScene;
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"Vexmire: no scene named '{scene}'");
@@ -168,15 +196,51 @@ public static class GameLauncher
             (match.connect, match.bots) = (options.Connect, options.Bots);
         }
 
-        int code = options.Headless
+        int code = window is null
             ? RunHeadless(world, scene, options, startup)
-            : GameWindow.Run(world, scene, options, startup);
+            : window.Run(world);
         if (onlineBot is not null && code == 0)
         {
             return Bots.OnlineBot.Report(onlineBot, Console.Out, Console.Error);
         }
 
         return bot is null || code != 0 ? code : Bots.Autoplay.Report(bot, scene, options.Seed ?? 1, Console.Out, Console.Error);
+    }
+
+    /// <summary>Packs the content's sprites onto <paramref name="atlas"/>'s pages on a thread of their own as soon as
+    /// <paramref name="loader"/> has read them, while it goes on with the rest: the window host would otherwise
+    /// pack them all before its first frame. Its task completes once they are packed (at once when the loader
+    /// reads no sprites).</summary>
+    internal static TaskCompletionSource PackSpritesOnceRead(ContentLoader loader, SpriteAtlas atlas)
+    {
+        var packed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int after = loader.AssetLoaders.FindIndex(l => l == (AssetLoader)StandardAssets.LoadSprites);
+        if (after < 0)
+        {
+            packed.SetResult();
+            return packed;
+        }
+
+        void StartPacking(string root, AssetCatalog catalog, List<ContentException> errors)
+        {
+            // A copy: the loader goes on adding to the catalog while the pages fill.
+            var sprites = catalog.Sprites.Values.ToArray();
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    atlas.AddSprites(sprites);
+                    packed.SetResult();
+                }
+                catch (Exception e)
+                {
+                    packed.SetException(e);
+                }
+            });
+        }
+
+        loader.AssetLoaders.Insert(after + 1, StartPacking);
+        return packed;
     }
 
     /// <summary>A world for the game: its content, its code-built scenes, its seed and folders.</summary>

@@ -17,15 +17,32 @@ public readonly record struct StartupPhase(string Name, double Milliseconds, dou
 public sealed class StartupProfile
 {
     private readonly long _origin;
+    private readonly string _label;
     private long _last;
     private readonly List<StartupPhase> _phases = [];
+    private readonly List<StartupProfile> _branches = [];
 
-    /// <summary>A profile counting from <paramref name="origin"/>, a <see cref="Stopwatch"/> timestamp (Main's
-    /// first line), or from now.</summary>
-    public StartupProfile(long? origin = null)
+    /// <summary>A profile counting from now (Main's first line).</summary>
+    public StartupProfile()
+        : this(Stopwatch.GetTimestamp(), "start")
     {
-        _origin = origin ?? Stopwatch.GetTimestamp();
+    }
+
+    private StartupProfile(long origin, string label)
+    {
+        _origin = origin;
+        _label = label;
         _last = _origin;
+    }
+
+    /// <summary>A profile of work that runs beside this one on another thread (the content read while the window
+    /// opens), counted from the same origin, with its own phases from now on; <see cref="Report"/> adds its line
+    /// after this one's.</summary>
+    public StartupProfile Branch(string name)
+    {
+        var branch = new StartupProfile(_origin, $"{_label} ({name}, beside)") { _last = Stopwatch.GetTimestamp() };
+        _branches.Add(branch);
+        return branch;
     }
 
     /// <summary>The phases marked so far, in order.</summary>
@@ -41,7 +58,7 @@ public sealed class StartupProfile
         var step = new StartupPhase(phase, Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds, Stopwatch.GetElapsedTime(_origin, now).TotalMilliseconds);
         _last = now;
         _phases.Add(step);
-        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"start: {phase} {step.Milliseconds:0.0} ms, {step.EndedAtMilliseconds:0} ms after Main"));
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"{_label}: {phase} {step.Milliseconds:0.0} ms, {step.EndedAtMilliseconds:0} ms after Main"));
     }
 
     /// <summary>Tells the profile that its last mark came <paramref name="launchToLastMark"/> milliseconds after
@@ -53,10 +70,23 @@ public sealed class StartupProfile
         Log.Debug(string.Create(CultureInfo.InvariantCulture, $"start: launch to Main {LaunchToMainMilliseconds:0.0} ms"));
     }
 
-    /// <summary>The start in one line: each phase's milliseconds in order, then the total.</summary>
+    /// <summary>The start in one line: each phase's milliseconds in order, then the total; a line more for each
+    /// <see cref="Branch"/>, whose total is when its last phase ended.</summary>
     public string Report()
     {
-        var line = new StringBuilder("start:");
+        string report = Line();
+        foreach (var branch in _branches)
+        {
+            report += Environment.NewLine + branch.Line() + string.Create(CultureInfo.InvariantCulture, $", done {(branch._phases.Count > 0 ? branch._phases[^1].EndedAtMilliseconds : 0):0} ms after Main");
+        }
+
+        return report;
+    }
+
+    private string Line()
+    {
+        string head = _label + ":";
+        var line = new StringBuilder(head);
         double total = 0;
         if (LaunchToMainMilliseconds is { } before)
         {
@@ -66,12 +96,12 @@ public sealed class StartupProfile
 
         foreach (var phase in _phases)
         {
-            line.Append(line.Length > "start:".Length ? ", " : " ").Append(CultureInfo.InvariantCulture, $"{phase.Name} {phase.Milliseconds:0}");
+            line.Append(line.Length > head.Length ? ", " : " ").Append(CultureInfo.InvariantCulture, $"{phase.Name} {phase.Milliseconds:0}");
             total += phase.Milliseconds;
         }
 
         return _phases.Count == 0 && LaunchToMainMilliseconds is null
-            ? "start: no phases"
+            ? $"{_label}: no phases"
             : line.Append(CultureInfo.InvariantCulture, $"; {total:0} ms in all").ToString();
     }
 }

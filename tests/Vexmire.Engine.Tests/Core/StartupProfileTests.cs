@@ -39,4 +39,24 @@ public sealed class StartupProfileTests
         Assert.Equal(0, profile.LaunchToMainMilliseconds);
         Assert.Equal("start: no phases", new StartupProfile().Report());
     }
+
+    [Fact]
+    public void WorkBesideTheStartHasItsOwnLineCountedFromTheSameOrigin()
+    {
+        var profile = new StartupProfile();
+        profile.Mark("data folder");
+        var content = profile.Branch("content");
+        content.Mark("sprites");
+        content.Mark("scenes");
+        profile.Mark("window opened");
+
+        Assert.Equal(["data folder", "window opened"], profile.Phases.Select(p => p.Name));
+        Assert.Equal(["sprites", "scenes"], content.Phases.Select(p => p.Name));
+        // The branch began after the first phase, not at the origin.
+        Assert.True(content.Phases[0].EndedAtMilliseconds >= profile.Phases[0].EndedAtMilliseconds);
+        var lines = profile.Report().Split(Environment.NewLine);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(@"^start: data folder \d+, window opened \d+; \d+ ms in all$", lines[0]);
+        Assert.Matches(@"^start \(content, beside\): sprites \d+, scenes \d+; \d+ ms in all, done \d+ ms after Main$", lines[1]);
+    }
 }
