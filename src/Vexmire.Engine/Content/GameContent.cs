@@ -55,12 +55,16 @@ public sealed class GameContent
         string templatesDir = Path.Combine(Root, "templates");
         if (Directory.Exists(templatesDir))
         {
-            foreach (var path in Directory.EnumerateFiles(templatesDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            var paths = Directory.EnumerateFiles(templatesDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+            var parsed = ParseAll(paths, "a template is one object");
+            for (int i = 0; i < paths.Length; i++)
             {
+                string path = paths[i];
                 string name = Path.ChangeExtension(Path.GetRelativePath(templatesDir, path), null).Replace('\\', '/');
-                string file = ContentLoader.Relative(path);
+                var (file, node, fileErrors) = parsed[i];
                 var binder = new Binder(Catalog, file, _errors, Project) { ComponentTypes = _componentTypes };
-                if (ContentLoader.ParseObject(path, file, _errors, "a template is one object") is not { } node)
+                _errors.AddRange(fileErrors);
+                if (node is null)
                 {
                     continue;
                 }
@@ -81,12 +85,15 @@ public sealed class GameContent
         string scenesDir = Path.Combine(Root, "scenes");
         if (Directory.Exists(scenesDir))
         {
-            foreach (var path in Directory.EnumerateFiles(scenesDir, "*.json").Order(StringComparer.Ordinal))
+            var paths = Directory.EnumerateFiles(scenesDir, "*.json").Order(StringComparer.Ordinal).ToArray();
+            var parsed = ParseAll(paths, "a scene is an object with \"objects\"");
+            for (int i = 0; i < paths.Length; i++)
             {
-                string name = Path.GetFileNameWithoutExtension(path);
-                string file = ContentLoader.Relative(path);
+                string name = Path.GetFileNameWithoutExtension(paths[i]);
+                var (file, node, fileErrors) = parsed[i];
                 var binder = new Binder(Catalog, file, _errors, Project) { ComponentTypes = _componentTypes };
-                if (ContentLoader.ParseObject(path, file, _errors, "a scene is an object with \"objects\"") is not { } node)
+                _errors.AddRange(fileErrors);
+                if (node is null)
                 {
                     continue;
                 }
@@ -144,6 +151,21 @@ public sealed class GameContent
             }
         }
 
+    }
+
+    /// <summary>Reads and parses every file of <paramref name="paths"/> at once, each with its own errors, in the
+    /// order given: parsing is most of a load's time, and the files know nothing of each other until they are
+    /// bound, which stays in order on the loading thread.</summary>
+    private static (string File, System.Text.Json.Nodes.JsonObject? Node, List<ContentException> Errors)[] ParseAll(string[] paths, string what)
+    {
+        var parsed = new (string, System.Text.Json.Nodes.JsonObject?, List<ContentException>)[paths.Length];
+        Parallel.For(0, paths.Length, i =>
+        {
+            string file = ContentLoader.Relative(paths[i]);
+            var errors = new List<ContentException>();
+            parsed[i] = (file, ContentLoader.ParseObject(paths[i], file, errors, what), errors);
+        });
+        return parsed;
     }
 
     private bool HasCycle(string name, ObjectPlan plan, HashSet<string> visiting, HashSet<string> acyclic)
