@@ -108,6 +108,7 @@ public static class GameLauncher
             }
 
             content = loading.GetAwaiter().GetResult();
+            startup?.Mark("content waited for");
         }
 
         using var shown = window;
@@ -122,12 +123,13 @@ public static class GameLauncher
             OnlineLaunch.Set(new OnlineLaunch { Connect = options.Connect, OpenLobby = options.Online });
         }
 
+        startup?.Mark("world made");
         if (packing is not null)
         {
             packing.Task.GetAwaiter().GetResult();
+            startup?.Mark("sprites' packing waited for");
         }
 
-        startup?.Mark("world made");
 
         if (options.InputFile is not null)
         {

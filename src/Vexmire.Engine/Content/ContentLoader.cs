@@ -62,6 +62,8 @@ public sealed class ContentLoader
     public GameContent Load(string root)
     {
         var errors = new List<ContentException>();
+        // The template and scene files are read and parsed meanwhile: only binding them needs the assets.
+        var files = Task.Run(() => GameContent.ParseTemplatesAndScenes(root));
         var project = LoadProject(Path.Combine(root, "project.json"), errors);
         Profile?.Mark("content: project");
         var catalog = new AssetCatalog();
@@ -86,7 +88,7 @@ public sealed class ContentLoader
         }
 
         var content = new GameContent(root, project, catalog, ComponentTypes, errors);
-        content.LoadTemplatesAndScenes();
+        content.LoadTemplatesAndScenes(files.GetAwaiter().GetResult());
         Profile?.Mark("content: templates and scenes");
         return content;
     }
