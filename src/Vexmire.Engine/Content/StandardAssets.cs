@@ -8,8 +8,11 @@ namespace Vexmire.Engine.Content;
 /// scenes refer to their frames.</summary>
 public static class StandardAssets
 {
-    /// <summary>The engine's loaders in the order they run for <paramref name="loader"/>, whose cache the
-    /// sounds are rendered into.</summary>
+    /// <summary>Where the sounds' loader stands among <see cref="Loaders"/>.</summary>
+    internal const int SoundsIndex = 2;
+
+    /// <summary>The engine's loaders in the order their errors are listed for <paramref name="loader"/>, whose
+    /// cache the sounds are rendered into (the sounds run first: see <see cref="ContentLoader.RunFirst"/>).</summary>
     internal static AssetLoader[] Loaders(ContentLoader loader)
     {
         void LoadSounds(string root, AssetCatalog catalog, List<ContentException> errors) =>

@@ -67,14 +67,23 @@ public sealed class StartupProfile
     {
         double sinceMain = _phases.Count == 0 ? Stopwatch.GetElapsedTime(_origin).TotalMilliseconds : _phases[^1].EndedAtMilliseconds;
         LaunchToMainMilliseconds = Math.Max(0, launchToLastMark - sinceMain);
+        Collections = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         Log.Debug(string.Create(CultureInfo.InvariantCulture, $"start: launch to Main {LaunchToMainMilliseconds:0.0} ms"));
     }
 
-    /// <summary>The start in one line: each phase's milliseconds in order, then the total; a line more for each
-    /// <see cref="Branch"/>, whose total is when its last phase ended.</summary>
+    /// <summary>The collections the start cost, by generation, once <see cref="Launched"/> has counted them.</summary>
+    public (int Gen0, int Gen1, int Gen2)? Collections { get; private set; }
+
+    /// <summary>The start in one line: each phase's milliseconds in order, then the total (and the collections, once
+    /// counted); a line more for each <see cref="Branch"/>, whose total is when its last phase ended.</summary>
     public string Report()
     {
         string report = Line();
+        if (Collections is { } gc)
+        {
+            report += string.Create(CultureInfo.InvariantCulture, $"; GC {gc.Gen0}/{gc.Gen1}/{gc.Gen2} (gen 0/1/2)");
+        }
+
         foreach (var branch in _branches)
         {
             report += Environment.NewLine + branch.Line() + string.Create(CultureInfo.InvariantCulture, $", done {(branch._phases.Count > 0 ? branch._phases[^1].EndedAtMilliseconds : 0):0} ms after Main");

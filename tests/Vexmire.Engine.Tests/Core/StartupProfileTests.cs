@@ -26,7 +26,7 @@ public sealed class StartupProfileTests
         Assert.Equal(60_000 - end, profile.LaunchToMainMilliseconds!.Value, tolerance: 0.001);
         string report = profile.Report();
         Assert.StartsWith("start: launch to Main ", report, StringComparison.Ordinal);
-        Assert.Matches(@"^start: launch to Main \d+, content \d+, window opened \d+, first frame \d+; 60000 ms in all$", report);
+        Assert.Matches(@"^start: launch to Main \d+, content \d+, window opened \d+, first frame \d+; 60000 ms in all; GC \d+/\d+/\d+ \(gen 0/1/2\)$", report);
     }
 
     [Fact]
