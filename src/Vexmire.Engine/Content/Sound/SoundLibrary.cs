@@ -131,13 +131,17 @@ public sealed class SoundLibrary
         // One track at a time: each holds a few song-long buffers while it renders, and behind a running menu
         // the peak memory of a first start matters more than having every level's music a moment sooner.
         var musicGate = new SemaphoreSlim(1, 1);
+        // Only music uses the song-long buffers, and only one track renders at a time, so the workers share one
+        // set of them under the gate rather than each growing its own: a worker's set would live as long as it.
+        var musicScratch = new MusicRenderer.Scratch();
+        // The effects' synthesiser makes its own small buffers and never touches this one.
+        var noScratch = new MusicRenderer.Scratch();
         int running = workers;
         for (int w = 0; w < workers; w++)
         {
             // Long-running, so a game that blocks the thread pool elsewhere never starves its own sounds.
             Task.Factory.StartNew(() =>
             {
-                var scratch = new MusicRenderer.Scratch();
                 var errors = new List<ContentException>();
                 while (queue.TryDequeue(out var job))
                 {
@@ -153,7 +157,7 @@ public sealed class SoundLibrary
                     {
                         if (job.TryClaim())
                         {
-                            job.Run(scratch, errors);
+                            job.Run(music ? musicScratch : noScratch, errors);
                         }
                     }
                     finally
