@@ -82,15 +82,14 @@ public static class GameLauncher
 
         OpenRunLog(paths, "vexmire");
         startup?.Mark("data folder and log");
-        var loader = CreateContentLoader(paths.HasCache ? paths.CacheFolder : null);
-        // The menu opens while the rest renders; the levels' sounds are ready long before anyone reaches them.
-        loader.BackgroundSounds = new BackgroundRender(MenuSounds);
+        string? cache = paths.HasCache ? paths.CacheFolder : null;
         string scene = options.Scene ?? FirstScene;
         GameContent content;
-        TaskCompletionSource? packing = null;
+        Task? packing = null;
         GameWindow? window = null;
         if (options.Headless)
         {
+            var loader = CreateGameLoader(cache);
             loader.Profile = startup;
             content = loader.Load(ContentRoot);
         }
@@ -98,9 +97,17 @@ public static class GameLauncher
         {
             // The content loads on another thread while this one opens the window, its font and the sound device
             // (only the main thread may); the sprites are packed onto the atlas pages as soon as they are read.
-            loader.Profile = startup?.Branch("content");
-            packing = PackSpritesOnceRead(loader, SpriteAtlas.Shared);
-            var loading = Task.Run(() => loader.Load(ContentRoot));
+            // Even the loader is made there: finding the game's component types is reflection over every type.
+            var contentProfile = startup?.Branch("content");
+            var packingStarted = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var loading = Task.Run(() =>
+            {
+                var loader = CreateGameLoader(cache);
+                loader.Profile = contentProfile;
+                contentProfile?.Mark("content: component types");
+                packingStarted.SetResult(PackSpritesOnceRead(loader, SpriteAtlas.Shared).Task);
+                return loader.Load(ContentRoot);
+            });
             window = GameWindow.Open(scene, options, startup);
             if (window is null)
             {
@@ -108,6 +115,7 @@ public static class GameLauncher
             }
 
             content = loading.GetAwaiter().GetResult();
+            packing = packingStarted.Task.Result;
             startup?.Mark("content waited for");
         }
 
@@ -126,7 +134,7 @@ public static class GameLauncher
         startup?.Mark("world made");
         if (packing is not null)
         {
-            packing.Task.GetAwaiter().GetResult();
+            packing.GetAwaiter().GetResult();
             startup?.Mark("sprites' packing waited for");
         }
 
@@ -207,6 +215,15 @@ public static class GameLauncher
         }
 
         return bot is null || code != 0 ? code : Bots.Autoplay.Report(bot, scene, options.Seed ?? 1, Console.Out, Console.Error);
+    }
+
+    /// <summary>The game's loader for a run: its cache, and the menu's sounds rendered first while the rest
+    /// renders behind the menu (the levels' sounds are ready long before anyone reaches them).</summary>
+    private static ContentLoader CreateGameLoader(string? cacheFolder)
+    {
+        var loader = CreateContentLoader(cacheFolder);
+        loader.BackgroundSounds = new BackgroundRender(MenuSounds);
+        return loader;
     }
 
     /// <summary>Packs the content's sprites onto <paramref name="atlas"/>'s pages on a thread of their own as soon as
