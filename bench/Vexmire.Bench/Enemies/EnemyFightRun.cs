@@ -37,6 +37,9 @@ public sealed class EnemyFightRun
     private const int Frames = 100;
     private const float FrameTime = 0.02f;
 
+    // Centre to centre, an enemy's touch trigger (0.5) reaching the hero's body (0.3), with a little to spare.
+    private const float TouchingDistance = 1.2f;
+
     private EnemyFightRun(int enemies) => Enemies = enemies;
 
     private int Enemies { get; }
@@ -59,7 +62,10 @@ public sealed class EnemyFightRun
         var scripts = runs.Select(r => r.Record()).ToArray();
         foreach (var (run, script) in runs.Zip(scripts))
         {
-            Console.WriteLine($"{run.Enemies} enemies: {script.Bodies} bodies over the run, {script.MeanAlive:F0} at a time on average");
+            // The growth from one size to the next is only fair if each enemy brings the same work at every size.
+            Console.WriteLine($"{run.Enemies} enemies: {script.Bodies} bodies over the run, {script.MeanAlive:F0} at a time on average " +
+                $"({script.MeanAlive / run.Enemies:F2} per enemy), {script.MeanEngaged / run.Enemies:P0} of the enemies engaged, " +
+                $"{script.MeanTouching / run.Enemies:P1} touching the hero");
         }
 
         // One untimed pair each, so the first timed pair does not pay for the JIT.
@@ -182,6 +188,15 @@ public sealed class EnemyFightRun
             }
 
             script.Frames.Add(snapshot);
+            if (frame > Engage)
+            {
+                var hero = host.World.FindObjectOfType<PlayerController>()!.transform.Position2;
+                foreach (var enemy in host.World.FindObjectsOfType<Enemy>())
+                {
+                    script.Engaged += enemy.IsPlayerAround && enemy.Target != null ? 1 : 0;
+                    script.Touching += Vector2.Distance(enemy.transform.Position2, hero) < TouchingDistance ? 1 : 0;
+                }
+            }
         }
 
         return script;
@@ -206,9 +221,16 @@ public sealed class EnemyFightRun
         public readonly List<BodyType> Types = [];
         public readonly List<Dictionary<int, AVector2>> Frames = [];
 
+        public int Engaged;
+        public int Touching;
+
         public int Bodies => Shapes.Count;
 
         public double MeanAlive => Frames.Skip(Engage).Average(f => f.Count);
+
+        public double MeanEngaged => (double)Engaged / EnemyFightRun.Frames;
+
+        public double MeanTouching => (double)Touching / EnemyFightRun.Frames;
     }
 
     /// <summary>The recorded fight through the bare engine: bodies appear where they first were seen, move at the

@@ -808,7 +808,12 @@ public sealed class World : IDisposable
                 }
                 else
                 {
-                    _roots.Remove(obj);
+                    // Roots are unique, and what dies soonest (shots, sparks) was made last: look from the end.
+                    int at = _roots.LastIndexOf(obj);
+                    if (at >= 0)
+                    {
+                        _roots.RemoveAt(at);
+                    }
                 }
             }
         }

@@ -19,7 +19,7 @@ public sealed class CameraControl : Component, IStartsOnce, IUpdate, IPhysicsSte
     public const float CalmSmoothTime = 0.15f;
 
     /// <summary>The points to keep in view; other components add and remove entries.</summary>
-    public List<Transform> cameraTargets = [];
+    public CameraTargets cameraTargets = [];
 
     /// <summary>The shake offset added in the current physics step.</summary>
     public Vector3 screenShakeActive;
@@ -83,8 +83,13 @@ public sealed class CameraControl : Component, IStartsOnce, IUpdate, IPhysicsSte
     /// <remarks>A null entry (a slip in the level data) is passed over rather than crashing the camera.</remarks>
     public Vector3 GetCenterPoint()
     {
-        int first = cameraTargets.FindIndex(static t => t is not null);
-        if (first < 0)
+        int first = 0;
+        while (first < cameraTargets.Count && cameraTargets[first] is null)
+        {
+            first++;
+        }
+
+        if (first == cameraTargets.Count)
         {
             return transform.Position - offset;
         }
