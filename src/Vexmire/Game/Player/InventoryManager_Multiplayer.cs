@@ -154,7 +154,7 @@ public sealed class InventoryManager_Multiplayer : Component, ICreated, IStartsO
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SetGunActive([NetBounds(0, PlayerController_Multiplayer.MaxGuns - 1)] int whichGun)
     {
-        // A late joiner's copy hears its buffered announcements before its first frame, so before its start.
+        // A late joiner's copy hears this before its first frame.
         player ??= GetComponent<PlayerController_Multiplayer>();
         if (!IsGun(whichGun) || player is null)
         {
