@@ -15,6 +15,9 @@ namespace Vexmire.Multiplayer;
 /// ever see the name.</remarks>
 public sealed class NetworkCalls
 {
+    [ThreadStatic]
+    private static int _sender;
+
     private readonly Dictionary<string, Operation> _byName = new(StringComparer.Ordinal);
     /// <summary>By name, then by component type: a call hashes its name once, not once per component.</summary>
     private readonly Dictionary<string, Dictionary<Type, MethodInfo?>> _perType = new(StringComparer.Ordinal);
@@ -53,6 +56,12 @@ public sealed class NetworkCalls
     /// <summary>The networked operations of every component of the game.</summary>
     public static NetworkCalls OfGame() =>
         new(typeof(NetworkCalls).Assembly.GetTypes().Where(static t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract));
+
+    /// <summary>The actor number the room stamped on the call now running, as the server saw it; 0 while no call
+    /// from the room runs (a call run here offline, or none at all).</summary>
+    /// <remarks>An object that arbitrates for the room (the master's copy of a locker, say) reads who asked from
+    /// here rather than from an argument, which any client could fill in as it pleased.</remarks>
+    public static int Sender => _sender;
 
     /// <summary>The registered names.</summary>
     public IEnumerable<string> Names => _byName.Keys;
@@ -127,6 +136,8 @@ public sealed class NetworkCalls
             }
 
             decoded ??= Operation.Decode(arguments);
+            int outer = _sender;
+            _sender = sender;
             try
             {
                 method.Invoke(component, BindingFlags.DoNotWrapExceptions, null, decoded, null);
@@ -134,6 +145,10 @@ public sealed class NetworkCalls
             catch (Exception e)
             {
                 Log.Error($"network: '{name}' on '{target.Name}' failed: {e}");
+            }
+            finally
+            {
+                _sender = outer;
             }
         }
     }

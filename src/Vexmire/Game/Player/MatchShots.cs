@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexmire.Engine.Core;
+using Vexmire.Game.Enemies;
 using Vexmire.Game.Level;
 using Vexmire.Multiplayer;
 using Vexmire.Rooms.Client;
@@ -147,7 +148,8 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
             return;
         }
 
-        target.TakeMatchHit(damage, ActorNumber);
+        // The view as well as the actor: a bot shares its host's actor number.
+        target.TakeMatchHit(damage, ActorNumber, networkView?.ViewId ?? 0);
     }
 
     /// <summary>A shot of the shooter's gun <paramref name="gun"/> hit the character whose object is
@@ -182,8 +184,13 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
         }
     }
 
-    /// <summary>A fresh shot number, for a piece an owned shot left behind.</summary>
-    internal int NextShot() => _nextShot++;
+    /// <summary>A piece a shot left behind, under a fresh number: it goes with the shooter's other shots.</summary>
+    internal void TrackPiece(Bullet_Multiplayer piece, int gun, bool owned)
+    {
+        int number = _nextShot++;
+        piece.Bind(this, gun, number, owned);
+        _live[number] = piece;
+    }
 
     /// <summary>The shooter's gun of that number, inactive or not.</summary>
     public IShotGun? GunOf(int gun)
@@ -199,12 +206,17 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
         return null;
     }
 
+    private bool AimsAtEnemy() =>
+        GetComponentInChildren<AttackController_Multiplayer>() is { target: { } target } && target.SceneObject.GetComponent<Enemy_Multiplayer>() is not null;
+
     private int Make(IShotGun gun, int first, Vector3 position, float angle, bool owned, bool asBot)
     {
         var rotation = Mathf.RotationZ(angle);
         var slots = Gun.SlotsOf(gun.Pattern);
         var beam = gun.Pattern == GunType.laserGun ? gun.Muzzle : null;
-        int layer = asBot && owned ? World.Project.LayerIndex(Bullet_Multiplayer.BotBulletLayer) : -1;
+        // A bot's shots at characters fly on a layer of their own so they can hit the master's own character; at an
+        // enemy it fires as players do, since that layer passes through enemies.
+        int layer = asBot && owned && !AimsAtEnemy() ? World.Project.LayerIndex(Bullet_Multiplayer.BotBulletLayer) : -1;
         for (int k = 0; k < slots.Length; k++)
         {
             var made = beam is null ? Instantiate(gun.Projectile!, position, rotation) : Instantiate(gun.Projectile!, beam.Position, beam.Rotation, beam);
