@@ -55,11 +55,12 @@ public static class MatchTrafficRun
 
         Log.Console = false;
         var content = GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot);
-        using var local = new LocalArena(content, arena, 4, seed: 200, "single-player");
         using var four = new RoomMatch(content, arena, 4, seed: 200, "one of four");
         using var solo = new RoomMatch(content, arena, 1, seed: 200, "alone in a room");
-        using var lone = new LocalArena(content, arena, 1, seed: 200, "alone offline");
+        using var local = new LocalArena(content, arena, 4, seed: 200, "single-player", four.SceneObjects());
+        using var lone = new LocalArena(content, arena, 1, seed: 200, "alone offline", solo.SceneObjects());
         ArenaSide[] sides = [local, four, solo, lone];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{arena}: enemies at the start: {string.Join(", ", sides.Select(static s => $"{s.Name} {s.EnemiesStanding}"))}"));
         foreach (var side in sides)
         {
             side.Play();
@@ -88,7 +89,7 @@ public static class MatchTrafficRun
 
         var (sentAfter, receivedAfter) = four.Traffic();
         double gameSeconds = framesRun * RoomMatch.FrameSeconds;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{arena}: four players for {gameSeconds:F1} s of game time ({framesRun} frames in {slices[0].Count} rounds of {chunk}); standing at the end: {string.Join(", ", sides.Select(static s => $"{s.Name} {s.Standing}{(s.Running ? string.Empty : " (ended early)")}"))}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{arena}: four players for {gameSeconds:F1} s of game time ({framesRun} frames in {slices[0].Count} rounds of {chunk}); standing at the end: {string.Join(", ", sides.Select(static s => $"{s.Name} {s.Standing} and {s.EnemiesStanding} enemies{(s.Running ? string.Empty : " (ended early)")}"))}"));
         for (int c = 0; c < sentAfter.Length; c++)
         {
             double up = (sentAfter[c] - sentBefore[c]) / gameSeconds / 1024.0;
