@@ -266,6 +266,12 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
 
     private PlayerController_Multiplayer? CharacterOf(int viewId)
     {
+        if (NetworkService.Current is { } service)
+        {
+            return service.ObjectOf(viewId)?.GetComponent<PlayerController_Multiplayer>() is { networkView: { } view } found
+                && view.ViewId == viewId && found.gameObject.ActiveInHierarchy ? found : null;
+        }
+
         foreach (var character in FindObjectsOfType<PlayerController_Multiplayer>())
         {
             if (character.networkView is { } view && view.ViewId == viewId)
