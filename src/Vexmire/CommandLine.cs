@@ -34,6 +34,8 @@ public sealed class CommandLine
                                 with --autoplay: a bot goes through the lobby (joins the open room or
                                 creates one) and plays one match by the player's input; exit 0 when the
                                 match has ended for it, 1 with the reason
+          --arena N             with --online: a match this game starts plays arena N (0-15), not
+                                one drawn at random
           --quick-match         in an arena scene: join the room named after it, or create it
           --bots N              with --quick-match or --online --autoplay, the room's creator fills
                                 N seats with bots (0-3)
@@ -79,6 +81,9 @@ public sealed class CommandLine
     public bool QuickMatch { get; private set; }
 
     public int Bots { get; private set; }
+
+    /// <summary>The arena a match this game starts plays, instead of a random one.</summary>
+    public int? Arena { get; private set; }
 
     public int? Port { get; private set; }
 
@@ -157,6 +162,15 @@ public sealed class CommandLine
                     }
 
                     options.Bots = bots;
+                    break;
+                case "--arena":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int arena) || arena > 15)
+                    {
+                        error = "--arena wants the number of an arena, 0 to 15";
+                        return null;
+                    }
+
+                    options.Arena = arena;
                     break;
                 case "--help" or "-h":
                     options.Help = true;
@@ -245,6 +259,12 @@ public sealed class CommandLine
         if (options.AutoplayMinutes is not null && !options.Autoplay)
         {
             error = "--autoplay-minutes goes with --autoplay";
+            return null;
+        }
+
+        if (options.Arena is not null && !options.Online)
+        {
+            error = "--arena goes with --online: it picks the arena of a match started from the lobby";
             return null;
         }
 

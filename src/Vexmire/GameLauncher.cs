@@ -90,7 +90,7 @@ public static class GameLauncher
         var world = CreateWorld(content, paths, options.Seed ?? 1, platform: null);
         using (world.MakeCurrent())
         {
-            OnlineLaunch.Set(new OnlineLaunch { Connect = options.Connect, OpenLobby = options.Online });
+            OnlineLaunch.Set(new OnlineLaunch { Connect = options.Connect, OpenLobby = options.Online, Arena = options.Arena });
         }
 
         if (options.InputFile is not null)
@@ -264,6 +264,7 @@ public static class GameLauncher
             BindAddress = IPAddress.Any,
         };
         settings.Templates.UnionWith(content.Catalog.Templates.Keys);
+        settings.SceneTemplates.UnionWith(QuickMatch.SceneOnly(content.Catalog.Templates.Keys));
         foreach (var (name, rule) in NetworkCalls.OfGame().Rules)
         {
             settings.Calls[name] = rule;
@@ -275,6 +276,13 @@ public static class GameLauncher
             e.Cancel = true;
             stop.Cancel();
         };
+
+        // A service manager (or a script) stops it with TERM: the clients are told, rather than left to time out.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
         return DedicatedServer.Run(settings, stop.Token);
     }
 

@@ -55,6 +55,7 @@ public sealed class BufferTests
         Assert.Equal([hero.ViewId], b.Client.Views.Keys);
         Assert.DoesNotContain(b.Events, e => e == $"Spawned:{bullet.ViewId}");
         Assert.DoesNotContain(b.Log, l => l.Contains("100002", StringComparison.Ordinal));
+        Assert.DoesNotContain(b.Events, e => e.StartsWith("Destroyed:", StringComparison.Ordinal));
 
         // Target All runs at once on the sender (the unbuffered and the destroyed object's calls too); Others never does.
         Assert.Equal(7, a.Received.Count);
@@ -94,6 +95,9 @@ public sealed class BufferTests
 
         net.RunUntil(() => b.Received.Count == 108, "every call arrives live");
         Assert.Contains("Refused:BufferFull", a.Events);
+
+        // Said once, plainly, however many calls the full buffer turns away.
+        Assert.Single(net.ServerLog, l => l.Contains("room 'Room': the replay buffer is full", StringComparison.Ordinal));
 
         var c = net.AddClient("c");
         RegisterGameCalls(c);

@@ -137,6 +137,30 @@ public sealed class CommandLineTests
         Assert.StartsWith(expected, error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--online --arena 0", 0, null)]
+    [InlineData("--online --autoplay --arena 15 --bots 3", 15, null)]
+    [InlineData("--online", null, null)]
+    [InlineData("--online --arena 16", null, "--arena wants the number of an arena, 0 to 15")]
+    [InlineData("--online --arena -1", null, "--arena wants the number of an arena, 0 to 15")]
+    [InlineData("--online --arena", null, "--arena wants the number of an arena, 0 to 15")]
+    [InlineData("--arena 3", null, "--arena goes with --online")]
+    public void AnArenaIsChosenOnlyForTheOnlineMode(string args, int? arena, string? expected)
+    {
+        var options = CommandLine.Parse(args.Split(' '), out string? error);
+
+        if (expected is null)
+        {
+            Assert.Null(error);
+            Assert.Equal(arena, options!.Arena);
+        }
+        else
+        {
+            Assert.Null(options);
+            Assert.StartsWith(expected, error, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void TheHelpNamesAutoplayAndItsLimit()
     {

@@ -9,7 +9,11 @@ namespace Vexmire.Rooms.Protocol;
 /// <param name="OwnerOnly">Only the owner of the object may call it.</param>
 /// <param name="Parameters">The argument types, in order.</param>
 /// <param name="Bounds">Per argument, the inclusive range of its value (numbers) or length (texts, arrays); null for none.</param>
-public sealed record CallRule(bool OwnerOnly, NetValueKind[] Parameters, (double Min, double Max)?[] Bounds)
+/// <param name="StateCall">Each call replaces the last one on the same object, so a room keeps only the latest for its
+/// late joiners, whatever the sender says of it.</param>
+/// <param name="Supersedes">Buffered calls on the same object that this one, once buffered, makes moot: an owner's
+/// announcement of its health takes up every hit it was dealt before, so the hits need not be replayed.</param>
+public sealed record CallRule(bool OwnerOnly, NetValueKind[] Parameters, (double Min, double Max)?[] Bounds, bool StateCall = false, string[]? Supersedes = null)
 {
     /// <summary>Why the arguments break the rule, or null when they keep it.</summary>
     public string? Check(IReadOnlyList<NetValue> arguments)

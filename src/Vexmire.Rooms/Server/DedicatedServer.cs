@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Vexmire.Rooms.Server;
 
 /// <summary>
@@ -23,9 +25,16 @@ public static class DedicatedServer
 
         log(RoomsLogLevel.Info, $"dedicated room server '{settings.ServerName}' running on port {server.Port}; stop with Ctrl+C");
         var nextStatus = Environment.TickCount64 + statusIntervalMilliseconds;
+        var rooms = 0;
         while (!cancellation.IsCancellationRequested)
         {
             var busy = server.Update();
+            if (server.RoomCount == 0 && rooms > 0)
+            {
+                LogMemory(log);
+            }
+
+            rooms = server.RoomCount;
             if (Environment.TickCount64 >= nextStatus)
             {
                 nextStatus += statusIntervalMilliseconds;
@@ -41,5 +50,16 @@ public static class DedicatedServer
         log(RoomsLogLevel.Info, "room server stopping");
         server.Stop();
         return 0;
+    }
+
+    /// <summary>
+    /// The server's memory once its last room has closed, after a full collection: with no room open, whatever it
+    /// still holds is its own, so a soak compares these lines from match to match to find a leak.
+    /// </summary>
+    private static void LogMemory(Action<RoomsLogLevel, string> log)
+    {
+        var managed = GC.GetTotalMemory(forceFullCollection: true);
+        log(RoomsLogLevel.Info, string.Create(CultureInfo.InvariantCulture,
+            $"no room open: managed memory {managed / 1024} KiB after a full collection, working set {Environment.WorkingSet / 1024} KiB"));
     }
 }

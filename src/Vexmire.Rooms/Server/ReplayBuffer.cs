@@ -3,7 +3,8 @@ namespace Vexmire.Rooms.Server;
 /// <summary>
 /// A room's creations and buffered calls in sending order, for late joiners. Destroying an object takes its
 /// creation and calls out; a state call replaces the previous one of the same object and method, moving to the end
-/// so the replay order stays the order of the latest values.
+/// so the replay order stays the order of the latest values; a call that supersedes others (an owner's announcement
+/// of its health, over the hits it took) takes them out as it comes in.
 /// </summary>
 /// <remarks>
 /// Joiners read it through <see cref="ReplayCursor"/>s, a piece at a time as their connection drains, so a join
@@ -21,6 +22,12 @@ internal sealed class ReplayBuffer
 
     /// <summary>Bytes of the buffered calls' messages.</summary>
     public long CallBytes { get; private set; }
+
+    /// <summary>The most calls buffered at once since the room opened.</summary>
+    public int PeakCallCount { get; private set; }
+
+    /// <summary>The most bytes buffered at once since the room opened.</summary>
+    public long PeakCallBytes { get; private set; }
 
     /// <summary>Joiners still reading their replay.</summary>
     public int CursorCount => _cursors.Count;
@@ -47,12 +54,44 @@ internal sealed class ReplayBuffer
         var node = Track(_entries.AddLast(new BufferEntry(viewId, method, message, _nextSequence++)));
         CallCount++;
         CallBytes += message.Length;
+        PeakCallCount = Math.Max(PeakCallCount, CallCount);
+        PeakCallBytes = Math.Max(PeakCallBytes, CallBytes);
         if (collapse)
         {
             _latest[(viewId, method)] = node;
         }
 
         return true;
+    }
+
+    /// <summary>Takes out the object's buffered calls to any of <paramref name="methods"/>; how many went.</summary>
+    public int RemoveCalls(int viewId, IReadOnlyCollection<string> methods)
+    {
+        if (methods.Count == 0 || !_byView.TryGetValue(viewId, out var nodes))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        for (var i = nodes.Count - 1; i >= 0; i--)
+        {
+            var node = nodes[i];
+            if (node.Value.Method is not { } method || !methods.Contains(method))
+            {
+                continue;
+            }
+
+            if (_latest.TryGetValue((viewId, method), out var latest) && latest == node)
+            {
+                _latest.Remove((viewId, method));
+            }
+
+            nodes.RemoveAt(i);
+            Remove(node);
+            removed++;
+        }
+
+        return removed;
     }
 
     public void RemoveView(int viewId)

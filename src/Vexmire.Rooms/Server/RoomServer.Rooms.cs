@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Vexmire.Rooms.Protocol;
 
 namespace Vexmire.Rooms.Server;
@@ -155,9 +156,13 @@ public sealed partial class RoomServer
 
         room.Players.Add(player.ActorNumber, player);
         session.Player = player;
-        if (room.MasterActorNumber == 0)
+        // A room whose members are all away gets its master back in the first to come in, with the scene's
+        // objects: left with the old owner's number, they would answer to nobody.
+        bool takesOver = room.MasterActorNumber == 0;
+        if (takesOver)
         {
             room.MasterActorNumber = player.ActorNumber;
+            GiveSceneObjects(room, player.ActorNumber);
         }
 
         // The header, then every member in its own message (a member's properties alone may fill one),
@@ -181,6 +186,13 @@ public sealed partial class RoomServer
         QueueReplay(session, room);
         WritePlayer(player, existing: false);
         Broadcast(room, _writer.Span, player.ActorNumber);
+        if (takesOver && room.Players.Count > 1)
+        {
+            _writer.Start(MessageType.MasterChanged);
+            _writer.WriteVarInt(player.ActorNumber);
+            Broadcast(room, _writer.Span, player.ActorNumber);
+        }
+
         MarkDirty(room);
     }
 
@@ -219,7 +231,7 @@ public sealed partial class RoomServer
                 _away.Remove(member);
             }
 
-            var closed = $"room '{room.Name}' is empty and closed";
+            var closed = $"room '{room.Name}' is empty and closed; {DescribeBuffer(room)}";
             if (address is not null)
             {
                 LogFrom(address, RoomsLogLevel.Info, closed);
@@ -259,17 +271,21 @@ public sealed partial class RoomServer
             return;
         }
 
+        GiveSceneObjects(room, next);
+        _writer.Start(MessageType.MasterChanged);
+        _writer.WriteVarInt(next);
+        Broadcast(room, _writer.Span, 0);
+    }
+
+    private static void GiveSceneObjects(ServerRoom room, int master)
+    {
         foreach (var view in room.Views.Values)
         {
             if (view.IsSceneObject)
             {
-                view.Owner = next;
+                view.Owner = master;
             }
         }
-
-        _writer.Start(MessageType.MasterChanged);
-        _writer.WriteVarInt(next);
-        Broadcast(room, _writer.Span, 0);
     }
 
     private void HandleSetProperties(ServerSession session, ref PacketReader reader)
@@ -376,6 +392,7 @@ public sealed partial class RoomServer
         }
 
         room.Scene = scene;
+        Log(RoomsLogLevel.Info, $"room '{room.Name}' loads '{scene}'; {DescribeBuffer(room)}");
         _writer.Start(MessageType.SceneLoad);
         _writer.WriteString(scene);
         Broadcast(room, _writer.Span, 0);
@@ -399,4 +416,8 @@ public sealed partial class RoomServer
         room = player.Room;
         return true;
     }
+
+    /// <summary>The replay buffer's size for the log: a soak reads these lines to see that it stays bounded.</summary>
+    private string DescribeBuffer(ServerRoom room) => string.Create(CultureInfo.InvariantCulture,
+        $"replay buffer {room.Buffer.CallCount} calls, {room.Buffer.CallBytes} bytes (peak {room.Buffer.PeakCallCount} calls, {room.Buffer.PeakCallBytes} bytes; bound {_settings.MaxBufferedCallsPerRoom} calls, {_settings.MaxBufferedBytesPerRoom} bytes), {room.Views.Count} objects");
 }

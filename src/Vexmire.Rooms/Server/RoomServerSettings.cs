@@ -24,6 +24,10 @@ public sealed class RoomServerSettings
     /// <summary>Template names a client may spawn. Anything else is refused.</summary>
     public ISet<string> Templates { get; } = new HashSet<string>(StringComparer.Ordinal);
 
+    /// <summary>Of <see cref="Templates"/>, those only the master may create, and only as scene objects: a
+    /// member cannot slip the room a monster of its own.</summary>
+    public ISet<string> SceneTemplates { get; } = new HashSet<string>(StringComparer.Ordinal);
+
     /// <summary>The game's networked methods with who may call them and their argument bounds. When any are
     /// given, a call to another method, by a non-owner to an owner-only one, or with arguments outside the rule
     /// is refused and reaches nobody. Empty: every well-formed call is relayed.</summary>
@@ -70,6 +74,16 @@ public sealed class RoomServerSettings
 
     /// <summary>Position-stream updates one client may send in a burst.</summary>
     public double StreamBurst { get; set; } = 2_000;
+
+    /// <summary>
+    /// Sustained calls a second from one client to one method name, all its objects together. The game's busiest
+    /// call is a hit, a few dozen a second in a crowded fight; a client far beyond that is flooding, and what it
+    /// sends over the limit is dropped (counted in <see cref="ServerCounters.RateLimited"/>, with a log line).
+    /// </summary>
+    public double CallsPerSecondPerName { get; set; } = 240;
+
+    /// <summary>Calls one client may make to one method name in a burst: a volley of hits in one frame stays within it.</summary>
+    public double CallBurstPerName { get; set; } = 480;
 
     /// <summary>Buffered calls a room keeps for late joiners.</summary>
     public int MaxBufferedCallsPerRoom { get; set; } = 4_096;

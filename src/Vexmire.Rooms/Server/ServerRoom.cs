@@ -31,6 +31,9 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
 
     public ReplayBuffer Buffer { get; } = new();
 
+    /// <summary>The buffer's bound was reported and the buffer has not drained well below it since.</summary>
+    public bool BufferFullLogged { get; set; }
+
     public bool Removed { get; set; }
 
     public bool ListDirty { get; set; }

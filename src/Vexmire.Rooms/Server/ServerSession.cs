@@ -64,6 +64,9 @@ internal sealed class ServerSession
     /// <summary>Creating, joining and leaving rooms: each costs the server a replay or a broadcast.</summary>
     public TokenBucket RoomChanges { get; }
 
+    /// <summary>Per method name: a flood of one call must not crowd out the rest, nor pass for normal traffic.</summary>
+    public Dictionary<string, TokenBucket> CallRates { get; } = new(StringComparer.Ordinal);
+
     public int MalformedCount { get; set; }
 
     public string Describe() => Player is { } p ? $"connection {Connection} ({Address}, actor {p.ActorNumber} in '{p.Room.Name}')" : $"connection {Connection} ({Address})";

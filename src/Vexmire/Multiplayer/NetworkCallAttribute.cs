@@ -13,4 +13,9 @@ public sealed class NetworkCallAttribute(CallAccess access = CallAccess.AnyMembe
 
     /// <summary>The call sets a state that its next call replaces, so a late joiner needs only the latest.</summary>
     public bool StateCall { get; init; }
+
+    /// <summary>Buffered calls on the same object that this one makes moot for a late joiner, by name: the room drops
+    /// them as this one is buffered. Only for a state the caller announces again after every call it supersedes
+    /// has reached it, or a late joiner misses the ones that were on their way.</summary>
+    public string[] Supersedes { get; init; } = [];
 }

@@ -15,6 +15,10 @@ public sealed class OnlineLaunch
     /// match does not open it again by this.</summary>
     public bool OpenLobby { get; set; }
 
+    /// <summary>The <c>--arena</c> number: a match this game starts as the room's master plays that arena rather than
+    /// one drawn at random, so a soak can go through them all. Null draws.</summary>
+    public int? Arena { get; init; }
+
     /// <summary>The current world's launch options, or null when none were given.</summary>
     public static OnlineLaunch? Current => World.CurrentOrNull is null ? null : Slot.Value;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmire.Bots;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
@@ -187,6 +188,7 @@ public sealed class MatchTests : IDisposable
         { nameof(PlayerController_Multiplayer.SyncPlayerHealth), [1] },
         { nameof(PlayerController_Multiplayer.Die), [] },
         { nameof(HealthBar_Multiplayer.Death), [] },
+        { nameof(HealthBar_Multiplayer.SyncHealthAfterHit), [-50] },
         { nameof(HealthBar_Multiplayer.HealthUpdate), [PlayerController_Multiplayer.LargestHit + 1] },
         { nameof(PlayerController_Multiplayer.flipLeft), [] },
         { nameof(PlayerController_Multiplayer.SyncGunWear), [5] },
@@ -247,18 +249,17 @@ public sealed class MatchTests : IDisposable
         Assert.NotSame(bot, Level(ana).player);
         Assert.True(On(ana, () => bot.GetComponent<NetworkedView>()!.IsMine), "the master drives it");
 
-        float start = Math.Min(
-            Vector3.Distance(bot.transform.Position, CopyOf(ana, benOwn).transform.Position),
-            Vector3.Distance(bot.transform.Position, Own(ana).transform.Position));
+        // It goes for the nearest it can fight: another character, or an enemy of the arena in sight.
+        var target = On(ana, () => MatchTargets.Nearest(Level(ana), bot.transform, bot.transform.Position))!;
+        Assert.NotNull(target);
+        float start = Vector3.Distance(bot.transform.Position, target.Position);
         Step(200);
-        float after = Math.Min(
-            Vector3.Distance(bot.transform.Position, CopyOf(ana, benOwn).transform.Position),
-            Vector3.Distance(bot.transform.Position, Own(ana).transform.Position));
-        Assert.True(after < start - 2f, $"the bot closed in: {start:0.0} then {after:0.0}");
+        float after = Vector3.Distance(bot.transform.Position, target.Position);
+        Assert.True(after < start - 2f, $"the bot closed in on {target.SceneObject.Name}: {start:0.0} then {after:0.0}");
     }
 
     private static CharacterState Snapshot(PlayerController_Multiplayer c) =>
-        new(c.xPPoints, c.killedEnemies, c.playerHealth, c.playerMaxHealth, c.activatedGun, string.Concat(c.playerGunsAvailable.Select(static g => g ? '1' : '0')), c.FacingRight, c.moveSpeed, c.playerInvincibleOn, c.shieldButtonOn, c.died, c.GetComponentInChildren<MatchGun>()?.gunDepreciation ?? -1);
+        new(c.xPPoints, c.killedEnemies, c.playerHealth, c.playerMaxHealth, c.activatedGun, string.Concat(c.playerGunsAvailable.Select(static g => g ? '1' : '0')), c.FacingRight, c.moveSpeed, c.playerInvincibleOn, c.shieldButtonOn, c.died, c.GetComponentInChildren<Gun_Multiplayer>()?.gunDepreciation ?? -1);
 
     private void Start(LinkConditions? conditions = null) => _room = new MatchRoom(Content.Value, conditions);
 

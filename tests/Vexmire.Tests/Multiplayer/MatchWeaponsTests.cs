@@ -23,8 +23,8 @@ public sealed class MatchWeaponsTests : IDisposable
     {
         var (ana, ben) = Room.TwoPlayers();
         var anaOwn = ana.Own;
-        var anaGun = ana.On(() => anaOwn.GetComponentInChildren<MatchGun>()!);
-        var anaGunOnBen = ben.On(() => ben.CopyOf(anaOwn).GetComponentInChildren<MatchGun>()!);
+        var anaGun = ana.On(() => anaOwn.GetComponentInChildren<Gun_Multiplayer>()!);
+        var anaGunOnBen = ben.On(() => ben.CopyOf(anaOwn).GetComponentInChildren<Gun_Multiplayer>()!);
         var bar = ana.Find<GunStrengthBar_Multiplayer>();
         Room.Step(5);
         Assert.Equal(1f, ana.On(() => bar.filler!.FillAmount), 3);
@@ -56,10 +56,10 @@ public sealed class MatchWeaponsTests : IDisposable
     {
         var ana = Room.Join("ana", create: true);
         Room.RunUntil(() => ana.Characters.Count == 1, "ana's character");
-        var gun = ana.On(() => ana.Own.GetComponentInChildren<MatchGun>()!);
+        var gun = ana.On(() => ana.Own.GetComponentInChildren<Gun_Multiplayer>()!);
         ana.On(() => gun.gunDepreciation = wear);
         Room.Step(3);
-        Assert.Equal(1f - (wear / 40f), ana.On(() => ana.Find<GunStrengthBar_Multiplayer>().filler!.FillAmount), 3);
+        Assert.Equal(1f - ((float)wear / gun.gunMaxDepreciation), ana.On(() => ana.Find<GunStrengthBar_Multiplayer>().filler!.FillAmount), 0.0005f);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class MatchWeaponsTests : IDisposable
     {
         var (ana, ben) = Room.TwoPlayers();
         var anaOwn = ana.Own;
-        var anaGun = ana.On(() => anaOwn.GetComponentInChildren<MatchGun>()!);
+        var anaGun = ana.On(() => anaOwn.GetComponentInChildren<Gun_Multiplayer>()!);
         ana.Pad.Held.Add(Gun.FireButton);
         Room.RunUntil(() => anaGun.gunDepreciation >= 3, "ana fires three shots");
         ana.Pad.Held.Remove(Gun.FireButton);
@@ -142,6 +142,6 @@ public sealed class MatchWeaponsTests : IDisposable
         Room.Step(30);
         Assert.Equal(145, cy.On(() => anaOnCy.shield!.GetComponent<Shield_Multiplayer>()!.healthPoints));
         Assert.True(cy.On(() => anaOnCy.shield!.ActiveSelf));
-        Assert.Equal(wear, cy.On(() => anaOnCy.GetComponentInChildren<MatchGun>()!.gunDepreciation));
+        Assert.Equal(wear, cy.On(() => anaOnCy.GetComponentInChildren<Gun_Multiplayer>()!.gunDepreciation));
     }
 }

@@ -102,6 +102,13 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
     public bool hitOnce;
     public Transform? myTransform;
 
+    /// <summary>Another component decides what this bullet's contacts do (a match bullet, on its shooter's
+    /// client); the bullet itself only flies and leaves its impact effects.</summary>
+    public bool contactsDecidedElsewhere;
+
+    /// <summary>Told of every object the bullet leaves behind as it goes: impact effects, blasts, flak pieces.</summary>
+    public Action<SceneObject>? impactMade;
+
     private static readonly Vector2[] Spread =
     [
         new(5f, 1f),
@@ -142,7 +149,7 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
 
         pos = Self.Position;
         axis = Self.Up;
-        levelManager = FindObjectOfType<LevelManager>();
+        levelManager = LevelManager.InScene;
     }
 
     public void OnPhysicsStep()
@@ -197,9 +204,7 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
 
     public void OnTriggerEnter(Collider2D other)
     {
-        // A bot's shots share a layer with the characters they must hit, its own among them: they leave through
-        // its body rather than fizzle out against it.
-        if (GetComponent<MatchShot>() is { shooter: { } shooter } && other.GetComponentInParent<PlayerController_Multiplayer>() == shooter)
+        if (contactsDecidedElsewhere)
         {
             return;
         }
@@ -232,6 +237,7 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
                     float x = Random.Range(0.5f, 1f);
                     float y = Random.Range(0.5f, 1f);
                     smoke.Transform.LocalScale = new Vector3(x, y, 1f);
+                    impactMade?.Invoke(smoke);
                 }
 
                 return;
@@ -239,7 +245,7 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
 
         if (bulletVFX is not null)
         {
-            Instantiate(bulletVFX, at, RandomTurn());
+            Made(Instantiate(bulletVFX, at, RandomTurn()));
         }
 
         if (bulletType != BulletType.flacBullet)
@@ -249,7 +255,7 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
 
         if (explosionVFX is not null)
         {
-            Instantiate(explosionVFX, at, Self.Rotation);
+            Made(Instantiate(explosionVFX, at, Self.Rotation));
         }
 
         if (bulletVFX is not null)
@@ -258,10 +264,12 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
             var turn = RandomTurn();
             for (int i = 1; i < hazards.Length; i++)
             {
-                Instantiate(bulletVFX, at, turn);
+                Made(Instantiate(bulletVFX, at, turn));
             }
         }
     }
+
+    private void Made(SceneObject left) => impactMade?.Invoke(left);
 
     // The damage roll ------------------------------------------------------------------------------------------
 

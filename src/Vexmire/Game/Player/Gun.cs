@@ -63,6 +63,16 @@ public sealed class Gun : Component, IStartsOnce, IUpdate
     /// <summary>The spread slots a shotgun blast fills, in the order the pellets are spawned.</summary>
     private static readonly int[] ShotGunSlots = [1, 2, 3, 4, 5];
     private static readonly int[] LightShotGunSlots = [2, 4];
+    private static readonly int[] SingleSlot = [0];
+
+    /// <summary>The spread slots one pull of a gun of <paramref name="kind"/> fills, one pellet each; a single
+    /// bullet (slot 0) for the other kinds.</summary>
+    public static int[] SlotsOf(GunType kind) => kind switch
+    {
+        GunType.shotGun => ShotGunSlots,
+        GunType.lightShotGun => LightShotGunSlots,
+        _ => SingleSlot,
+    };
 
     /// <summary>The damage a gun shows: the middle of its bullet's damage range. The shop shows it for guns that
     /// have never been in hand, and so never started.</summary>

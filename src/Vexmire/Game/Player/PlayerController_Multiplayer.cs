@@ -23,7 +23,7 @@ namespace Vexmire.Game.Player;
 /// hit a character asks its owner for the damage; when it dies, every client whose own player had hit it credits
 /// that player with the kill. Once a single character is left, its owner ends the match after a countdown.
 /// </summary>
-public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsOnce, IUpdate, IPhysicsStep, ITriggerEnter, IDestroyedListener
+public sealed partial class PlayerController_Multiplayer : Component, ICreated, IStartsOnce, IUpdate, IPhysicsStep, IDestroyedListener
 {
     /// <summary>The most health any character may have; an announcement above it is refused by the room.</summary>
     public const int LargestHealth = 10_000;
@@ -222,9 +222,10 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         if (level?.endTimer is { } timer)
         {
             timer.Enabled = alone && timeToWaitForOtherPlayers > 0f;
-            if (timer.Enabled)
+            Span<char> shown = stackalloc char[HudText.BufferLength];
+            if (timer.Enabled && timeToWaitForOtherPlayers.TryFormat(shown, out int written, "0.0", CultureInfo.InvariantCulture))
             {
-                timer.Value = timeToWaitForOtherPlayers.ToString("0.0", CultureInfo.InvariantCulture);
+                HudText.Show(timer, shown[..written]);
             }
         }
 
@@ -250,8 +251,10 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
     {
         if (IsOwned)
         {
-            moveHor = _brain?.moveHor ?? (mainPlayer ? Input.GetAxis(moveHorzAxis) : 0f);
-            moveVer = _brain?.moveVer ?? (mainPlayer ? Input.GetAxis(moveVertAxis) : 0f);
+            // At the gun shop's counter the stick pages the shop; the character holds still.
+            bool walks = mainPlayer && !MatchWeaponry.IsShopping(this);
+            moveHor = _brain?.moveHor ?? (walks ? Input.GetAxis(moveHorzAxis) : 0f);
+            moveVer = _brain?.moveVer ?? (walks ? Input.GetAxis(moveVertAxis) : 0f);
             float dt = Time.DeltaTime;
             if (!died && !(mainPlayer && levelManagerMultiplayer is { playerIsDead: true }))
             {
@@ -280,25 +283,11 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         }
     }
 
-    public void OnTriggerEnter(Collider2D other)
+    /// <summary>A hit decided on this client by an enemy it owns: the raised shield or the health takes it on
+    /// every copy.</summary>
+    public void ReportHit(int hitPoints)
     {
-        if (other.GetComponent<MatchShot>() is not { } shot || other.GetComponent<Bullet>() is not { } bullet)
-        {
-            return;
-        }
-
-        if (shot.shooter == this || shot.shooter is not { IsAlive: true } shooter || died || bullet.hitOnce)
-        {
-            return;
-        }
-
-        bullet.hitOnce = true;
-        if (shooter.mainPlayer)
-        {
-            XPArePlayers = true;
-        }
-
-        int damage = Math.Clamp(bullet.hitPoints, 1, LargestHit);
+        int damage = Math.Clamp(hitPoints, 1, LargestHit);
         if (playerInvincibleOn && shield?.GetComponent<Shield_Multiplayer>() is not null)
         {
             // Buffered like a hit on the body: a late joiner replays them and sees the shield as worn as it is.
@@ -313,8 +302,6 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
         {
             networkView?.Call(nameof(TakeHit), CallTarget.All, false, damage);
         }
-
-        Destroy(bullet.gameObject);
     }
 
     /// <summary>A bullet hit this character on the shooter's client: effects on every copy, and its owner
@@ -488,13 +475,14 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncKilledEnemies([NetBounds(0, LargestKills)] int value) => killedEnemies = value;
 
-    [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
+    // The owner announces its health after every hit it takes, so the hits before an announcement are in it.
+    [NetworkCall(CallAccess.OwnerOnly, StateCall = true, Supersedes = [nameof(HealthBar_Multiplayer.HealthUpdate)])]
     public void SyncPlayerHealth([NetBounds(0, LargestHealth)] int value) => playerHealth = value;
 
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncPlayerMaxHealth([NetBounds(1, LargestHealth)] int value) => playerMaxHealth = value;
 
-    [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
+    [NetworkCall(CallAccess.OwnerOnly, StateCall = true, Supersedes = [nameof(HealthBar_Multiplayer.HealthUpdate)])]
     public void SyncHealthPlayer([NetBounds(0, LargestHealth)] int value) => playerHealth = value;
 
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
@@ -518,9 +506,9 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
 
     /// <summary>The wear of the gun in hand; only the latest count matters to a late joiner.</summary>
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
-    public void SyncGunWear([NetBounds(0, MatchGun.LargestWear)] int value)
+    public void SyncGunWear([NetBounds(0, Gun_Multiplayer.LargestWear)] int value)
     {
-        if (GetComponentInChildren<MatchGun>() is { } gun)
+        if (GetComponentInChildren<Gun_Multiplayer>() is { } gun)
         {
             gun.gunDepreciation = Math.Min(value, Math.Max(0, gun.gunMaxDepreciation - 1));
         }
@@ -538,6 +526,12 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncIsBot(bool value)
     {
+        // A copy that started before this arrived took its host's name for the bot's.
+        if (value && !isBot && !IsOwned)
+        {
+            playerName = string.Empty;
+        }
+
         isBot = value;
         botMark?.SetActive(value);
         ShowName();
@@ -555,7 +549,8 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
     [NetworkCall(CallAccess.OwnerOnly)]
     public void AddDeadBody([NetBounds(0, 100)] int value) => killedEnemies += value;
 
-    [NetworkCall(CallAccess.OwnerOnly)]
+    // A raised shield starts whole and a broken one takes no hits: what came before either is moot.
+    [NetworkCall(CallAccess.OwnerOnly, Supersedes = [nameof(ShieldHealthUpdate), nameof(DestroyShield), nameof(AcivateShield)])]
     public void AcivateShield()
     {
         if (shield?.GetComponent<Shield_Multiplayer>() is { } power)
@@ -587,7 +582,7 @@ public sealed class PlayerController_Multiplayer : Component, ICreated, IStartsO
     }
 
     /// <summary>The shield broke: the character is open to hits again and the shield button goes off.</summary>
-    [NetworkCall(CallAccess.OwnerOnly)]
+    [NetworkCall(CallAccess.OwnerOnly, Supersedes = [nameof(ShieldHealthUpdate), nameof(AcivateShield), nameof(DestroyShield)])]
     public void DestroyShield()
     {
         if (!playerInvincibleOn)

@@ -45,6 +45,13 @@ public sealed class Shield_Multiplayer : Component
         return healthPoints <= 0;
     }
 
+    /// <summary>The health its owner counted, taken as it is (a late joiner's copy starts from it).</summary>
+    public void SetHealth(int value)
+    {
+        Remember();
+        healthPoints = value;
+    }
+
     /// <summary>The shield breaks: it shows so, and hides half a second later, full again for next time.</summary>
     public void Break()
     {

@@ -62,21 +62,39 @@ public sealed class GunDescriptionPanel : Component, ICreated, IStartsOnce, IUpd
             return;
         }
 
-        var at = player.transform.Position;
-        IsGunAround = Physics2D.OverlapCircle(new Vector2(at.X, at.Y), detectGunRadius, whatIsGun) is not null;
-        if (!IsGunAround)
+        IsGunAround = LookAround(player.transform, detectGunRadius, whatIsGun, _tagged, FiguresOf, Damage, AttackRate, ref closestGun);
+    }
+
+    /// <summary>What both panels, the campaign's and a match's, do each frame for the character at
+    /// <paramref name="carrier"/>: whether a gun lies within <paramref name="radius"/> on the guns' layers, and
+    /// if so, the nearest of the guns lying about (by squared distance, an earlier one winning a tie) becomes
+    /// <paramref name="closestGun"/> and the texts tell its damage and fire rate. <paramref name="tagged"/> is
+    /// the caller's own list, kept from frame to frame.</summary>
+    /// <remarks>An object tagged as a gun whose <paramref name="figuresOf"/> are none leaves the numbers of the last
+    /// gun passed on the way to it.</remarks>
+    internal static bool LookAround(
+        Transform carrier,
+        float radius,
+        LayerMask whatIsGun,
+        List<SceneObject> tagged,
+        Func<SceneObject, (int Damage, float Rate)?> figuresOf,
+        Text? damage,
+        Text? attackRate,
+        ref Transform? closestGun)
+    {
+        var at = carrier.Position;
+        if (Physics2D.OverlapCircle(new Vector2(at.X, at.Y), radius, whatIsGun) is null)
         {
-            return;
+            return false;
         }
 
         float nearest = float.PositiveInfinity;
-        var hero = player.transform;
-        World.FindAllWithTag(GunTag, _tagged);
-        foreach (var lying in _tagged)
+        carrier.SceneObject.World.FindAllWithTag(GunTag, tagged);
+        foreach (var lying in tagged)
         {
-            // The guns the hero carries share the tag with the guns lying about; the one in his hand would
+            // The guns a character carries share the tag with the guns lying about; the one in his hand would
             // always be the nearest.
-            if (lying.Transform.IsChildOf(hero))
+            if (lying.Transform.IsChildOf(carrier))
             {
                 continue;
             }
@@ -89,15 +107,20 @@ public sealed class GunDescriptionPanel : Component, ICreated, IStartsOnce, IUpd
 
             nearest = distance;
             closestGun = lying.Transform;
-            if (lying.GetComponent<Gun>() is { } gun)
+            if (figuresOf(lying) is { } figures)
             {
-                Show(Damage, gun.bulletDamage.ToString(CultureInfo.InvariantCulture));
-                Show(AttackRate, gun.attackRate.ToString(CultureInfo.InvariantCulture));
+                Show(damage, figures.Damage.ToString(CultureInfo.InvariantCulture));
+                Show(attackRate, figures.Rate.ToString(CultureInfo.InvariantCulture));
             }
         }
+
+        return true;
     }
 
-    private static void Show(Text? text, string value)
+    private static (int Damage, float Rate)? FiguresOf(SceneObject lying) =>
+        lying.GetComponent<Gun>() is { } gun ? (gun.bulletDamage, gun.attackRate) : null;
+
+    internal static void Show(Text? text, string value)
     {
         if (text is not null && text.Value != value)
         {

@@ -77,7 +77,32 @@ public sealed class HealthBar_Multiplayer : Component, IStartsOnce, IUpdate
         character.playerHealth -= damage;
         character.hitPlayer();
         character.playerHitVFX(damage);
+        AnnounceHealth(character);
         CheckHealth();
+    }
+
+    /// <summary>On the owner's client, says what health is left after a hit. The room keeps only the latest for
+    /// late joiners, dropping the hits before it, so every hit the owner takes is followed by one.</summary>
+    private static void AnnounceHealth(PlayerController_Multiplayer character)
+    {
+        if (character.IsOwned && character.networkView is { } view)
+        {
+            view.CallAllBuffered(nameof(SyncHealthAfterHit), Math.Clamp(character.playerHealth, -PlayerController_Multiplayer.LargestHealth, PlayerController_Multiplayer.LargestHealth));
+        }
+    }
+
+    /// <summary>The owner's health after the hits it has taken so far. A copy takes it only when it is lower: one
+    /// that has already taken hits the owner had not yet seen is nearer the truth, and the owner's next
+    /// announcement catches up with it; a late joiner that replays hits the room dropped comes down to it.</summary>
+    /// <remarks>Nothing else raises health by this call: a heal or a fresh start is announced with a call of its
+    /// own, which sets it outright.</remarks>
+    [NetworkCall(CallAccess.OwnerOnly, StateCall = true, Supersedes = [nameof(HealthUpdate)])]
+    public void SyncHealthAfterHit([NetBounds(-PlayerController_Multiplayer.LargestHealth, PlayerController_Multiplayer.LargestHealth)] int health)
+    {
+        if (Character is { } character)
+        {
+            character.playerHealth = Math.Min(character.playerHealth, health);
+        }
     }
 
     /// <summary>On the owner's client, announces the death the first time the health is gone.</summary>

@@ -514,9 +514,14 @@ public sealed partial class MultiplayerMenuManager : Component, IStartsOnce, IUp
     }
 
     /// <summary>A random arena of the sixteen, among those the game has built: a draw of one not built yet would
-    /// send the whole room to a scene that is not there.</summary>
+    /// send the whole room to a scene that is not there. The one the launch asked for, when it is built.</summary>
     private string PickArena()
     {
+        if (OnlineLaunch.Current?.Arena is { } asked && World.Scenes.Exists(ArenaPrefix + asked.ToString(CultureInfo.InvariantCulture)))
+        {
+            return ArenaPrefix + asked.ToString(CultureInfo.InvariantCulture);
+        }
+
         var built = Enumerable.Range(0, ArenaCount)
             .Select(static n => ArenaPrefix + n.ToString(CultureInfo.InvariantCulture))
             .Where(World.Scenes.Exists)

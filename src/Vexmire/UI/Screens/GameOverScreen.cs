@@ -122,16 +122,9 @@ public sealed class GameOverScreen : Component, IStartsOnce, IUpdate, IAdRevive
         ScreenParts.SetActive(description, false);
 
         // The level dims behind the question too, so its few words read over any floor; the revive fades it out.
-        ScreenParts.SetActive(blackScreen, true);
-        ScreenParts.Play(blackScreenAnim, "FadeIn");
         ScreenParts.SetActive(reviveQuestion, true);
-        ScreenParts.SetActive(reviveQuestionButtons, true);
-        ScreenParts.Play(ScreenParts.AnimatorOf(reviveQuestionButtons), "PauseBtnMoveDown");
-        Time.TimeScale = 0f;
-        ScreenParts.Play(topAnim, "InGamBtnTopMoveUp");
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveDown");
+        Stage.Open(reviveQuestionButtons, ScreenParts.AnimatorOf(reviveQuestionButtons), InGameBars.Both);
         ScreenParts.Play(ScreenParts.AnimatorOf(reviveQuestion), "FadeIn");
-        ScreenParts.Focus(reviveQuestionButtons);
     }
 
     /// <summary>Revive for 200 points; with fewer, says so and changes nothing.</summary>
@@ -166,7 +159,7 @@ public sealed class GameOverScreen : Component, IStartsOnce, IUpdate, IAdRevive
         ScreenParts.Play(ScreenParts.AnimatorOf(reviveQuestionButtons), "PauseBtnMoveUp");
         ScreenParts.Play(ScreenParts.AnimatorOf(reviveQuestion), "FadeOut");
         ScreenParts.Unfocus(reviveQuestionButtons);
-        StartSequence(HideAfterSlide(reviveQuestionButtons, reviveQuestion, blackScreen, gameOverButtons));
+        Stage.HideAfterSlide(reviveQuestionButtons, reviveQuestion, blackScreen, gameOverButtons);
     }
 
     /// <summary>Puts the hero back on his feet where he fell, with part of his health, and lets the game run.</summary>
@@ -175,10 +168,8 @@ public sealed class GameOverScreen : Component, IStartsOnce, IUpdate, IAdRevive
         gameOverScreenActive = false;
         calledOnce = false;
         ScreenParts.SetButtons(inGameButtonsBottom, true);
-        ScreenParts.SetActive(inGameButtonsTop, true);
-        Time.TimeScale = 1f;
-        ScreenParts.Play(topAnim, "InGamBtnTopMoveDown");
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveUp");
+        Stage.RunTheGame();
+        Stage.BarsBack(InGameBars.Both);
         ScreenParts.Play(blackScreenAnim, "FadeOut");
         ScreenParts.Play(gameOverButtonsAnim, "PauseBtnMoveUp");
         if (Control is { } control)
@@ -219,7 +210,7 @@ public sealed class GameOverScreen : Component, IStartsOnce, IUpdate, IAdRevive
             ScreenParts.Play(ScreenParts.AnimatorOf(reviveQuestion), "FadeOut");
         }
 
-        StartSequence(HideAfterSlide(reviveQuestionButtons, reviveQuestion));
+        Stage.HideAfterSlide(reviveQuestionButtons, reviveQuestion);
         GameOver();
     }
 
@@ -295,23 +286,13 @@ public sealed class GameOverScreen : Component, IStartsOnce, IUpdate, IAdRevive
                 control.didDie = true;
             }
 
-            Time.TimeScale = 0f;
-            ScreenParts.Play(topAnim, "InGamBtnTopMoveUp");
-            ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveDown");
+            Stage.StopTheGame();
+            Stage.BarsAway(InGameBars.Both);
             ReviveNo();
         }
         else
         {
             ReviveQuestion();
-        }
-    }
-
-    private IEnumerator<Wait> HideAfterSlide(params SceneObject?[] panels)
-    {
-        yield return Wait.RealSeconds(0.4f);
-        foreach (var panel in panels)
-        {
-            ScreenParts.HideIfGone(panel);
         }
     }
 
@@ -326,12 +307,8 @@ public sealed class GameOverScreen : Component, IStartsOnce, IUpdate, IAdRevive
 
     private void Click() => SoundManager.instance?.RandomizeSfx(buttonSound);
 
-    private void PlayOnOwnSource(AudioClip? clip)
-    {
-        if (audioSource is not null && audioSource.IsAlive && clip is not null)
-        {
-            audioSource.Clip = clip;
-            audioSource.Play();
-        }
-    }
+    private void PlayOnOwnSource(AudioClip? clip) => ScreenParts.PlayOn(audioSource, clip);
+
+    // The campaign stops while the hero lies dead.
+    private ScreenStage Stage => new(this, blackScreen, blackScreenAnim, inGameButtonsTop, topAnim, inGameButtonsBottom, bottomAnim, stopsTheGame: true);
 }

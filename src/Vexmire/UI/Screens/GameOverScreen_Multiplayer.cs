@@ -139,24 +139,20 @@ public sealed class GameOverScreen_Multiplayer : Component, IStartsOnce, IMatchG
 
         ScreenParts.SetActive(levelManagerMultiplayer?.leveStatsBlackScreenAnim?.gameObject, false);
         ScreenParts.SetButtons(inGameButtonsBottom, false);
-        PlayOnOwnSource(buySoundDenied);
+        ScreenParts.PlayOn(audioSource, buySoundDenied);
         var level = levelManagerMultiplayer;
         if (level is { IsAlive: true })
         {
             level.playerIsDead = true;
         }
 
-        ScreenParts.SetActive(blackScreen, true);
-        ScreenParts.SetActive(gameOverButtons, true);
-        ScreenParts.Play(topAnim, "InGamBtnTopMoveUp");
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveDown");
-        ScreenParts.Play(blackScreenAnim, "FadeIn");
-        ScreenParts.Play(gameOverButtonsAnim, "PauseBtnMoveDown");
+        // The match goes on behind the scoreboard.
+        new ScreenStage(this, blackScreen, blackScreenAnim, inGameButtonsTop, topAnim, inGameButtonsBottom, bottomAnim, stopsTheGame: false)
+            .Open(gameOverButtons, gameOverButtonsAnim, InGameBars.Both);
         var own = OwnCharacter;
         ScreenParts.SetText(pointsCount, (Control?.xPoints ?? 0).ToString(CultureInfo.InvariantCulture));
         ScreenParts.SetText(enemyCount, (own?.killedEnemies ?? 0).ToString(CultureInfo.InvariantCulture));
         ListPlayers();
-        ScreenParts.Focus(gameOverButtons);
     }
 
     private void ListPlayers()
@@ -235,10 +231,7 @@ public sealed class GameOverScreen_Multiplayer : Component, IStartsOnce, IMatchG
 
         Control?.SavePointsAndGameSettings();
         State?.SaveMultiplayerCharacter();
-        ScreenParts.SetActive(restoreGunsBar, true);
-        ScreenParts.Play(questionBarAnim, "PauseBtnMoveDown");
-        ScreenParts.Play(gameOverButtonsAnim, "PauseBtnMoveUp");
-        ScreenParts.Focus(restoreGunsBar);
+        ScreenStage.SlideOver(gameOverButtonsAnim, restoreGunsBar, questionBarAnim);
         goingToMenu = toMenu;
     }
 
@@ -332,13 +325,4 @@ public sealed class GameOverScreen_Multiplayer : Component, IStartsOnce, IMatchG
 
     private PlayerController_Multiplayer? OwnCharacter =>
         levelManagerMultiplayer?.player is { IsAlive: true } own ? own : playerMultiplayer is { IsAlive: true, mainPlayer: true } first ? first : null;
-
-    private void PlayOnOwnSource(AudioClip? clip)
-    {
-        if (audioSource is not null && audioSource.IsAlive && clip is not null)
-        {
-            audioSource.Clip = clip;
-            audioSource.Play();
-        }
-    }
 }

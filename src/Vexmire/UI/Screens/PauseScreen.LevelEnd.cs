@@ -210,7 +210,7 @@ public sealed partial class PauseScreen
         {
             ScreenParts.Play(ScreenParts.AnimatorOf(finsihedLevelUI), "PauseBtnMoveUp");
             ScreenParts.Unfocus(finsihedLevelUI);
-            StartSequence(HideAfterSlide(finsihedLevelUI));
+            Stage.HideAfterSlide(finsihedLevelUI);
         }
 
         ScreenParts.Play(blackScreenAnim, "FadeIn");

@@ -236,15 +236,8 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRati
         options?.HideDescription();
         ScreenParts.SetButtons(inGameButtonsBottom, false);
         Click();
-        ScreenParts.SetActive(pauseButtons, true);
-        ScreenParts.SetActive(blackScreen, true);
-        Time.TimeScale = 0f;
-        ScreenParts.Play(topAnim, "InGamBtnTopMoveUp");
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveDown");
-        ScreenParts.Play(blackScreenAnim, "FadeIn");
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveDown");
+        Stage.Open(pauseButtons, pauseButtonsAnim, InGameBars.Both);
         ScreenParts.Play(healBarAnim, "PauseBtnMoveUp");
-        ScreenParts.Focus(pauseButtons);
     }
 
     /// <summary>Closes the pause menu and lets the game run.</summary>
@@ -252,22 +245,9 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRati
     {
         ScreenParts.SetButtons(inGameButtonsBottom, true);
         Click();
-        Time.TimeScale = 1f;
-        ScreenParts.SetActive(inGameButtonsTop, true);
-        ScreenParts.SetActive(inGameButtonsBottom, true);
-        ScreenParts.Play(topAnim, "InGamBtnTopMoveDown");
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveUp");
-        ScreenParts.Play(blackScreenAnim, "FadeOut");
-        if (appeared)
-        {
-            ScreenParts.Play(optionsBarAnim, "OptionsDisappear");
-        }
-
-        appeared = false;
+        appeared = ScreenStage.OptionsAway(optionsBarAnim, appeared);
         options?.HideDescription();
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveUp");
-        ScreenParts.Unfocus(pauseButtons);
-        StartSequence(HideAfterSlide(pauseButtons, optionsBar, blackScreen));
+        Stage.Close(pauseButtons, pauseButtonsAnim, InGameBars.Both, optionsBar);
         pausedScreenActive = false;
     }
 
@@ -275,45 +255,24 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRati
     public void Options()
     {
         Click();
-        ScreenParts.SetActive(optionsBar, true);
-        ScreenParts.Play(optionsBarAnim, appeared ? "OptionsDisappear" : "OptionsAppear");
-        appeared = !appeared;
-        if (appeared)
-        {
-            ScreenParts.Focus(optionsBar);
-        }
-        else
-        {
-            ScreenParts.Focus(pauseButtons);
-        }
+        appeared = ScreenStage.ToggleOptions(optionsBar, optionsBarAnim, appeared, pauseButtons);
     }
 
     /// <summary>Asks whether to leave the level for the menu.</summary>
     public void MainMenu()
     {
         Click();
-        ScreenParts.SetActive(questionToMenu, true);
-        ScreenParts.Play(questionToMenuAnim, "PauseBtnMoveDown");
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveUp");
-        if (appeared)
-        {
-            ScreenParts.Play(optionsBarAnim, "OptionsDisappear");
-            appeared = false;
-        }
-
-        ScreenParts.Focus(questionToMenu);
-        StartSequence(HideAfterSlide(pauseButtons, optionsBar));
+        ScreenStage.SlideOver(pauseButtonsAnim, questionToMenu, questionToMenuAnim);
+        appeared = ScreenStage.OptionsAway(optionsBarAnim, appeared);
+        Stage.HideAfterSlide(pauseButtons, optionsBar);
     }
 
     /// <summary>Stays: back to the pause menu.</summary>
     public void NotToMenu()
     {
         Click();
-        ScreenParts.SetActive(pauseButtons, true);
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveDown");
-        ScreenParts.Play(questionToMenuAnim, "PauseBtnMoveUp");
-        StartSequence(HideAfterSlide(questionToMenu));
-        ScreenParts.Focus(pauseButtons);
+        ScreenStage.SlideOver(questionToMenuAnim, pauseButtons, pauseButtonsAnim);
+        Stage.HideAfterSlide(questionToMenu);
     }
 
     /// <summary>Leaves for the menu at once; the points are saved, the level's progress is not.</summary>
@@ -344,14 +303,8 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRati
         ScreenParts.SetActive(noAdsHolder, true);
         ScreenParts.SetActive(adsHolder, false);
         Click();
-        ScreenParts.SetActive(blackScreen, true);
-        Time.TimeScale = 0f;
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveDown");
-        ScreenParts.Play(blackScreenAnim, "FadeIn");
-        ScreenParts.SetActive(healBar, true);
-        ScreenParts.Play(healBarAnim, "PauseBtnMoveDown");
+        Stage.Open(healBar, healBarAnim, InGameBars.Bottom);
         healBarShowed = true;
-        ScreenParts.Focus(healBar);
     }
 
     /// <summary>Closes the heal bar and lets the game run.</summary>
@@ -362,16 +315,10 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRati
         ScreenParts.SetButtons(inGameButtonsTop, true);
         ScreenParts.SetButtons(inGameButtonsBottom, true);
         Click();
-        Time.TimeScale = 1f;
-        ScreenParts.SetActive(inGameButtonsBottom, true);
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveUp");
-        ScreenParts.Play(blackScreenAnim, "FadeOut");
-        ScreenParts.Play(healBarAnim, "PauseBtnMoveUp");
+        Stage.Close(healBar, healBarAnim, InGameBars.Bottom);
         options?.HideDescription();
         ScreenParts.Play(HealthBarAnim, "HealthBarHitAnim");
         healBarShowed = false;
-        ScreenParts.Unfocus(healBar);
-        StartSequence(HideAfterSlide(healBar, blackScreen));
     }
 
     /// <summary>Heals 200, never past the maximum, for 200 points. A dead hero cannot be healed.</summary>
@@ -385,7 +332,7 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRati
 
         if (control.healthPoints > 0 && control.xPoints >= HealAmount)
         {
-            PlayOnOwnSource(buySoundSuccess);
+            ScreenParts.PlayOn(audioSource, buySoundSuccess);
             Click();
             ScreenParts.Play(HealthBarAnim, "HealthBarHitAnim");
             control.xPoints -= HealAmount;
@@ -399,7 +346,7 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRati
             options?.ShowDescription(LocaleText.Get("no_points"));
         }
 
-        PlayOnOwnSource(buySoundFail);
+        ScreenParts.PlayOn(audioSource, buySoundFail);
         ShowHealButtonLook(control);
     }
 
@@ -423,23 +370,6 @@ public sealed partial class PauseScreen : Component, IStartsOnce, IUpdate, IRati
 
     private void Click() => SoundManager.instance?.RandomizeSfx(buttonSound);
 
-    private void PlayOnOwnSource(AudioClip? clip)
-    {
-        if (audioSource is not null && audioSource.IsAlive && clip is not null)
-        {
-            audioSource.Clip = clip;
-            audioSource.Play();
-        }
-    }
-
-    /// <summary>Deactivates panels once they have slid or faded away, so the keyboard and gamepad cannot wander
-    /// onto buttons that are off the screen. A panel sent back in meanwhile is left alone.</summary>
-    private IEnumerator<Wait> HideAfterSlide(params SceneObject?[] panels)
-    {
-        yield return Wait.RealSeconds(0.4f);
-        foreach (var panel in panels)
-        {
-            ScreenParts.HideIfGone(panel);
-        }
-    }
+    // The campaign stops while any of these panels is up.
+    private ScreenStage Stage => new(this, blackScreen, blackScreenAnim, inGameButtonsTop, topAnim, inGameButtonsBottom, bottomAnim, stopsTheGame: true);
 }

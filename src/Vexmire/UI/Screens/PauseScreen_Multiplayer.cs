@@ -222,20 +222,13 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
         options?.HideDescription();
         ScreenParts.SetButtons(inGameButtonsBottom, false);
         Click();
-        ScreenParts.SetActive(pauseButtons, true);
-        ScreenParts.SetActive(blackScreen, true);
-        ScreenParts.Play(topAnim, "InGamBtnTopMoveUp");
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveDown");
-        ScreenParts.Play(blackScreenAnim, "FadeIn");
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveDown");
+        Stage.Open(pauseButtons, pauseButtonsAnim, InGameBars.Both);
         if (healBarShowed)
         {
             ScreenParts.Play(healBarAnim, "PauseBtnMoveUp");
             healBarShowed = false;
             healScreenActive = false;
         }
-
-        ScreenParts.Focus(pauseButtons);
     }
 
     /// <summary>Takes the pause menu down.</summary>
@@ -244,21 +237,9 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
         paused = false;
         ScreenParts.SetButtons(inGameButtonsBottom, true);
         Click();
-        ScreenParts.SetActive(inGameButtonsTop, true);
-        ScreenParts.SetActive(inGameButtonsBottom, true);
-        ScreenParts.Play(topAnim, "InGamBtnTopMoveDown");
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveUp");
-        ScreenParts.Play(blackScreenAnim, "FadeOut");
-        if (appeared)
-        {
-            ScreenParts.Play(optionsBarAnim, "OptionsDisappear");
-        }
-
-        appeared = false;
+        appeared = ScreenStage.OptionsAway(optionsBarAnim, appeared);
         options?.HideDescription();
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveUp");
-        ScreenParts.Unfocus(pauseButtons);
-        StartSequence(HideAfterSlide(pauseButtons, optionsBar, blackScreen));
+        Stage.Close(pauseButtons, pauseButtonsAnim, InGameBars.Both, optionsBar);
         pausedScreenActive = false;
     }
 
@@ -266,27 +247,16 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
     public void Options()
     {
         Click();
-        ScreenParts.SetActive(optionsBar, true);
-        ScreenParts.Play(optionsBarAnim, appeared ? "OptionsDisappear" : "OptionsAppear");
-        appeared = !appeared;
-        ScreenParts.Focus(appeared ? optionsBar : pauseButtons);
+        appeared = ScreenStage.ToggleOptions(optionsBar, optionsBarAnim, appeared, pauseButtons);
     }
 
     /// <summary>Asks whether to leave the match for the menu.</summary>
     public void MainMenu()
     {
         Click();
-        ScreenParts.SetActive(questionToMenu, true);
-        ScreenParts.Play(questionToMenuAnim, "PauseBtnMoveDown");
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveUp");
-        if (appeared)
-        {
-            ScreenParts.Play(optionsBarAnim, "OptionsDisappear");
-            appeared = false;
-        }
-
-        ScreenParts.Focus(questionToMenu);
-        StartSequence(HideAfterSlide(pauseButtons, optionsBar));
+        ScreenStage.SlideOver(pauseButtonsAnim, questionToMenu, questionToMenuAnim);
+        appeared = ScreenStage.OptionsAway(optionsBarAnim, appeared);
+        Stage.HideAfterSlide(pauseButtons, optionsBar);
     }
 
     /// <summary>Stays: back to the pause menu.</summary>
@@ -294,11 +264,8 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
     {
         paused = true;
         Click();
-        ScreenParts.SetActive(pauseButtons, true);
-        ScreenParts.Play(pauseButtonsAnim, "PauseBtnMoveDown");
-        ScreenParts.Play(questionToMenuAnim, "PauseBtnMoveUp");
-        StartSequence(HideAfterSlide(questionToMenu));
-        ScreenParts.Focus(pauseButtons);
+        ScreenStage.SlideOver(questionToMenuAnim, pauseButtons, pauseButtonsAnim);
+        Stage.HideAfterSlide(questionToMenu);
     }
 
     /// <summary>Leaves the room; the menu loads once the room has let this client go.</summary>
@@ -325,13 +292,10 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
         ScreenParts.SetButtons(inGameButtonsTop, false);
         ScreenParts.SetButtons(inGameButtonsBottom, true);
         Click();
-        ScreenParts.SetActive(blackScreen, true);
-        ScreenParts.Play(blackScreenAnim, "FadeIn");
-        ScreenParts.SetActive(healBar, true);
-        ScreenParts.Play(healBarAnim, "PauseBtnMoveDown");
+        // The bottom bar stays: the match goes on, and its buttons with it.
+        Stage.Open(healBar, healBarAnim, InGameBars.None);
         ScreenParts.SetActive(healNotice?.gameObject, false);
         healBarShowed = true;
-        ScreenParts.Focus(healBar);
     }
 
     /// <summary>Closes the heal bar.</summary>
@@ -342,19 +306,16 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
         ScreenParts.SetButtons(inGameButtonsTop, true);
         ScreenParts.SetButtons(inGameButtonsBottom, true);
         Click();
-        ScreenParts.SetActive(inGameButtonsBottom, true);
-        ScreenParts.Play(bottomAnim, "InGamBtnBottomMoveUp");
-        ScreenParts.Play(blackScreenAnim, "FadeOut");
-        if (ScreenParts.IsActive(healBar))
+        bool wasUp = ScreenParts.IsActive(healBar);
+        // A heal bar already taken down by another panel is not slid up again.
+        Stage.Close(healBar, wasUp ? healBarAnim : null, InGameBars.Bottom);
+        if (wasUp)
         {
-            ScreenParts.Play(healBarAnim, "PauseBtnMoveUp");
             ScreenParts.Play(HealthBarAnim, "HealthBarHitAnim");
         }
 
         options?.HideDescription();
         healBarShowed = false;
-        ScreenParts.Unfocus(healBar);
-        StartSequence(HideAfterSlide(healBar, blackScreen));
     }
 
     /// <summary>Heals 200, never past the maximum, for 200 points, and starts the cool-down; during the
@@ -365,7 +326,7 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
         var own = levelManagerMultiplayer?.player;
         if (own is not { IsAlive: true } || own.playerHealth <= 0 || own.died || Control is not { } control)
         {
-            PlayOnOwnSource(buySoundFail);
+            ScreenParts.PlayOn(audioSource, buySoundFail);
             return;
         }
 
@@ -375,7 +336,7 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
             healButtonActivated = false;
             control.xPoints -= HealAmount;
             own.networkView?.CallAllBuffered(nameof(PlayerController_Multiplayer.AddSyncPoints), -HealAmount);
-            PlayOnOwnSource(buySoundSuccess);
+            ScreenParts.PlayOn(audioSource, buySoundSuccess);
             Click();
             int missing = own.playerMaxHealth - own.playerHealth;
             ShowHealText(missing > HealAmount ? "+" + HealAmount.ToString(CultureInfo.InvariantCulture) : "+" + Math.Max(0, missing).ToString(CultureInfo.InvariantCulture), own);
@@ -387,7 +348,7 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
         }
 
         ShowNotice(control.xPoints >= HealAmount ? CooldownText(timerForHeal) : LocaleText.Get("no_points"));
-        PlayOnOwnSource(buySoundFail);
+        ScreenParts.PlayOn(audioSource, buySoundFail);
     }
 
     /// <summary>"Next heal in 13": the cool-down line, its seconds rounded half to even.</summary>
@@ -459,25 +420,8 @@ public sealed partial class PauseScreen_Multiplayer : Component, IStartsOnce, IU
 
     private void Click() => SoundManager.instance?.RandomizeSfx(buttonSound);
 
-    private void PlayOnOwnSource(AudioClip? clip)
-    {
-        if (audioSource is not null && audioSource.IsAlive && clip is not null)
-        {
-            audioSource.Clip = clip;
-            audioSource.Play();
-        }
-    }
-
-    /// <summary>Deactivates panels once they have slid or faded away, so the keyboard and gamepad cannot wander
-    /// onto buttons that are off the screen. A panel sent back in meanwhile is left alone.</summary>
-    private IEnumerator<Wait> HideAfterSlide(params SceneObject?[] panels)
-    {
-        yield return Wait.RealSeconds(0.4f);
-        foreach (var panel in panels)
-        {
-            ScreenParts.HideIfGone(panel);
-        }
-    }
+    // A match cannot be frozen: these panels leave the clock alone.
+    private ScreenStage Stage => new(this, blackScreen, blackScreenAnim, inGameButtonsTop, topAnim, inGameButtonsBottom, bottomAnim, stopsTheGame: false);
 
     private static NetworkService? Service => NetworkService.Current;
 }

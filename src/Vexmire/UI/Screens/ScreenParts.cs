@@ -1,4 +1,5 @@
 using Vexmire.Engine.Animation;
+using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.UI;
 
@@ -107,6 +108,17 @@ internal static class ScreenParts
         if (AnimatorOf(panel) is { CurrentStateName: { } state } && Array.IndexOf(GoneStates, state) >= 0)
         {
             panel!.SetActive(false);
+        }
+    }
+
+    /// <summary>Plays <paramref name="clip"/> on a screen's own audio source, which carries the buy and refusal
+    /// sounds so they are heard over the click on the sound manager.</summary>
+    public static void PlayOn(AudioSource? source, AudioClip? clip)
+    {
+        if (source is not null && source.IsAlive && clip is not null)
+        {
+            source.Clip = clip;
+            source.Play();
         }
     }
 

@@ -89,6 +89,35 @@ public sealed class LobbyPlayTests : IDisposable
         Assert.Equal(LobbyScene, cy.World.Scenes.ActiveSceneName);
     }
 
+    /// <summary>The arena the master's launch asks for, or none; what both then play (null: any of the sixteen).</summary>
+    public static TheoryData<int?, string?> ChosenArenas => new()
+    {
+        { 0, "Multiplayer_Level0" },
+        { 11, "Multiplayer_Level11" },
+        { 15, "Multiplayer_Level15" },
+        { null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChosenArenas))]
+    public void TheArenaTheMastersLaunchAsksForIsTheOneBothPlay(int? arena, string? expected)
+    {
+        var ana = Open("ana", launch: new OnlineLaunch { Arena = arena });
+        var ben = Open("ben", launch: new OnlineLaunch { Arena = arena is { } n ? (n + 1) % MultiplayerMenuManager.ArenaCount : 3 });
+        Host(ana, "deck");
+        Enter(ben, "deck");
+        RunUntil(() => Entries(ana).Count == 2 && Entries(ben).Count == 2, "both list both players");
+        On(ana, () => ana.Lobby.OnClickReady());
+        On(ben, () => ben.Lobby.OnClickReady());
+        RunUntil(() => StartShown(ana), "the master may start");
+        On(ana, () => ana.Lobby.OnStartGameBtnClicked());
+        RunUntil(() => ana.World.Scenes.ActiveSceneName != LobbyScene && ben.World.Scenes.ActiveSceneName != LobbyScene, "both load the arena");
+
+        // Only the master's launch counts: ben asked for another.
+        Assert.Equal(ana.World.Scenes.ActiveSceneName, ben.World.Scenes.ActiveSceneName);
+        Assert.Matches(expected ?? "^Multiplayer_Level([0-9]|1[0-5])$", ana.World.Scenes.ActiveSceneName);
+    }
+
     public static TheoryData<int, int, bool> Seats => new()
     {
         { 2, 0, true },
@@ -364,11 +393,16 @@ public sealed class LobbyPlayTests : IDisposable
     private const string LobbyScene = "MainMenu";
 
     /// <summary>A game on the main menu, connected to the test server, with its lobby open.</summary>
-    private Game Open(string nick, ulong? seed = null)
+    private Game Open(string nick, ulong? seed = null, OnlineLaunch? launch = null)
     {
         var world = GameLauncher.CreateWorld(Content.Value, WorldPaths.Temporary(), seed ?? (ulong)(_games.Count + 1), platform: null);
         using (world.MakeCurrent())
         {
+            if (launch is not null)
+            {
+                OnlineLaunch.Set(launch);
+            }
+
             for (int i = 0; i < MultiplayerMenuManager.ArenaCount; i++)
             {
                 world.Scenes.Register(MultiplayerMenuManager.ArenaPrefix + i, static _ => { });
