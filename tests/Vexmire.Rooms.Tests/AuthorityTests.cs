@@ -19,6 +19,8 @@ public sealed class AuthorityTests
         "load a scene without being master",
         "change the room without being master",
         "spawn a scene object without being master",
+        "spawn a scene-only template as one's own",
+        "spawn a scene-only template as one's own, as master",
         "spawn an unknown template",
         "spawn with another actor's view id",
     };
@@ -27,7 +29,7 @@ public sealed class AuthorityTests
     [MemberData(nameof(Attempts))]
     public void ServerAndDispatcherStopWhatASenderMayNotDo(string attempt)
     {
-        using var net = TestNet.InMemory();
+        using var net = TestNet.InMemory(static s => s.SceneTemplates.Add("Enemy"));
         var a = net.AddPlayer("a", "Room", create: true);
         var b = net.AddPlayer("b", "Room");
         foreach (var x in new[] { a, b })
@@ -107,6 +109,15 @@ public sealed class AuthorityTests
             case "spawn a scene object without being master":
                 b.Client.SendRaw(SpawnBytes(200_001, "Enemy", scene: true), TransportChannel.Reliable);
                 net.RunUntil(() => b.Has("Refused:NotMaster"), "refused");
+                break;
+            case "spawn a scene-only template as one's own":
+                b.Client.SendRaw(SpawnBytes(200_001, "Enemy", scene: false), TransportChannel.Reliable);
+                net.RunUntil(() => b.Has("Refused:NotMaster"), "refused");
+                break;
+            case "spawn a scene-only template as one's own, as master":
+                Assert.True(a.Client.IsMasterClient);
+                a.Client.SendRaw(SpawnBytes(100_009, "Enemy", scene: false), TransportChannel.Reliable);
+                net.RunUntil(() => a.Has("Refused:NotMaster"), "refused");
                 break;
             case "spawn an unknown template":
                 Assert.Null(b.Client.Spawn("Nuke", Vector3.Zero, Quaternion.Identity));

@@ -86,4 +86,56 @@ public sealed class ReconnectTests
         net.RunUntil(() => b.Has("Left:3"), "c's quit is a leave, with no grace", only: [b, c]);
         Assert.Contains("Disconnected:ClientRequest", c.Events);
     }
+
+    [Fact]
+    public void AComerToARoomWhoseMembersAreAllAwayBecomesMasterWithTheScenesObjects()
+    {
+        using var net = TestNet.InMemory(static s => s.Calls["Die"] = new CallRule(true, [], []));
+        var a = net.AddPlayer("a", "Room", create: true);
+        var enemy = a.Client.SpawnSceneObject("Enemy", Vector3.Zero, Quaternion.Identity)!;
+        var own = a.Client.Spawn("Player", Vector3.Zero, Quaternion.Identity)!;
+        net.Settle();
+
+        // The only member drops: the room keeps its place, with nobody to be master.
+        ((Rooms.Transport.InMemoryTransport)a.Transport).SeverAll();
+        net.RunUntil(() => net.ServerLog.Any(static l => l.Contains("holding its place", StringComparison.Ordinal)), "the server holds a's place", only: []);
+
+        // a's game stays frozen from here on, so it never comes back.
+        var running = new List<TestClient>();
+        TestClient Enter(string nick)
+        {
+            var x = net.AddClient(nick, connect: false);
+            running.Add(x);
+            x.Client.Connect(new RoomClientSettings { ServerAddress = "127.0.0.1", Port = net.Server.Port, NickName = nick });
+            net.RunUntil(() => x.Client.IsConnectedAndReady, $"{nick} connects", only: running);
+            x.Client.JoinRoom("Room");
+            for (int i = 0; i < 3000 && !(x.Client.Room is not null && x.Client.Views.Count == 2); i++)
+            {
+                net.Step(1, running);
+            }
+
+            Assert.True(x.Client.Room is not null && x.Client.Views.Count == 2, $"{nick} enters and sees both objects: {string.Join(" ", x.Events)}");
+            return x;
+        }
+
+        var b = Enter("b");
+        var c = Enter("c");
+        Assert.True(b.Client.IsMasterClient);
+        Assert.Equal(2, c.Client.Room!.MasterClientActorNumber);
+        Assert.True(b.Client.Views[enemy.ViewId].IsMine);
+        Assert.Equal(1, b.Client.Views[own.ViewId].OwnerActorNumber);
+        foreach (var x in new[] { b, c })
+        {
+            x.RegisterRecorder("Die", CallAccess.OwnerOnly);
+        }
+
+        // The new master's owner-only call on the scene's object reaches the others; on a's own, it is refused.
+        var refused = net.Server.Counters.Refused;
+        b.Client.Call(b.Client.Views[enemy.ViewId], "Die", CallTarget.Others, true);
+        net.RunUntil(() => c.Received.Count == 1, "c hears the new master's call", only: running);
+        Assert.Equal(refused, net.Server.Counters.Refused);
+        b.Client.Call(b.Client.Views[own.ViewId], "Die", CallTarget.Others, true);
+        net.RunUntil(() => net.Server.Counters.Refused > refused, "the server refuses a call on a's own object", only: running);
+        Assert.Single(c.Received);
+    }
 }

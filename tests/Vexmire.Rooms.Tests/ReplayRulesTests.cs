@@ -106,18 +106,27 @@ public sealed class ReplayRulesTests
         Assert.Equal(1, b.Count("Spawned:"));
     }
 
-    /// <summary>Hits dealt by two shooters over a slow link, with the late joiner coming in after this many of them.</summary>
-    public static TheoryData<int> JoinAfterHits => new() { 0, 7, 40, 80 };
+    /// <summary>Hits dealt by two shooters over a slow link, with the late joiner coming in after this many of them,
+    /// and the send window its replay trickles through (a small one keeps it reading while hits are dropped under it).</summary>
+    public static TheoryData<int, int> JoinAfterHits => new()
+    {
+        { 0, 64 * 1024 },
+        { 7, 64 * 1024 },
+        { 40, 64 * 1024 },
+        { 80, 64 * 1024 },
+        { 40, 64 },
+    };
 
     [Theory]
     [MemberData(nameof(JoinAfterHits))]
-    public void HitsFoldIntoTheOwnersAnnouncementAndALateJoinerEndsAtTheSameHealth(int joinAfter)
+    public void HitsFoldIntoTheOwnersAnnouncementAndALateJoinerEndsAtTheSameHealth(int joinAfter, int sendWindow)
     {
         const int StartHealth = 5_000;
         const int Hits = 80;
         using var net = TestNet.InMemory(
             s =>
             {
+                s.SendWindowBytes = sendWindow;
                 s.Calls["HealthUpdate"] = Hit;
                 s.Calls["SyncPlayerHealth"] = new CallRule(true, [NetValueKind.Int], [(0, 10_000)], StateCall: true, Supersedes: ["HealthUpdate"]);
             },
@@ -155,7 +164,10 @@ public sealed class ReplayRulesTests
             net.Settle(random.Next(4));
         }
 
-        net.RunUntil(() => joiner?.Client.Room is not null, "the late one joins", 5000);
+        net.RunUntil(() => joiner?.Client.Room is not null, "the late one joins", 20_000);
+
+        // A narrow window lets traffic through a message or so a round trip: wait for it to drain, then a while more.
+        net.RunUntil(() => net.Server.FindRoom("Room")!.Buffer.CallCount == 1 && health.Values.Distinct().Count() == 1, "every copy agrees", 60_000);
         net.Settle(200);
 
         var expected = health[owner];
@@ -172,7 +184,8 @@ public sealed class ReplayRulesTests
         var last = net.AddClient("last");
         RegisterHealth(last, owner, health);
         last.Client.JoinRoom("Room");
-        net.RunUntil(() => last.Client.Room is not null, "the last one joins");
+        net.RunUntil(() => last.Client.Room is not null, "the last one joins", 20_000);
+        net.RunUntil(() => health[last] == expected, "the last one has the health", 20_000);
         net.Settle(100);
         Assert.Equal(expected, health[last]);
     }

@@ -44,6 +44,21 @@ internal abstract class ArenaSide : IDisposable
         }
     }
 
+    /// <summary>A player alone in the arena would end the match after its countdown and sit at the scoreboard
+    /// for the rest of the run; his countdown is put out of reach, so he plays on like the four.</summary>
+    protected static void HoldCountdowns(World world)
+    {
+        using (world.MakeCurrent())
+        {
+            foreach (var character in world.FindObjectsOfType<PlayerController_Multiplayer>())
+            {
+                character.timeToWaitForOtherPlayers = HeldCountdownSeconds;
+            }
+        }
+    }
+
+    private const float HeldCountdownSeconds = 1_000_000f;
+
     protected static T On<T>(World world, Func<T> action)
     {
         using (world.MakeCurrent())

@@ -65,6 +65,7 @@ internal sealed class LocalArena : ArenaSide
         }
 
         _world.RunFrame(FrameTime);
+        HoldCountdowns(_world);
         foreach (var character in others)
         {
             // Started as bots, they announced a bot's health; they stand as long as the own one.

@@ -8,7 +8,8 @@ namespace Vexmire.Bench.Multiplayer;
 /// server over the in-memory network: the bytes each client sends and receives per second, and a client's frame
 /// against the single-player frame of the same arena, that is the arena played in one world with no room and no
 /// network, the same four characters walking and firing as in the match. A second figure sets the client against
-/// the same arena played alone in a room, which holds the network's fixed cost but not the other characters.
+/// the same arena played alone in a room, which holds the network's fixed cost but not the other characters, and
+/// that one against the arena played alone offline, which is the room's cost to one player by himself.
 /// </summary>
 /// <remarks>
 /// <para><c>match-traffic [--pairs N] [--seconds S] [--arena NAME]</c>. The minute is cut into N rounds of short
@@ -57,7 +58,8 @@ public static class MatchTrafficRun
         using var local = new LocalArena(content, arena, 4, seed: 200, "single-player");
         using var four = new RoomMatch(content, arena, 4, seed: 200, "one of four");
         using var solo = new RoomMatch(content, arena, 1, seed: 200, "alone in a room");
-        ArenaSide[] sides = [local, four, solo];
+        using var lone = new LocalArena(content, arena, 1, seed: 200, "alone offline");
+        ArenaSide[] sides = [local, four, solo, lone];
         foreach (var side in sides)
         {
             side.Play();
@@ -69,7 +71,7 @@ public static class MatchTrafficRun
         var slices = sides.Select(static _ => new List<FrameTally>()).ToArray();
         var totals = sides.Select(static _ => new FrameTally()).ToArray();
         int framesRun = 0;
-        for (int round = 0; round < pairs && four.Running; round++)
+        for (int round = 0; round < pairs && sides.All(static s => s.Running); round++)
         {
             for (int k = 0; k < sides.Length; k++)
             {
@@ -86,7 +88,7 @@ public static class MatchTrafficRun
 
         var (sentAfter, receivedAfter) = four.Traffic();
         double gameSeconds = framesRun * RoomMatch.FrameSeconds;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{arena}: four players for {gameSeconds:F1} s of game time ({framesRun} frames in {slices[0].Count} rounds of {chunk}){(four.Running ? string.Empty : ", the match ended early")}; standing at the end: {string.Join(", ", sides.Select(static s => $"{s.Name} {s.Standing}"))}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{arena}: four players for {gameSeconds:F1} s of game time ({framesRun} frames in {slices[0].Count} rounds of {chunk}); standing at the end: {string.Join(", ", sides.Select(static s => $"{s.Name} {s.Standing}{(s.Running ? string.Empty : " (ended early)")}"))}"));
         for (int c = 0; c < sentAfter.Length; c++)
         {
             double up = (sentAfter[c] - sentBefore[c]) / gameSeconds / 1024.0;
@@ -99,16 +101,12 @@ public static class MatchTrafficRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {sides[s].Name,-16} frame: CPU {Median(slices[s].Select(static t => t.MeanCpuMilliseconds)):F4} ms, wall {Median(slices[s].Select(static t => t.MeanMilliseconds)):F4} ms (median slices), {totals[s].BytesPerFrame:F0} bytes allocated"));
         }
 
-        for (int s = 0; s < sides.Length; s++)
+        // The goal, the second figure, and what the room costs one player on his own.
+        foreach (var (over, under) in new[] { (1, 0), (1, 2), (2, 3) })
         {
-            if (sides[s] == four)
-            {
-                continue;
-            }
-
-            var ratios = slices[1].Zip(slices[s], static (m, b) => m.MeanCpuMilliseconds / b.MeanCpuMilliseconds).Order().ToArray();
-            var wall = slices[1].Zip(slices[s], static (m, b) => m.MeanMilliseconds / b.MeanMilliseconds).Order().ToArray();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {four.Name} / {sides[s].Name} per round, CPU: min {ratios[0]:F3}, quartiles {Quantile(ratios, 0.25):F3} {Median(ratios):F3} {Quantile(ratios, 0.75):F3}, max {ratios[^1]:F3}; wall: median {Median(wall):F3} ({ratios.Length} rounds)"));
+            var ratios = slices[over].Zip(slices[under], static (m, b) => m.MeanCpuMilliseconds / b.MeanCpuMilliseconds).Order().ToArray();
+            var wall = slices[over].Zip(slices[under], static (m, b) => m.MeanMilliseconds / b.MeanMilliseconds).Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {sides[over].Name} / {sides[under].Name} per round, CPU: min {ratios[0]:F3}, quartiles {Quantile(ratios, 0.25):F3} {Median(ratios):F3} {Quantile(ratios, 0.75):F3}, max {ratios[^1]:F3}; wall: median {Median(wall):F3} ({ratios.Length} rounds)"));
         }
     }
 

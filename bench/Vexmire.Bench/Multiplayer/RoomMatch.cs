@@ -53,7 +53,7 @@ internal sealed class RoomMatch : ArenaSide
         {
             if (_games.All(g => On(g.World, () => World.Current.FindObjectsOfType<PlayerController_Multiplayer>().Count == players)))
             {
-                HoldCountdowns();
+                _games.ForEach(static g => HoldCountdowns(g.World));
                 return;
             }
 
@@ -96,26 +96,6 @@ internal sealed class RoomMatch : ArenaSide
 
         _server.Dispose();
     }
-
-    /// <summary>A player alone in the room would end the match after its countdown and sit at the scoreboard for
-    /// the rest of the run; his countdown is put out of reach, so he plays on like the four.</summary>
-    private void HoldCountdowns()
-    {
-        foreach (var game in _games)
-        {
-            On(game.World, static () =>
-            {
-                foreach (var character in World.Current.FindObjectsOfType<PlayerController_Multiplayer>())
-                {
-                    character.timeToWaitForOtherPlayers = HeldCountdownSeconds;
-                }
-
-                return 0;
-            });
-        }
-    }
-
-    private const float HeldCountdownSeconds = 1_000_000f;
 
     internal static IEnumerable<string> Templates(GameContent content) =>
         content.Catalog.Templates.Keys.Where(static k => k.StartsWith(QuickMatch.NetworkedTemplatePrefix, StringComparison.Ordinal));

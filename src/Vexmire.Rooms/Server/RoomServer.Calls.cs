@@ -4,6 +4,14 @@ using Vexmire.Rooms.Protocol;
 namespace Vexmire.Rooms.Server;
 
 /// <summary>Calls on networked objects, stamped with their true sender and buffered on request.</summary>
+/// <remarks>
+/// With the game's rules, a call is checked for what the server can know: the sender (stamped, never taken from the
+/// client), the owner (for owner-only calls), the argument types and ranges, and the rate per client and name. What
+/// it cannot know is what happened in a client's world: a bullet's owner alone sees its contacts and reports the
+/// hits, so a lying client can still claim hits its bullets did not make. Those reports are held to the call's
+/// range and rate here; the rest (one report per bullet, damage within the gun's own range) is for the receiving
+/// copies to check.
+/// </remarks>
 public sealed partial class RoomServer
 {
     // A room buffers the same few methods over and over; a name is decoded once and its string shared by every

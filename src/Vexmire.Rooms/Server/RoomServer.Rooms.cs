@@ -156,9 +156,13 @@ public sealed partial class RoomServer
 
         room.Players.Add(player.ActorNumber, player);
         session.Player = player;
-        if (room.MasterActorNumber == 0)
+        // A room whose members are all away gets its master back in the first to come in, with the scene's
+        // objects: left with the old owner's number, they would answer to nobody.
+        bool takesOver = room.MasterActorNumber == 0;
+        if (takesOver)
         {
             room.MasterActorNumber = player.ActorNumber;
+            GiveSceneObjects(room, player.ActorNumber);
         }
 
         // The header, then every member in its own message (a member's properties alone may fill one),
@@ -182,6 +186,13 @@ public sealed partial class RoomServer
         QueueReplay(session, room);
         WritePlayer(player, existing: false);
         Broadcast(room, _writer.Span, player.ActorNumber);
+        if (takesOver && room.Players.Count > 1)
+        {
+            _writer.Start(MessageType.MasterChanged);
+            _writer.WriteVarInt(player.ActorNumber);
+            Broadcast(room, _writer.Span, player.ActorNumber);
+        }
+
         MarkDirty(room);
     }
 
@@ -260,17 +271,21 @@ public sealed partial class RoomServer
             return;
         }
 
+        GiveSceneObjects(room, next);
+        _writer.Start(MessageType.MasterChanged);
+        _writer.WriteVarInt(next);
+        Broadcast(room, _writer.Span, 0);
+    }
+
+    private static void GiveSceneObjects(ServerRoom room, int master)
+    {
         foreach (var view in room.Views.Values)
         {
             if (view.IsSceneObject)
             {
-                view.Owner = next;
+                view.Owner = master;
             }
         }
-
-        _writer.Start(MessageType.MasterChanged);
-        _writer.WriteVarInt(next);
-        Broadcast(room, _writer.Span, 0);
     }
 
     private void HandleSetProperties(ServerSession session, ref PacketReader reader)

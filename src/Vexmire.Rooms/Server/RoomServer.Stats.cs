@@ -13,6 +13,13 @@ public sealed partial class RoomServer
         var seconds = (now - _statusAt) / 1000.0;
         var messagesIn = Counters.MessagesIn;
         var messagesOut = Counters.MessagesOut;
+        var (replayCalls, replayBytes) = (0, 0L);
+        foreach (var room in _rooms.Values)
+        {
+            replayCalls = Math.Max(replayCalls, room.Buffer.CallCount);
+            replayBytes = Math.Max(replayBytes, room.Buffer.CallBytes);
+        }
+
         _status = new ServerStatus(
             _rooms.Count,
             CountPlayers(),
@@ -20,7 +27,9 @@ public sealed partial class RoomServer
             (messagesIn - _messagesInAt) / seconds,
             (messagesOut - _messagesOutAt) / seconds,
             (_bytesIn - _bytesInAt) / seconds,
-            (_bytesOut - _bytesOutAt) / seconds);
+            (_bytesOut - _bytesOutAt) / seconds,
+            replayCalls,
+            replayBytes);
         _messagesInAt = messagesIn;
         _messagesOutAt = messagesOut;
         _bytesInAt = _bytesIn;

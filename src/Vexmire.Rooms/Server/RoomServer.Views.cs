@@ -37,7 +37,7 @@ public sealed partial class RoomServer
         var error = viewId <= player.ViewIdBase || viewId >= player.ViewIdBase + ProtocolLimits.ViewIdRange || room.Views.ContainsKey(viewId)
             ? RoomError.InvalidViewId
             : !_settings.Templates.Contains(template) ? RoomError.UnknownTemplate
-            : isScene && room.MasterActorNumber != player.ActorNumber ? RoomError.NotMaster
+            : (isScene || _settings.SceneTemplates.Contains(template)) && (!isScene || room.MasterActorNumber != player.ActorNumber) ? RoomError.NotMaster
             : room.Views.Count >= _settings.MaxObjectsPerRoom ? RoomError.TooManyObjects
             : RoomError.None;
         if (error != RoomError.None)

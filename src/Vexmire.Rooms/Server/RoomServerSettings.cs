@@ -24,6 +24,10 @@ public sealed class RoomServerSettings
     /// <summary>Template names a client may spawn. Anything else is refused.</summary>
     public ISet<string> Templates { get; } = new HashSet<string>(StringComparer.Ordinal);
 
+    /// <summary>Of <see cref="Templates"/>, those only the master may create, and only as scene objects: a
+    /// member cannot slip the room a monster of its own.</summary>
+    public ISet<string> SceneTemplates { get; } = new HashSet<string>(StringComparer.Ordinal);
+
     /// <summary>The game's networked methods with who may call them and their argument bounds. When any are
     /// given, a call to another method, by a non-owner to an owner-only one, or with arguments outside the rule
     /// is refused and reaches nobody. Empty: every well-formed call is relayed.</summary>

@@ -7,8 +7,9 @@ namespace Vexmire.Bots;
 
 /// <summary>
 /// The brain of a bot seat in an online match, on the master's copy only: it walks toward the nearest other
-/// character still standing, holds its distance, circles a little so it is not a sitting target, and holds fire
-/// while the target is in range. It only writes its character's input; the character and its gun do the rest.
+/// character or enemy still standing, holds its distance, circles a little so it is not a sitting target, holds fire
+/// while the target is in range, and now and then changes guns. It only writes its character's input; the character
+/// and its guns do the rest.
 /// </summary>
 public sealed partial class MatchBotBrain : Component, IStartsOnce, IUpdate
 {
@@ -56,7 +57,7 @@ public sealed partial class MatchBotBrain : Component, IStartsOnce, IUpdate
         }
 
         var here = transform.Position;
-        var target = Nearest(_level.aliasTargets, transform, here);
+        var target = MatchTargets.Nearest(_level, transform, here);
         var steer = Steer(target is null ? null : target.Position - here, keepDistance, _circle);
         (moveHor, moveVer) = (steer.X, steer.Y);
         fire = target is not null && Vector3.Distance(target.Position, here) <= fireRange;
@@ -83,25 +84,4 @@ public sealed partial class MatchBotBrain : Component, IStartsOnce, IUpdate
 
     /// <summary>The input toward a target <paramref name="offset"/> away, as <see cref="FightSteering.Steer"/> has it.</summary>
     public static Vector2 Steer(Vector3? offset, float keepDistance, float circle) => FightSteering.Steer(offset, keepDistance, circle);
-
-    private static Transform? Nearest(List<Transform> candidates, Transform self, Vector3 here)
-    {
-        Transform? best = null;
-        float bestDistance = float.PositiveInfinity;
-        foreach (var candidate in candidates)
-        {
-            if (candidate is null || candidate == self || !candidate.SceneObject.IsAlive)
-            {
-                continue;
-            }
-
-            float d = (candidate.Position - here).LengthSquared();
-            if (d < bestDistance)
-            {
-                (best, bestDistance) = (candidate, d);
-            }
-        }
-
-        return best;
-    }
 }

@@ -386,21 +386,7 @@ public sealed class OnlineBot : IInputSource
 
         float now = _seconds;
         var here = own.transform.Position2;
-        Transform? target = null;
-        float best = float.PositiveInfinity;
-        foreach (var candidate in level.aliasTargets)
-        {
-            if (candidate is null || candidate == own.transform || !candidate.SceneObject.IsAlive)
-            {
-                continue;
-            }
-
-            float d = Vector2.DistanceSquared(candidate.Position2, here);
-            if (d < best)
-            {
-                (target, best) = (candidate, d);
-            }
-        }
+        var target = MatchTargets.Nearest(level, own.transform, own.transform.Position);
 
         if (now >= _nextCircleTurn)
         {

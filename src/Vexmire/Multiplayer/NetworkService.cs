@@ -102,6 +102,7 @@ public sealed class NetworkService : IDisposable
         {
             var settings = new RoomServerSettings { Port = server.Port };
             settings.Templates.UnionWith(_templates);
+            settings.SceneTemplates.UnionWith(QuickMatch.SceneOnly(_templates));
             foreach (var (name, rule) in _calls.Rules)
             {
                 settings.Calls[name] = rule;
@@ -205,6 +206,12 @@ public sealed class NetworkService : IDisposable
         if (!_templates.Contains(view.TemplateName) || !_world.Assets.Templates.TryGetValue(view.TemplateName, out var template))
         {
             Log.Warning($"network: no template '{view.TemplateName}' for {view}");
+            return null;
+        }
+
+        if (!view.IsSceneObject && view.TemplateName.StartsWith(QuickMatch.SceneOnlyTemplatePrefix, StringComparison.Ordinal))
+        {
+            Log.Warning($"network: {view} is the room's to create, not a player's; not made");
             return null;
         }
 

@@ -18,6 +18,13 @@ public sealed class QuickMatch : Component, IUpdate
     /// <summary>The prefix of the templates that may be created over the network.</summary>
     public const string NetworkedTemplatePrefix = "Multiplayer/";
 
+    /// <summary>The networked templates only the master creates, as the room's scene objects: the enemies.</summary>
+    public const string SceneOnlyTemplatePrefix = "Multiplayer/Enemies/";
+
+    /// <summary>Of <paramref name="templates"/>, the ones only the master may create, as scene objects.</summary>
+    public static IEnumerable<string> SceneOnly(IEnumerable<string> templates) =>
+        templates.Where(static t => t.StartsWith(SceneOnlyTemplatePrefix, StringComparison.Ordinal));
+
     public string? connect;
     public int character;
     public int bots;

@@ -53,6 +53,8 @@ public sealed class ArenaBotTests(ITestOutputHelper output)
         using (world.MakeCurrent())
         {
             GameLauncher.StartScene(world, arena);
+            // The layout is on trial here, not the fights: bots that meet enemies first may never meet each other.
+            MatchRoom.QuietArena(world);
             GlobalControl_Multiplayer.control_multiplayer!.dummyCharacterNumbers.AddRange([1, 2, 3]);
             var client = new RoomClient(network.CreateTransport(), clock);
             service = NetworkService.Start(client, NetworkCalls.OfGame(), templates, clock);

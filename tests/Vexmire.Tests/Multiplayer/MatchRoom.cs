@@ -24,16 +24,20 @@ internal sealed class MatchRoom : IDisposable
     private readonly ManualRoomsClock _clock = new();
     private readonly List<MatchGame> _games = [];
     private readonly GameContent _content;
+    private readonly bool _fights;
     private readonly InMemoryNetwork _network;
     private readonly string _arena;
 
-    public MatchRoom(GameContent content, LinkConditions? conditions = null, string arena = Arena)
+    /// <param name="fights">Keep the arena's own enemies and spawners; else it is played empty.</param>
+    public MatchRoom(GameContent content, LinkConditions? conditions = null, string arena = Arena, bool fights = false)
     {
         _content = content;
         _arena = arena;
+        _fights = fights;
         _network = new InMemoryNetwork(_clock, 11, conditions);
         var settings = new RoomServerSettings { Port = Port };
         settings.Templates.UnionWith(Templates);
+        settings.SceneTemplates.UnionWith(QuickMatch.SceneOnly(Templates));
         foreach (var (name, rule) in NetworkCalls.OfGame().Rules)
         {
             settings.Calls[name] = rule;
@@ -44,6 +48,9 @@ internal sealed class MatchRoom : IDisposable
     }
 
     public RoomServer Server { get; }
+
+    /// <summary>Switches off the arena's enemies and spawners before anyone meets there.</summary>
+    public static void QuietArena(World world) => world.Find("Enemies")?.SetActive(false);
 
     private IEnumerable<string> Templates =>
         _content.Catalog.Templates.Keys.Where(static k => k.StartsWith(QuickMatch.NetworkedTemplatePrefix, StringComparison.Ordinal));
@@ -80,6 +87,12 @@ internal sealed class MatchRoom : IDisposable
         using (world.MakeCurrent())
         {
             GameLauncher.StartScene(world, _arena);
+            if (!_fights)
+            {
+                // The arena's own enemies would come for the players these tests move by hand.
+                QuietArena(world);
+            }
+
             GlobalControl_Multiplayer.control_multiplayer!.dummyCharacterNumbers.AddRange(botCharacters ?? Enumerable.Repeat(1, bots));
             for (int i = 0; late && i < 3; i++)
             {

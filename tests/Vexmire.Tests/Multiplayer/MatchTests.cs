@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmire.Bots;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
@@ -248,14 +249,13 @@ public sealed class MatchTests : IDisposable
         Assert.NotSame(bot, Level(ana).player);
         Assert.True(On(ana, () => bot.GetComponent<NetworkedView>()!.IsMine), "the master drives it");
 
-        float start = Math.Min(
-            Vector3.Distance(bot.transform.Position, CopyOf(ana, benOwn).transform.Position),
-            Vector3.Distance(bot.transform.Position, Own(ana).transform.Position));
+        // It goes for the nearest it can fight: another character, or an enemy of the arena in sight.
+        var target = On(ana, () => MatchTargets.Nearest(Level(ana), bot.transform, bot.transform.Position))!;
+        Assert.NotNull(target);
+        float start = Vector3.Distance(bot.transform.Position, target.Position);
         Step(200);
-        float after = Math.Min(
-            Vector3.Distance(bot.transform.Position, CopyOf(ana, benOwn).transform.Position),
-            Vector3.Distance(bot.transform.Position, Own(ana).transform.Position));
-        Assert.True(after < start - 2f, $"the bot closed in: {start:0.0} then {after:0.0}");
+        float after = Vector3.Distance(bot.transform.Position, target.Position);
+        Assert.True(after < start - 2f, $"the bot closed in on {target.SceneObject.Name}: {start:0.0} then {after:0.0}");
     }
 
     private static CharacterState Snapshot(PlayerController_Multiplayer c) =>

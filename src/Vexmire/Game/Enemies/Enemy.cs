@@ -25,7 +25,7 @@ namespace Vexmire.Game.Enemies;
 /// physics world every frame: detection on the frames whose count leaves remainder 3 by <see cref="interval"/>,
 /// the rest of the tick on remainder 0.
 /// </remarks>
-public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITriggerEnter, ITriggerExit, ILevelEnemy, IBlastTarget
+public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITriggerEnter, ITriggerExit, ILevelEnemy, IBlastTarget, ISteeredEnemy
 {
     /// <summary>The tag of the player's and companions' bullets.</summary>
     public const string PlayerBulletTag = BulletImpacts.FriendlyTag;
@@ -127,6 +127,9 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     public EngineerBossTuning engineerBoss = new();
     public CaptainTuning captain = new();
 
+    /// <summary>The wandering of a smart seeker.</summary>
+    public SeekerState seeker = new();
+
     int ILevelEnemy.HealthPoints
     {
         get => healthPoints;
@@ -144,6 +147,57 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     Template? IBlastTarget.HitPointText => hitPoint;
 
     Template? IBlastTarget.BloodVFX => bloodVFX;
+
+    // What the kinds steer: the fields above, under the names the kinds know them by.
+    EnemyType ISteeredEnemy.enemyType { get => enemyType; set => enemyType = value; }
+
+    int ISteeredEnemy.healthPoints => healthPoints;
+
+    int ISteeredEnemy.criticalHealthPoints => criticalHealthPoints;
+
+    int ISteeredEnemy.points => points;
+
+    bool ISteeredEnemy.IsPlayerAround => IsPlayerAround;
+
+    float ISteeredEnemy.detectPlayerRadius { get => detectPlayerRadius; set => detectPlayerRadius = value; }
+
+    float ISteeredEnemy.enemySpeed { get => enemySpeed; set => enemySpeed = value; }
+
+    float ISteeredEnemy.minDistance { get => minDistance; set => minDistance = value; }
+
+    bool ISteeredEnemy.playerTouched { get => playerTouched; set => playerTouched = value; }
+
+    float ISteeredEnemy.nextTime { get => nextTime; set => nextTime = value; }
+
+    bool ISteeredEnemy.invincible { get => invincible; set => invincible = value; }
+
+    Vector3 ISteeredEnemy.movementPerSecond { get => movementPerSecond; set => movementPerSecond = value; }
+
+    SceneObject?[] ISteeredEnemy.targetWayPoint { get => targetWayPoint; set => targetWayPoint = value; }
+
+    int ISteeredEnemy.currentWayPoint { get => currentWayPoint; set => currentWayPoint = value; }
+
+    SceneObject? ISteeredEnemy.bossShield => bossShield;
+
+    bool ISteeredEnemy.shieldActive { get => shieldActive; set => shieldActive = value; }
+
+    SceneObject? ISteeredEnemy.objectToActivate => objectToActivate;
+
+    float ISteeredEnemy.distToPlayer { get => distToPlayer; set => distToPlayer = value; }
+
+    Vector3 ISteeredEnemy.randomPosition { get => randomPosition; set => randomPosition = value; }
+
+    SmallBossTuning ISteeredEnemy.smallBoss => smallBoss;
+
+    SecurityBossTuning ISteeredEnemy.securityBoss => securityBoss;
+
+    EngineerBossTuning ISteeredEnemy.engineerBoss => engineerBoss;
+
+    CaptainTuning ISteeredEnemy.captain => captain;
+
+    SeekerState ISteeredEnemy.seeker => seeker;
+
+    Vector2 ISteeredEnemy.Velocity => myRB != null ? myRB!.Velocity : Vector2.Zero;
 
     /// <summary>How this enemy's kind moves; looked up on each use, since a path walker turns follower.</summary>
     internal EnemyKind Kind => EnemyKinds.Of(enemyType);
@@ -306,7 +360,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
     }
 
     /// <summary>Sets every spawner of <see cref="enemySpawners"/> going, once per enemy.</summary>
-    internal void SpawnOnce()
+    public void SpawnOnce()
     {
         if (spawned || enemySpawners.Length == 0)
         {
@@ -319,6 +373,22 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
         }
 
         spawned = true;
+    }
+
+    /// <summary>Only the captain's gun of the phase is shown, and the weapon controller fires it.</summary>
+    public void UseGun(int index)
+    {
+        var guns = bossGuns;
+        for (int i = 0; i < guns.Length; i++)
+        {
+            guns[i]?.SetActive(i == index);
+        }
+
+        if (enemyAttackController != null && index >= 0 && index < guns.Length
+            && guns[index]?.GetComponent<EnemyGun>() is { } gun)
+        {
+            enemyAttackController!.enemyGun = gun;
+        }
     }
 
     // Contacts -------------------------------------------------------------------------------------------------
@@ -580,7 +650,7 @@ public sealed class Enemy : Component, IStartsOnce, IUpdate, IPhysicsStep, ITrig
 
     private float BodySpeed => myRB != null ? myRB!.Speed : 0f;
 
-    internal void Push(Vector2 force)
+    public void Push(Vector2 force)
     {
         if (myRB != null)
         {

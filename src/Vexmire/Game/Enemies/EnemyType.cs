@@ -12,4 +12,6 @@ public enum EnemyType
     bossSmall,
     bossCaptain,
     engineerBoss,
+    chemistryBoss,
+    smartSeekingEnemy,
 }

@@ -12,4 +12,8 @@ public interface IMatchDamageable
     /// <summary>A hit of <paramref name="damage"/> from the player whose actor number is given; the kill and its
     /// points go to every player who hit the target.</summary>
     void TakeMatchHit(int damage, int shooterActorNumber);
+
+    /// <summary>As <see cref="TakeMatchHit(int, int)"/>, naming the shooting character too: a bot shares its
+    /// host's actor number, and only its view tells the two apart.</summary>
+    void TakeMatchHit(int damage, int shooterActorNumber, int shooterViewId) => TakeMatchHit(damage, shooterActorNumber);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexmire.Engine.Core;
+using Vexmire.Game.Enemies;
 using Vexmire.Game.Level;
 using Vexmire.Multiplayer;
 using Vexmire.Rooms.Client;
@@ -131,7 +132,8 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
     /// <summary>On the owner's client, a shot of <paramref name="gun"/> hit a character: every client applies it.</summary>
     public void ReportHit(PlayerController_Multiplayer target, int shot, int gun, int damage)
     {
-        if (target.networkView is not { ViewId: > 0 } targetView || networkView is not { } view)
+        // A beam touches a character's several colliders, and keeps touching them: one report a shot and target.
+        if (target.networkView is not { ViewId: > 0 } targetView || networkView is not { } view || _reported.Contains((shot, targetView.ViewId)))
         {
             return;
         }
@@ -142,12 +144,13 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
     /// <summary>On the owner's client, a shot hit an enemy: the enemy takes it on from here.</summary>
     public void ReportHit(IMatchDamageable target, int shot, int gun, int damage)
     {
-        if (!target.IsAlive || !TakeReport(shot, EnemyKey(target), gun, damage))
+        if (!target.IsAlive || _reported.Contains((shot, EnemyKey(target))) || !TakeReport(shot, EnemyKey(target), gun, damage))
         {
             return;
         }
 
-        target.TakeMatchHit(damage, ActorNumber);
+        // The view as well as the actor: a bot shares its host's actor number.
+        target.TakeMatchHit(damage, ActorNumber, networkView?.ViewId ?? 0);
     }
 
     /// <summary>A shot of the shooter's gun <paramref name="gun"/> hit the character whose object is
@@ -182,8 +185,13 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
         }
     }
 
-    /// <summary>A fresh shot number, for a piece an owned shot left behind.</summary>
-    internal int NextShot() => _nextShot++;
+    /// <summary>A piece a shot left behind, under a fresh number: it goes with the shooter's other shots.</summary>
+    internal void TrackPiece(Bullet_Multiplayer piece, int gun, bool owned)
+    {
+        int number = _nextShot++;
+        piece.Bind(this, gun, number, owned);
+        _live[number] = piece;
+    }
 
     /// <summary>The shooter's gun of that number, inactive or not.</summary>
     public IShotGun? GunOf(int gun)
@@ -199,12 +207,17 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
         return null;
     }
 
+    private bool AimsAtEnemy() =>
+        GetComponentInChildren<AttackController_Multiplayer>() is { target: { } target } && target.SceneObject.GetComponent<Enemy_Multiplayer>() is not null;
+
     private int Make(IShotGun gun, int first, Vector3 position, float angle, bool owned, bool asBot)
     {
         var rotation = Mathf.RotationZ(angle);
         var slots = Gun.SlotsOf(gun.Pattern);
         var beam = gun.Pattern == GunType.laserGun ? gun.Muzzle : null;
-        int layer = asBot && owned ? World.Project.LayerIndex(Bullet_Multiplayer.BotBulletLayer) : -1;
+        // A bot's shots at characters fly on a layer of their own so they can hit the master's own character; at an
+        // enemy it fires as players do, since that layer passes through enemies.
+        int layer = asBot && owned && !AimsAtEnemy() ? World.Project.LayerIndex(Bullet_Multiplayer.BotBulletLayer) : -1;
         for (int k = 0; k < slots.Length; k++)
         {
             var made = beam is null ? Instantiate(gun.Projectile!, position, rotation) : Instantiate(gun.Projectile!, beam.Position, beam.Rotation, beam);
@@ -237,7 +250,8 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
 
         if (!_reported.Add((shot, target)))
         {
-            Log.Warning($"match: dropped a second report of actor {ActorNumber}'s shot {shot}");
+            // Two contacts in one step can both be sent before the first comes back; only the first counts.
+            Log.Debug($"match: dropped a second report of actor {ActorNumber}'s shot {shot}");
             return false;
         }
 

@@ -283,6 +283,27 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
         }
     }
 
+    /// <summary>A hit decided on this client by an enemy it owns: the raised shield or the health takes it on
+    /// every copy.</summary>
+    public void ReportHit(int hitPoints)
+    {
+        int damage = Math.Clamp(hitPoints, 1, LargestHit);
+        if (playerInvincibleOn && shield?.GetComponent<Shield_Multiplayer>() is not null)
+        {
+            // Buffered like a hit on the body: a late joiner replays them and sees the shield as worn as it is.
+            networkView?.CallAllBuffered(nameof(ShieldHealthUpdate), damage);
+        }
+        else if (GetComponent<HealthBar_Multiplayer>() is not null)
+        {
+            // Buffered: a late joiner replays every hit and ends at the same health.
+            networkView?.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), damage);
+        }
+        else
+        {
+            networkView?.Call(nameof(TakeHit), CallTarget.All, false, damage);
+        }
+    }
+
     /// <summary>A bullet hit this character on the shooter's client: effects on every copy, and its owner
     /// takes the health and announces what is left.</summary>
     [NetworkCall]
@@ -505,6 +526,12 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncIsBot(bool value)
     {
+        // A copy that started before this arrived took its host's name for the bot's.
+        if (value && !isBot && !IsOwned)
+        {
+            playerName = string.Empty;
+        }
+
         isBot = value;
         botMark?.SetActive(value);
         ShowName();

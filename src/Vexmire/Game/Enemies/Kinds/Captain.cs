@@ -13,9 +13,9 @@ namespace Vexmire.Game.Enemies.Kinds;
 /// </summary>
 internal sealed class Captain : EnemyKind
 {
-    public override int DrawPoints(Enemy enemy) => enemy.captain.points;
+    public override int DrawPoints(ISteeredEnemy enemy) => enemy.captain.points;
 
-    public override void Engage(Enemy enemy, Vector3 target, float now)
+    public override void Engage(ISteeredEnemy enemy, Vector3 target, float now)
     {
         foreach (var phase in enemy.captain.phases)
         {
@@ -26,7 +26,7 @@ internal sealed class Captain : EnemyKind
         }
     }
 
-    public override void OnKillingHit(Enemy enemy)
+    public override void OnKillingHit(ISteeredEnemy enemy)
     {
         if (enemy.objectToActivate != null && enemy.objectToActivate!.GetComponent<IInteractionOffer>() is Component offer)
         {
@@ -34,7 +34,7 @@ internal sealed class Captain : EnemyKind
         }
     }
 
-    private static void Run(Enemy enemy, CaptainPhase phase, Vector3 target, float now)
+    private static void Run(ISteeredEnemy enemy, CaptainPhase phase, Vector3 target, float now)
     {
         enemy.enemySpeed = phase.enemySpeed;
 
@@ -61,22 +61,6 @@ internal sealed class Captain : EnemyKind
             enemy.SpawnOnce();
         }
 
-        UseGun(enemy, phase.gun);
-    }
-
-    /// <summary>Only the phase's gun is shown, and the weapon controller fires it.</summary>
-    private static void UseGun(Enemy enemy, int index)
-    {
-        var guns = enemy.bossGuns;
-        for (int i = 0; i < guns.Length; i++)
-        {
-            guns[i]?.SetActive(i == index);
-        }
-
-        if (enemy.enemyAttackController != null && index >= 0 && index < guns.Length
-            && guns[index]?.GetComponent<EnemyGun>() is { } gun)
-        {
-            enemy.enemyAttackController!.enemyGun = gun;
-        }
+        enemy.UseGun(phase.gun);
     }
 }

@@ -23,40 +23,40 @@ public abstract class EnemyKind
     protected const float HurtMinDistance = 15f;
 
     /// <summary>The points the enemy yields when it dies, drawn at the end of its set-up.</summary>
-    public abstract int DrawPoints(Enemy enemy);
+    public abstract int DrawPoints(ISteeredEnemy enemy);
 
     /// <summary>The kind's own set-up.</summary>
     /// <remarks>Runs once before the enemy's first frame, after the enemy has registered with the level manager
     /// and before <see cref="DrawPoints"/>.</remarks>
-    public virtual void OnStart(Enemy enemy)
+    public virtual void OnStart(ISteeredEnemy enemy)
     {
     }
 
     /// <summary>The kind's part of the tick.</summary>
     /// <remarks>Runs on the tick's frames, after <see cref="Enemy.distToPlayer"/> is measured and before the
     /// enemy looks for the player and turns to its target.</remarks>
-    public virtual void OnTick(Enemy enemy, Transform? target)
+    public virtual void OnTick(ISteeredEnemy enemy, Transform? target)
     {
     }
 
     /// <summary>One physics step of an enemy that has noticed a target at <paramref name="target"/>.</summary>
     /// <remarks>Runs in the enemy's physics step, before the world steps; an enemy with nobody near patrols
     /// instead and this is not called.</remarks>
-    public abstract void Engage(Enemy enemy, Vector3 target, float now);
+    public abstract void Engage(ISteeredEnemy enemy, Vector3 target, float now);
 
     /// <summary>The killing hit, after the death sounds and effects and before <see cref="Enemy.Die"/>.</summary>
-    public virtual void OnKillingHit(Enemy enemy)
+    public virtual void OnKillingHit(ISteeredEnemy enemy)
     {
     }
 
     /// <summary>The start of <see cref="Enemy.Die"/>, before the colliders go off.</summary>
-    public virtual void OnDie(Enemy enemy)
+    public virtual void OnDie(ISteeredEnemy enemy)
     {
     }
 
     /// <summary>Closes in while the target is within reach and again, harder, while the enemy keeps pressing a
     /// touch; the touch ends once the target is out of reach.</summary>
-    protected static void Chase(Enemy enemy, Vector3 target)
+    protected static void Chase(ISteeredEnemy enemy, Vector3 target)
     {
         var pull = enemy.enemySpeed * (target - enemy.transform.Position).XY();
         if (enemy.distToPlayer <= enemy.detectPlayerRadius && !enemy.playerTouched)
@@ -81,7 +81,7 @@ public abstract class EnemyKind
     /// each moving it on by <paramref name="period"/>. Between the two distances both run and cancel out, so the
     /// enemy holds a band instead of a point.
     /// </summary>
-    protected static void OffsetPush(Enemy enemy, Vector3 target, float now, float period, bool closeIn)
+    protected static void OffsetPush(ISteeredEnemy enemy, Vector3 target, float now, float period, bool closeIn)
     {
         enemy.randomPosition = Random.InsideUnitSphere * OffsetRadius;
         var toOffset = (target - enemy.randomPosition - enemy.transform.Position).XY();
@@ -99,7 +99,7 @@ public abstract class EnemyKind
     }
 
     /// <summary>A lunge at a random point near the target; the caller decides when.</summary>
-    protected static void Dash(Enemy enemy, Vector3 target, float period)
+    protected static void Dash(ISteeredEnemy enemy, Vector3 target, float period)
     {
         var offset = Random.InsideUnitSphere * OffsetRadius;
         enemy.Push(enemy.enemySpeed * (target - offset - enemy.transform.Position).XY());

@@ -7,10 +7,11 @@ namespace Vexmire.Game.Enemies.Kinds;
 public static class EnemyKinds
 {
     private static readonly EnemyKind Fallback = new Follower();
+    private static readonly EnemyKind Shooting = new Shooter();
 
     private static readonly FrozenDictionary<EnemyType, EnemyKind> Table = new Dictionary<EnemyType, EnemyKind>
     {
-        [EnemyType.shoottingEnemy] = new Shooter(),
+        [EnemyType.shoottingEnemy] = Shooting,
         [EnemyType.walkingEnemy] = new Walker(),
         [EnemyType.followingEnemy] = Fallback,
         [EnemyType.randomEnemy] = new RandomWalker(),
@@ -19,6 +20,10 @@ public static class EnemyKinds
         [EnemyType.bossSmall] = new SmallBoss(),
         [EnemyType.bossCaptain] = new Captain(),
         [EnemyType.engineerBoss] = new EngineerBoss(),
+
+        // The chemist keeps its distance and lets its orbs do the work, as a shooter does.
+        [EnemyType.chemistryBoss] = Shooting,
+        [EnemyType.smartSeekingEnemy] = new SmartSeeker(),
     }.ToFrozenDictionary();
 
     /// <summary>Every kind that has a row.</summary>

@@ -6,9 +6,9 @@ namespace Vexmire.Game.Enemies.Kinds;
 /// spawners going once. Its numbers are <see cref="Enemy.engineerBoss"/>.</summary>
 internal sealed class EngineerBoss : EnemyKind
 {
-    public override int DrawPoints(Enemy enemy) => enemy.engineerBoss.points;
+    public override int DrawPoints(ISteeredEnemy enemy) => enemy.engineerBoss.points;
 
-    public override void Engage(Enemy enemy, Vector3 target, float now)
+    public override void Engage(ISteeredEnemy enemy, Vector3 target, float now)
     {
         Chase(enemy, target);
         if (enemy.healthPoints < enemy.criticalHealthPoints && !enemy.playerTouched)

@@ -6,12 +6,12 @@ namespace Vexmire.Game.Enemies.Kinds;
 /// yields the points its content gives it; a path walker becomes one for good when its target comes near.</summary>
 internal sealed class Follower : EnemyKind
 {
-    public override int DrawPoints(Enemy enemy) => enemy.points;
+    public override int DrawPoints(ISteeredEnemy enemy) => enemy.points;
 
-    public override void Engage(Enemy enemy, Vector3 target, float now) => ChaseUntilHurt(enemy, target);
+    public override void Engage(ISteeredEnemy enemy, Vector3 target, float now) => ChaseUntilHurt(enemy, target);
 
     /// <summary>The walker's and the follower's step.</summary>
-    public static void ChaseUntilHurt(Enemy enemy, Vector3 target)
+    public static void ChaseUntilHurt(ISteeredEnemy enemy, Vector3 target)
     {
         Chase(enemy, target);
         if (enemy.healthPoints < enemy.criticalHealthPoints && !enemy.playerTouched)

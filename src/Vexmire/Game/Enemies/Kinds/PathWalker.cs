@@ -26,16 +26,16 @@ internal sealed class PathWalker : EnemyKind
     // drag, so it never lands on the exact point; with an exact match it would hang at its first waypoint for good.
     private const float WayPointReached = 0.2f * 0.2f;
 
-    public override int DrawPoints(Enemy enemy) => Random.Range(4, 6);
+    public override int DrawPoints(ISteeredEnemy enemy) => Random.Range(4, 6);
 
-    public override void OnStart(Enemy enemy)
+    public override void OnStart(ISteeredEnemy enemy)
     {
         enemy.targetWayPoint = [.. enemy.World.FindAllWithTag(WayPointTag)];
         enemy.detectPlayerRadius = StartDetectRadius;
         enemy.enemySpeed = StartSpeed;
     }
 
-    public override void OnTick(Enemy enemy, Transform? target)
+    public override void OnTick(ISteeredEnemy enemy, Transform? target)
     {
         enemy.detectPlayerRadius = DetectRadius;
         var points = enemy.targetWayPoint;
@@ -65,7 +65,7 @@ internal sealed class PathWalker : EnemyKind
         }
     }
 
-    public override void Engage(Enemy enemy, Vector3 target, float now)
+    public override void Engage(ISteeredEnemy enemy, Vector3 target, float now)
     {
     }
 }

@@ -10,9 +10,9 @@ internal sealed class RandomWalker : EnemyKind
     /// <summary>Seconds of schedule each lunge uses up.</summary>
     public const float DashPeriod = 0.35f;
 
-    public override int DrawPoints(Enemy enemy) => Random.Range(2, 4);
+    public override int DrawPoints(ISteeredEnemy enemy) => Random.Range(2, 4);
 
-    public override void Engage(Enemy enemy, Vector3 target, float now)
+    public override void Engage(ISteeredEnemy enemy, Vector3 target, float now)
     {
         if (enemy.distToPlayer <= enemy.detectPlayerRadius && !enemy.playerTouched && now >= enemy.nextTime)
         {

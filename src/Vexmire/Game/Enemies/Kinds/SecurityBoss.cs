@@ -11,9 +11,9 @@ namespace Vexmire.Game.Enemies.Kinds;
 /// </summary>
 internal sealed class SecurityBoss : EnemyKind
 {
-    public override int DrawPoints(Enemy enemy) => enemy.securityBoss.points;
+    public override int DrawPoints(ISteeredEnemy enemy) => enemy.securityBoss.points;
 
-    public override void Engage(Enemy enemy, Vector3 target, float now)
+    public override void Engage(ISteeredEnemy enemy, Vector3 target, float now)
     {
         var toward = Mathf.Normalized((target - enemy.transform.Position).XY());
         if (enemy.distToPlayer <= enemy.detectPlayerRadius)

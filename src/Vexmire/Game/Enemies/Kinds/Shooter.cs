@@ -9,9 +9,9 @@ internal sealed class Shooter : EnemyKind
     /// <summary>Seconds of schedule each of its pushes uses up.</summary>
     public const float PushPeriod = 0.4f;
 
-    public override int DrawPoints(Enemy enemy) => 3;
+    public override int DrawPoints(ISteeredEnemy enemy) => 3;
 
-    public override void Engage(Enemy enemy, Vector3 target, float now)
+    public override void Engage(ISteeredEnemy enemy, Vector3 target, float now)
     {
         OffsetPush(enemy, target, now, PushPeriod, enemy.distToPlayer > enemy.minDistance);
         if (enemy.healthPoints < enemy.criticalHealthPoints)

@@ -7,9 +7,9 @@ namespace Vexmire.Game.Enemies.Kinds;
 /// dies. Its numbers are <see cref="Enemy.smallBoss"/>.</summary>
 internal sealed class SmallBoss : EnemyKind
 {
-    public override int DrawPoints(Enemy enemy) => Random.Range(enemy.smallBoss.minPoints, enemy.smallBoss.maxPoints);
+    public override int DrawPoints(ISteeredEnemy enemy) => Random.Range(enemy.smallBoss.minPoints, enemy.smallBoss.maxPoints);
 
-    public override void Engage(Enemy enemy, Vector3 target, float now)
+    public override void Engage(ISteeredEnemy enemy, Vector3 target, float now)
     {
         Chase(enemy, target);
         if (enemy.healthPoints <= enemy.smallBoss.retreatHealth && !enemy.playerTouched)
@@ -18,5 +18,5 @@ internal sealed class SmallBoss : EnemyKind
         }
     }
 
-    public override void OnDie(Enemy enemy) => enemy.SpawnOnce();
+    public override void OnDie(ISteeredEnemy enemy) => enemy.SpawnOnce();
 }

@@ -1,0 +1,30 @@
+using Vexmire.Engine.Core;
+using Vexmire.Engine.Physics;
+using Vexmire.Game.Player;
+
+namespace Vexmire.Game.Enemies;
+
+/// <summary>Rides on a match enemy's bullet. On the enemy owner's client the bullet's contact with a character
+/// is a hit, reported through the character's own health calls; elsewhere the bullet only looks the part.</summary>
+public sealed class EnemyShot_Multiplayer : Component, ITriggerEnter
+{
+    /// <summary>Made by the enemy's owner: its contacts count.</summary>
+    public bool authoritative;
+
+    public void OnTriggerEnter(Collider2D other)
+    {
+        if (other.GetComponentInParent<PlayerController_Multiplayer>() is not { died: false } character
+            || GetComponent<Bullet>() is not { } bullet || bullet.hitOnce)
+        {
+            return;
+        }
+
+        bullet.hitOnce = true;
+        if (authoritative)
+        {
+            character.ReportHit(bullet.hitPoints);
+        }
+
+        Destroy(gameObject);
+    }
+}
