@@ -50,7 +50,8 @@ public static class Program
             return;
         }
 
-        // Four games and their room server in one process: bytes per client and the frame against playing alone.
+        // Four games and their room server in one process: bytes per client, and the frame against the same arena
+        // played single-player.
         if (args is ["match-traffic", ..])
         {
             Multiplayer.MatchTrafficRun.Execute(args[1..]);

@@ -21,7 +21,7 @@ namespace Vexmire.Engine.Raylib;
 /// (<see cref="World.NotifyApplicationPause"/>); closing the window quits it.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "One host lives for one call of Run, whose finally frees the native resources in the order the window needs.")]
-public sealed class WindowHost
+public sealed class WindowHost : IDisposable
 {
     /// <summary>The exit code when the run ended normally.</summary>
     public const int ExitOk = 0;
@@ -29,7 +29,7 @@ public sealed class WindowHost
     /// <summary>The exit code when no window could be opened (no display) or the screenshot asked for was not written.</summary>
     public const int ExitFailed = 1;
 
-    private readonly World _world;
+    private World _world = null!;
     private readonly WindowHostOptions _options;
     private readonly DrawList _worldList = new();
     private readonly DrawList _uiList = new();
@@ -41,6 +41,8 @@ public sealed class WindowHost
     private RaylibDrawer _drawer = null!;
     private RaylibFonts _fonts = null!;
     private RaylibAudio? _audio;
+    private bool _open;
+    private bool _played;
     private RenderTexture2D _picture;
     private bool _paused;
     private bool _everFocused;
@@ -49,9 +51,8 @@ public sealed class WindowHost
     // A stale file from an earlier run would pass a check for the file alone, so failed writes are remembered.
     private readonly HashSet<string> _failedScreenshots = [];
 
-    private WindowHost(World world, WindowHostOptions options)
+    private WindowHost(WindowHostOptions options)
     {
-        _world = world;
         _options = options;
         _overlay.Visible = options.DebugOverlay;
         _stats = options.Stats ?? new FrameStats();
@@ -66,14 +67,37 @@ public sealed class WindowHost
     public static int Run(World world, WindowHostOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var host = Open(options);
+        return host is null ? ExitFailed : host.Play(world);
+    }
+
+    /// <summary>
+    /// Opens the window, still hidden, with its font and sound device, before there is a world to show: opening
+    /// them takes a good part of the start, which the caller can spend making its world (reading the content) on
+    /// another thread. <see cref="Play"/> then shows and runs the world; a window never played is closed by
+    /// <see cref="Dispose"/>. Null when there is no display or the window could not be opened (logged).
+    /// </summary>
+    public static WindowHost? Open(WindowHostOptions? options = null)
+    {
         options ??= new WindowHostOptions();
         if (!HasDisplay(out string why))
         {
             Log.Error($"window: {why}; run with --headless, or under xvfb-run");
-            return ExitFailed;
+            return null;
         }
 
-        return new WindowHost(world, options).RunLoop();
+        var host = new WindowHost(options);
+        return host.OpenWindow() ? host : null;
+    }
+
+    /// <summary>Closes a window that was opened and never played; after <see cref="Play"/>, nothing is left to close.</summary>
+    public void Dispose()
+    {
+        if (!_played)
+        {
+            _played = true;
+            Shutdown();
+        }
     }
 
     /// <summary>Whether a display server is there to open a window on: opening one without it crashes the
@@ -113,31 +137,71 @@ public sealed class WindowHost
         return null;
     }
 
-    private int RunLoop()
+    private bool OpenWindow()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // Opened hidden: the monitor's size is only known once a window exists, and the first size shown should
-        // already be the final one.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (_world.Time.VSync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        RL.SetConfigFlags(flags);
-        var reference = ((int)_world.Project.ReferenceResolution.X, (int)_world.Project.ReferenceResolution.Y);
-        var first = _options.Size ?? reference;
+        // already be the final one (the world's reference size is not known yet either).
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        var first = _options.Size ?? WindowHostOptions.HiddenSize;
         RL.InitWindow(Math.Max(160, first.Width), Math.Max(90, first.Height), _options.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("window: the window could not be opened");
-            return ExitFailed;
+            return false;
         }
 
-        PlaceWindow(reference);
-
+        _open = true;
+        _options.Startup?.Mark("window opened");
         // Escape is the game's pause and back key, never a silent way out.
         RL.SetExitKey(KeyboardKey.Null);
+        _fonts = new RaylibFonts(_options.ContentRoot ?? FindContentRoot());
+        _drawer = new RaylibDrawer(SpriteAtlas.Shared, _fonts);
+        // Baked now rather than at the first text drawn: every menu shows text, and this is time the window
+        // waits for the world anyway.
+        _fonts.Get(Rendering.Font.Default);
+        _options.Startup?.Mark("font baked");
+        OpenAudio();
+        _options.Startup?.Mark("audio opened");
+        return true;
+    }
+
+    /// <summary>
+    /// Shows the window opened by <see cref="Open"/> and runs <paramref name="world"/> in it until the window
+    /// closes, the game quits or <see cref="WindowHostOptions.Frames"/> frames have run, then runs the quit
+    /// handlers and closes. Returns <see cref="ExitOk"/>, or <see cref="ExitFailed"/> when the screenshot asked
+    /// for could not be written.
+    /// </summary>
+    public int Play(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (_played)
+        {
+            throw new InvalidOperationException("a window host plays one world once");
+        }
+
+        _played = true;
+        _world = world;
+        try
+        {
+            return RunLoop();
+        }
+        finally
+        {
+            Shutdown();
+        }
+    }
+
+    private int RunLoop()
+    {
+        _options.Startup?.Mark("content and world ready");
+        if (_world.Time.VSync)
+        {
+            RL.SetWindowState(ConfigFlags.VSyncHint);
+        }
+
+        var reference = ((int)_world.Project.ReferenceResolution.X, (int)_world.Project.ReferenceResolution.Y);
+        PlaceWindow(reference);
         RL.SetTargetFPS(Math.Max(0, _world.Time.TargetFrameRate));
         if (_options.Fullscreen)
         {
@@ -149,10 +213,13 @@ public sealed class WindowHost
         _world.Platform = _platform;
         var devices = new DeviceInputSource(new RaylibDevices(), InputBindings.Of(_world), TextEntry.Of(_world), KeyCapture.Of(_world));
         _world.Input.AddSource(devices);
-        _fonts = new RaylibFonts(_options.ContentRoot ?? FindContentRoot());
-        _drawer = new RaylibDrawer(SpriteAtlas.Shared, _fonts);
+        if (_audio is not null)
+        {
+            AudioSystem.Of(_world).Backend = _audio;
+        }
+
         PackCatalogSprites();
-        OpenAudio();
+        _options.Startup?.Mark("sprites packed");
         UpdateScreen();
         if (_options.StartScene is { } scene)
         {
@@ -160,8 +227,10 @@ public sealed class WindowHost
         }
 
         _options.Starting?.Invoke(_world);
+        _options.Startup?.Mark("scene built");
 
         PackCatalogSprites();
+        _options.Startup?.Mark("scene's sprites packed");
         bool screenshotWritten = false;
         int frames = 0;
         int targetFps = _world.Time.TargetFrameRate;
@@ -199,6 +268,11 @@ public sealed class WindowHost
                 _world.RunFrame(dt);
                 _audio?.Update();
                 frames++;
+                if (frames == 1)
+                {
+                    _options.Startup?.Mark("first update");
+                }
+
                 bool last = _world.QuitRequested || (_options.Frames is { } limit && frames >= limit);
                 var shots = _platform.TakeScreenshotRequests();
                 if (last && _options.ScreenshotPath is { } finalShot)
@@ -211,8 +285,10 @@ public sealed class WindowHost
                 if (frames == 1)
                 {
                     // The number a player feels at start-up: from launch to the first picture that takes input.
+                    _options.Startup?.Mark("first frame");
                     using var process = System.Diagnostics.Process.GetCurrentProcess();
                     double ms = (Platform.WallClock.UtcNow - process.StartTime.ToUniversalTime()).TotalMilliseconds;
+                    _options.Startup?.Launched(ms);
                     Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: first frame drawn {ms:0} ms after launch"));
                 }
 
@@ -235,20 +311,7 @@ public sealed class WindowHost
             _world.Input.RemoveSource(devices);
             _world.Platform = previousPlatform;
             AudioSystem.Of(_world).Backend = null;
-            _audio?.Dispose();
-            if (_audio is not null)
-            {
-                RL.CloseAudioDevice();
-            }
-
-            _drawer.Dispose();
-            _fonts.Dispose();
-            if (_picture.Id != 0)
-            {
-                RL.UnloadRenderTexture(_picture);
-            }
-
-            RL.CloseWindow();
+            Shutdown();
         }
 
         if (_options.ScreenshotPath is { } wanted && (!File.Exists(Path.GetFullPath(wanted)) || _failedScreenshots.Contains(Path.GetFullPath(wanted))))
@@ -258,6 +321,32 @@ public sealed class WindowHost
         }
 
         return ExitOk;
+    }
+
+    /// <summary>Frees the sound device, the fonts, the drawer's textures and the window, in the order the window
+    /// needs; once.</summary>
+    private void Shutdown()
+    {
+        if (!_open)
+        {
+            return;
+        }
+
+        _open = false;
+        _audio?.Dispose();
+        if (_audio is not null)
+        {
+            RL.CloseAudioDevice();
+        }
+
+        _drawer?.Dispose();
+        _fonts?.Dispose();
+        if (_picture.Id != 0)
+        {
+            RL.UnloadRenderTexture(_picture);
+        }
+
+        RL.CloseWindow();
     }
 
     /// <summary>Sizes the hidden window for the monitor it opened on (unless a size was asked for), centres it
@@ -295,7 +384,6 @@ public sealed class WindowHost
         }
 
         _audio = new RaylibAudio();
-        AudioSystem.Of(_world).Backend = _audio;
     }
 
     private void PackCatalogSprites() => SpriteAtlas.Shared.AddSprites(_world.Assets.Sprites.Values);

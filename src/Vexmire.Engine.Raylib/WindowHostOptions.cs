@@ -1,6 +1,6 @@
 namespace Vexmire.Engine.Raylib;
 
-/// <summary>How <see cref="WindowHost.Run"/> opens and runs its window.</summary>
+/// <summary>How <see cref="WindowHost.Open"/> opens its window and <see cref="WindowHost.Play"/> runs it.</summary>
 public sealed class WindowHostOptions
 {
     /// <summary>The window's title.</summary>
@@ -38,8 +38,15 @@ public sealed class WindowHostOptions
     /// one that goes with the window.</summary>
     public Core.FrameStats? Stats { get; init; }
 
+    /// <summary>Where the start is timed, phase by phase, to the first frame; null: not timed.</summary>
+    public Core.StartupProfile? Startup { get; init; }
+
     /// <summary>Skip the sound device (the game runs silent, sources still keep time).</summary>
     public bool NoAudio { get; init; }
+
+    /// <summary>The size a window opens at, hidden, before it knows its world's reference size and its monitor;
+    /// it is sized for them before it is shown.</summary>
+    public static (int Width, int Height) HiddenSize => (640, 360);
 
     /// <summary>The share of the monitor a window may take when it opens, so its frame and the desktop's panels
     /// still fit around it.</summary>

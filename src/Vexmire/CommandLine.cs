@@ -21,8 +21,9 @@ public sealed class CommandLine
                                 input, at normal difficulty; exit 0 when completed, 1 with the reason
           --autoplay-minutes M  with --autoplay: fail after M minutes of game time (default 15;
                                 online, the match's limit, default 5)
-          --stats               at exit, print each scene's frame time (mean, p99, max), garbage
-                                collections and bytes allocated per frame
+          --stats               at exit, print how long each phase of the start took, then each
+                                scene's frame time (mean, p99, max), garbage collections and bytes
+                                allocated per frame
           --check-content       load every scene and template, list every error (exit 1 if any) and
                                 the listed scenes that have no file yet
           --map FILE            with --scene, draw that level's floor plan to FILE as PNG, without a

@@ -41,8 +41,11 @@ public static class GameLauncher
         return loader;
     }
 
-    public static int Run(CommandLine options)
+    /// <summary>Runs what <paramref name="options"/> ask for; <paramref name="startup"/>, when given, times the
+    /// start of a game to its first frame.</summary>
+    public static int Run(CommandLine options, StartupProfile? startup = null)
     {
+        ArgumentNullException.ThrowIfNull(options);
         if (options.CheckContent)
         {
             return CheckContent();
@@ -78,10 +81,45 @@ public static class GameLauncher
         }
 
         OpenRunLog(paths, "vexmire");
-        var loader = CreateContentLoader(paths.HasCache ? paths.CacheFolder : null);
-        // The menu opens while the rest renders; the levels' sounds are ready long before anyone reaches them.
-        loader.BackgroundSounds = new BackgroundRender(MenuSounds);
-        var content = loader.Load(ContentRoot);
+        startup?.Mark("data folder and log");
+        string? cache = paths.HasCache ? paths.CacheFolder : null;
+        string scene = options.Scene ?? FirstScene;
+        GameContent content;
+        Task? packing = null;
+        GameWindow? window = null;
+        if (options.Headless)
+        {
+            var loader = CreateGameLoader(cache);
+            loader.Profile = startup;
+            content = loader.Load(ContentRoot);
+        }
+        else
+        {
+            // The content loads on another thread while this one opens the window, its font and the sound device
+            // (only the main thread may); the sprites are packed onto the atlas pages as soon as they are read.
+            // Even the loader is made there: finding the game's component types is reflection over every type.
+            var contentProfile = startup?.Branch("content");
+            var packingStarted = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var loading = Task.Run(() =>
+            {
+                var loader = CreateGameLoader(cache);
+                loader.Profile = contentProfile;
+                contentProfile?.Mark("content: component types");
+                packingStarted.SetResult(PackSpritesOnceRead(loader, SpriteAtlas.Shared).Task);
+                return loader.Load(ContentRoot);
+            });
+            window = GameWindow.Open(scene, options, startup);
+            if (window is null)
+            {
+                return Engine.Raylib.WindowHost.ExitFailed;
+            }
+
+            content = loading.GetAwaiter().GetResult();
+            packing = packingStarted.Task.Result;
+            startup?.Mark("content waited for");
+        }
+
+        using var shown = window;
         foreach (var e in content.Errors)
         {
             Log.Error($"content: {e.Message}");
@@ -92,6 +130,14 @@ public static class GameLauncher
         {
             OnlineLaunch.Set(new OnlineLaunch { Connect = options.Connect, OpenLobby = options.Online, Arena = options.Arena });
         }
+
+        startup?.Mark("world made");
+        if (packing is not null)
+        {
+            packing.GetAwaiter().GetResult();
+            startup?.Mark("sprites' packing waited for");
+        }
+
 
         if (options.InputFile is not null)
         {
@@ -113,7 +159,6 @@ public static class GameLauncher
             }
         }
 
-        string scene = options.Scene ?? FirstScene;
         if (!world.Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"Vexmire: no scene named '{scene}'");
@@ -161,15 +206,60 @@ public static class GameLauncher
             (match.connect, match.bots) = (options.Connect, options.Bots);
         }
 
-        int code = options.Headless
-            ? RunHeadless(world, scene, options)
-            : GameWindow.Run(world, scene, options);
+        int code = window is null
+            ? RunHeadless(world, scene, options, startup)
+            : window.Run(world);
         if (onlineBot is not null && code == 0)
         {
             return Bots.OnlineBot.Report(onlineBot, Console.Out, Console.Error);
         }
 
         return bot is null || code != 0 ? code : Bots.Autoplay.Report(bot, scene, options.Seed ?? 1, Console.Out, Console.Error);
+    }
+
+    /// <summary>The game's loader for a run: its cache, and the menu's sounds rendered first while the rest
+    /// renders behind the menu (the levels' sounds are ready long before anyone reaches them).</summary>
+    private static ContentLoader CreateGameLoader(string? cacheFolder)
+    {
+        var loader = CreateContentLoader(cacheFolder);
+        loader.BackgroundSounds = new BackgroundRender(MenuSounds);
+        return loader;
+    }
+
+    /// <summary>Packs the content's sprites onto <paramref name="atlas"/>'s pages on a thread of their own as soon as
+    /// <paramref name="loader"/> has read them, while it goes on with the rest: the window host would otherwise
+    /// pack them all before its first frame. Its task completes once they are packed (at once when the loader
+    /// reads no sprites).</summary>
+    internal static TaskCompletionSource PackSpritesOnceRead(ContentLoader loader, SpriteAtlas atlas)
+    {
+        var packed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int after = loader.AssetLoaders.FindIndex(l => l == (AssetLoader)StandardAssets.LoadSprites);
+        if (after < 0)
+        {
+            packed.SetResult();
+            return packed;
+        }
+
+        void StartPacking(string root, AssetCatalog catalog, List<ContentException> errors)
+        {
+            // A copy: the loader goes on adding to the catalog while the pages fill.
+            var sprites = catalog.Sprites.Values.ToArray();
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    atlas.AddSprites(sprites);
+                    packed.SetResult();
+                }
+                catch (Exception e)
+                {
+                    packed.SetException(e);
+                }
+            });
+        }
+
+        loader.AssetLoaders.Insert(after + 1, StartPacking);
+        return packed;
     }
 
     /// <summary>A world for the game: its content, its code-built scenes, its seed and folders.</summary>
@@ -194,12 +284,13 @@ public static class GameLauncher
     /// <summary>A headless run pretends every frame took exactly this long, so a seed and a script replay alike.</summary>
     private const float HeadlessFrameTime = 1f / 60f;
 
-    internal static int RunHeadless(World world, string scene, CommandLine options)
+    internal static int RunHeadless(World world, string scene, CommandLine options, StartupProfile? startup = null)
     {
         using var owned = world;
         // No window to read back from: a small software renderer draws the last frame for --screenshot.
         SoftwareRenderer.Install(world);
         StartScene(world, scene);
+        startup?.Mark("scene built");
         int frames = options.Frames ?? int.MaxValue;
         var stats = new FrameStats();
         // Online, the other games and the server keep the wall clock: a match run faster than that would see
@@ -211,6 +302,11 @@ public static class GameLauncher
             stats.BeginFrame();
             world.RunFrame(HeadlessFrameTime);
             stats.EndFrame(frameScene);
+            if (i == 0)
+            {
+                startup?.Mark("first frame");
+            }
+
             if (pace is not null && TimeSpan.FromSeconds((i + 1) * HeadlessFrameTime) - pace.Elapsed is { TotalMilliseconds: > 1 } ahead)
             {
                 // This is the frame loop that owns time, holding its frames to the wall clock.
@@ -223,6 +319,11 @@ public static class GameLauncher
         world.NotifyApplicationQuit();
         if (options.Stats)
         {
+            if (startup is not null)
+            {
+                Console.WriteLine(startup.Report());
+            }
+
             Console.WriteLine(stats.Report());
         }
 

@@ -9,6 +9,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The start is timed from here: what comes before is the runtime's own start.
+        var startup = new StartupProfile();
         // Exceptions on other threads (the network, finalizers) end the process without passing through Main.
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
 
@@ -26,7 +28,7 @@ public static class Program
             return 0;
         }
 
-        return RunGuarded(() => GameLauncher.Run(options));
+        return RunGuarded(() => GameLauncher.Run(options, startup));
     }
 
     /// <summary>Logs an exception no code caught, with its stack; when it ends the process, the log is closed so

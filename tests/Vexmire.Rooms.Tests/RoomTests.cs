@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexmire.Rooms.Client;
 using Vexmire.Rooms.Protocol;
+using Vexmire.Rooms.Transport;
 
 namespace Vexmire.Rooms.Tests;
 
@@ -166,5 +167,26 @@ public sealed class RoomTests
         net.RunUntil(() => c.Client.Views.ContainsKey(view.ViewId), "c gets the object");
         Assert.Equal(target, c.Client.Views[view.ViewId].Position);
         Assert.False(b.Client.StreamTransform(b.Client.Views[view.ViewId], Vector3.One, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void AnObjectThatStopsReachesItsLastPlaceThoughItsLastUpdateWasLost()
+    {
+        // Half the stream datagrams are lost; the messages that must arrive still do.
+        using var net = TestNet.InMemory(conditions: new LinkConditions { LossChance = 0.5 });
+        var a = net.AddPlayer("a", "Room", create: true);
+        var b = net.AddPlayer("b", "Room");
+        var view = a.Client.Spawn("Player", Vector3.Zero, Quaternion.Identity)!;
+        net.RunUntil(() => b.Client.Views.ContainsKey(view.ViewId), "b sees the object");
+
+        // One move, then it stands still: only a resend can bring b the place.
+        var stop = new Vector3(5, -2, 0);
+        a.Client.StreamTransform(view, stop, Quaternion.Identity);
+        for (int i = 0; i < 1_200 && b.Client.Views[view.ViewId].Position != stop; i++)
+        {
+            net.Step(50);
+        }
+
+        Assert.Equal(stop, b.Client.Views[view.ViewId].Position);
     }
 }

@@ -72,6 +72,34 @@ public sealed class GameLauncherTests
         Assert.Equal(opening, [.. GameLauncher.MenuSounds]);
     }
 
+    [Fact]
+    public async Task SpritesPackedBesideTheLoadAreAllOnTheAtlasOnceItCompletes()
+    {
+        var atlas = new Engine.Rendering.SpriteAtlas();
+        var loader = GameLauncher.CreateContentLoader();
+        var packed = GameLauncher.PackSpritesOnceRead(loader, atlas);
+
+        var content = loader.Load(GameLauncher.ContentRoot);
+        await packed.Task;
+
+        Assert.Empty(content.Errors);
+        Assert.NotEmpty(content.Catalog.Sprites);
+        Assert.All(content.Catalog.Sprites.Values, s => Assert.True(s.AtlasPage >= 0, $"{s.Name} is on no page"));
+        // What the window host packs before its first frame is then nothing more.
+        int pages = atlas.PageCount;
+        atlas.AddSprites(content.Catalog.Sprites.Values);
+        Assert.Equal(pages, atlas.PageCount);
+    }
+
+    [Fact]
+    public void ALoaderWithoutSpritesHasNothingToWaitFor()
+    {
+        var loader = new ContentLoader(new Engine.Content.Scenes.ComponentTypes());
+
+        Assert.True(GameLauncher.PackSpritesOnceRead(loader, new Engine.Rendering.SpriteAtlas()).Task.IsCompletedSuccessfully);
+        Assert.Empty(loader.AssetLoaders);
+    }
+
     /// <summary>The clip named by the first field called <paramref name="field"/> anywhere in the scene.</summary>
     private static string? ClipOf(JsonNode? node, string field) => node switch
     {

@@ -16,6 +16,9 @@ internal abstract class ArenaSide : IDisposable
     /// <summary>The characters still standing in the world that is measured.</summary>
     public int Standing => On(MeasuredWorld, static () => World.Current.FindObjectsOfType<PlayerController_Multiplayer>().Count(static c => !c.died));
 
+    /// <summary>The enemies still fighting in the world that is measured.</summary>
+    public int EnemiesStanding => On(MeasuredWorld, static () => World.Current.FindObjectsOfType<Game.Enemies.Enemy_Multiplayer>().Count(static e => !e.isDead));
+
     /// <summary>False once the arena's match has ended in the world that is measured.</summary>
     public bool Running => !On(MeasuredWorld, static () => World.Current.FindObjectOfType<LevelManager_Multiplayer>()?.levelEnded ?? true);
 

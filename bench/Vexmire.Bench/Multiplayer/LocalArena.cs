@@ -13,14 +13,17 @@ namespace Vexmire.Bench.Multiplayer;
 /// The arena as a single-player world: no room, no network service, and the match's characters all made here, at
 /// the spawn slots the match gives them. The first is the player's own and reads the keys; the others are local
 /// characters whose brains are switched off and fed by wanderers of the same seeds as the match's players, so
-/// everyone walks, turns and fires as in the match, and every character's gun and bullets run in this world.
+/// everyone walks, turns and fires as in the match, and every character's gun and bullets run in this world. The
+/// enemies the match's master spawned are made here at the same places.
 /// </summary>
 internal sealed class LocalArena : ArenaSide
 {
     private readonly World _world;
     private readonly WorldPaths _paths;
 
-    public LocalArena(GameContent content, string arena, int players, ulong seed, string name)
+    /// <param name="sceneObjects">What the room's master created in the arena (its enemies): made here too, where
+    /// no spawner creates anything without a room.</param>
+    public LocalArena(GameContent content, string arena, int players, ulong seed, string name, IReadOnlyList<(string Template, Vector3 Position)> sceneObjects)
     {
         Name = name;
         _paths = WorldPaths.Temporary();
@@ -61,6 +64,14 @@ internal sealed class LocalArena : ArenaSide
                 Players.Add(new Wanderer(seed + (ulong)i, brain));
                 _world.Input.AddSource(Players[^1]);
                 others.Add(character);
+            }
+        }
+
+        using (_world.MakeCurrent())
+        {
+            foreach (var (template, position) in sceneObjects)
+            {
+                _world.Instantiate(_world.Assets.Templates[template], position, Quaternion.Identity);
             }
         }
 

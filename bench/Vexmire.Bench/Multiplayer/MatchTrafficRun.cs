@@ -55,11 +55,12 @@ public static class MatchTrafficRun
 
         Log.Console = false;
         var content = GameLauncher.CreateContentLoader().Load(GameLauncher.ContentRoot);
-        using var local = new LocalArena(content, arena, 4, seed: 200, "single-player");
         using var four = new RoomMatch(content, arena, 4, seed: 200, "one of four");
         using var solo = new RoomMatch(content, arena, 1, seed: 200, "alone in a room");
-        using var lone = new LocalArena(content, arena, 1, seed: 200, "alone offline");
+        using var local = new LocalArena(content, arena, 4, seed: 200, "single-player", four.SceneObjects());
+        using var lone = new LocalArena(content, arena, 1, seed: 200, "alone offline", solo.SceneObjects());
         ArenaSide[] sides = [local, four, solo, lone];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{arena}: enemies at the start: {string.Join(", ", sides.Select(static s => $"{s.Name} {s.EnemiesStanding}"))}"));
         foreach (var side in sides)
         {
             side.Play();
@@ -88,7 +89,7 @@ public static class MatchTrafficRun
 
         var (sentAfter, receivedAfter) = four.Traffic();
         double gameSeconds = framesRun * RoomMatch.FrameSeconds;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{arena}: four players for {gameSeconds:F1} s of game time ({framesRun} frames in {slices[0].Count} rounds of {chunk}); standing at the end: {string.Join(", ", sides.Select(static s => $"{s.Name} {s.Standing}{(s.Running ? string.Empty : " (ended early)")}"))}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{arena}: four players for {gameSeconds:F1} s of game time ({framesRun} frames in {slices[0].Count} rounds of {chunk}); standing at the end: {string.Join(", ", sides.Select(static s => $"{s.Name} {s.Standing} and {s.EnemiesStanding} enemies{(s.Running ? string.Empty : " (ended early)")}"))}"));
         for (int c = 0; c < sentAfter.Length; c++)
         {
             double up = (sentAfter[c] - sentBefore[c]) / gameSeconds / 1024.0;
@@ -108,7 +109,17 @@ public static class MatchTrafficRun
             var wall = slices[over].Zip(slices[under], static (m, b) => m.MeanMilliseconds / b.MeanMilliseconds).Order().ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {sides[over].Name} / {sides[under].Name} per round, CPU: min {ratios[0]:F3}, quartiles {Quantile(ratios, 0.25):F3} {Median(ratios):F3} {Quantile(ratios, 0.75):F3}, max {ratios[^1]:F3}; wall: median {Median(wall):F3} ({ratios.Length} rounds)"));
         }
+
+        double goal = Median(slices[1].Zip(slices[0], static (m, b) => m.MeanCpuMilliseconds / b.MeanCpuMilliseconds));
+        double heaviest = Enumerable.Range(0, sentAfter.Length).Max(c => Math.Max(sentAfter[c] - sentBefore[c], receivedAfter[c] - receivedBefore[c])) / gameSeconds / 1024.0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  goals: frame {goal:F3}x the single-player frame ({(goal <= FrameGoal ? "met" : "not met")}, at most {FrameGoal:F1}x); busiest client direction {heaviest:F2} KB/s ({(heaviest <= TrafficGoalKilobytes ? "met" : "not met")}, at most {TrafficGoalKilobytes:F0} KB/s)"));
     }
+
+    /// <summary>The most a match client's frame may cost, as a multiple of the single-player frame.</summary>
+    private const double FrameGoal = 1.3;
+
+    /// <summary>The most a client may send or receive, in KB a second.</summary>
+    private const double TrafficGoalKilobytes = 10;
 
     // What the last slice left for the collector is collected here, off the clock of the next.
     private static void Settle()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
 using Vexmire.Engine.Platform;
@@ -77,6 +78,10 @@ internal sealed class RoomMatch : ArenaSide
             Step(tally);
         }
     }
+
+    /// <summary>The objects of the arena the master created for the room (its enemies), by template and place.</summary>
+    public IReadOnlyList<(string Template, Vector3 Position)> SceneObjects() =>
+        [.. _games[0].Service.Client.Views.Values.Where(static v => v.IsSceneObject && v.IsAlive).OrderBy(static v => v.ViewId).Select(static v => (v.TemplateName, v.Position))];
 
     public (long[] Sent, long[] Received) Traffic() =>
         (_games.Select(g => g.Service.Client.Quality.BytesSent).ToArray(), _games.Select(g => g.Service.Client.Quality.BytesReceived).ToArray());

@@ -44,30 +44,20 @@ public static class AnimatorLibrary
 
         var files = Directory.GetFiles(root, "*" + Extension, SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
-        int loaded = 0;
-        foreach (string path in files)
+        // Parsed side by side, each file with its own errors (the catalog is only read meanwhile), then
+        // registered in order, so the errors and the catalog come out as a load one file after another would.
+        var parsed = new (string Name, AnimatorController? Controller, List<ContentException> Errors)[files.Length];
+        Parallel.For(0, files.Length, i =>
         {
+            string path = files[i];
             string name = Path.GetRelativePath(root, path).Replace('\\', '/')[..^Extension.Length];
-            string display = Display(path);
-            string text;
-            try
-            {
-                // Read strictly: bytes that are not UTF-8 would otherwise turn into replacement characters and
-                // surface as a state or clip name that matches nothing.
-                if (ContentJson.Utf8Text(File.ReadAllBytes(path), display, errors) is not { } utf8)
-                {
-                    continue;
-                }
-
-                text = System.Text.Encoding.UTF8.GetString(utf8.Span);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.Add(new ContentException(display, "", $"cannot read: {e.Message}"));
-                continue;
-            }
-
-            var controller = AnimatorController.Parse(text, display, name, catalog, errors);
+            var fileErrors = new List<ContentException>();
+            parsed[i] = (name, Parse(path, Display(path), name, catalog, fileErrors), fileErrors);
+        });
+        int loaded = 0;
+        foreach (var (name, controller, fileErrors) in parsed)
+        {
+            errors.AddRange(fileErrors);
             if (controller is not null)
             {
                 catalog.Add(name, controller);
@@ -76,5 +66,28 @@ public static class AnimatorLibrary
         }
 
         return loaded;
+    }
+
+    private static AnimatorController? Parse(string path, string display, string name, AssetCatalog catalog, List<ContentException> errors)
+    {
+        string text;
+        try
+        {
+            // Read strictly: bytes that are not UTF-8 would otherwise turn into replacement characters and
+            // surface as a state or clip name that matches nothing.
+            if (ContentJson.Utf8Text(File.ReadAllBytes(path), display, errors) is not { } utf8)
+            {
+                return null;
+            }
+
+            text = System.Text.Encoding.UTF8.GetString(utf8.Span);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add(new ContentException(display, "", $"cannot read: {e.Message}"));
+            return null;
+        }
+
+        return AnimatorController.Parse(text, display, name, catalog, errors);
     }
 }

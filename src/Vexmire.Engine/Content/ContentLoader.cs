@@ -41,15 +41,20 @@ public sealed class ContentLoader
     /// every render error; otherwise the sounds render in the background while the game runs, these first.</summary>
     public Sound.BackgroundRender? BackgroundSounds { get; set; }
 
-    /// <summary>Loaders of asset kinds (sprites, sounds, animators, fonts), run in order before templates and
+    /// <summary>Loaders of asset kinds (sprites, sounds, animators, fonts), run in order (but <see cref="RunFirst"/>) before templates and
     /// scenes so that those can refer to what they load.</summary>
     public List<AssetLoader> AssetLoaders { get; } = [];
+
+    /// <summary>Where a run's start is timed: each asset kind, then the templates and scenes, end a phase of it.
+    /// Null: not timed.</summary>
+    public StartupProfile? Profile { get; set; }
 
     /// <summary>A loader with the engine's own asset kinds (<see cref="StandardAssets"/>) in their order.</summary>
     public static ContentLoader WithStandardAssets(ComponentTypes componentTypes, string? cacheFolder = null)
     {
         var loader = new ContentLoader(componentTypes, cacheFolder);
         loader.AssetLoaders.AddRange(StandardAssets.Loaders(loader));
+        loader.RunFirst = loader.AssetLoaders[StandardAssets.SoundsIndex];
         return loader;
     }
 
@@ -58,29 +63,83 @@ public sealed class ContentLoader
     public GameContent Load(string root)
     {
         var errors = new List<ContentException>();
+        // The template and scene files are read and parsed meanwhile: only binding them needs the assets.
+        var files = Task.Run(() => GameContent.ParseTemplatesAndScenes(root));
         var project = LoadProject(Path.Combine(root, "project.json"), errors);
+        Profile?.Mark("content: project");
         var catalog = new AssetCatalog();
-        foreach (var loader in AssetLoaders)
+        // Each kind's errors are listed in the loaders' order, whichever ran first.
+        var found = new List<ContentException>[AssetLoaders.Count];
+        foreach (int i in RunOrder())
         {
+            var loader = AssetLoaders[i];
+            found[i] = [];
             try
             {
-                loader(root, catalog, errors);
+                loader(root, catalog, found[i]);
             }
             catch (ContentException e)
             {
-                errors.Add(e);
+                found[i].Add(e);
             }
             catch (Exception e)
             {
                 // A loader that breaks on a bad file must not take the whole load down with it: the rest of the
                 // content still loads, and the check lists what went wrong.
-                errors.Add(new ContentException(Relative(root), string.Empty, $"an asset loader failed: {e.GetType().Name}: {e.Message}"));
+                found[i].Add(new ContentException(Relative(root), string.Empty, $"an asset loader failed: {e.GetType().Name}: {e.Message}"));
             }
+
+            Profile?.Mark($"content: {PhaseName(loader)}");
+        }
+
+        foreach (var list in found)
+        {
+            errors.AddRange(list);
         }
 
         var content = new GameContent(root, project, catalog, ComponentTypes, errors);
-        content.LoadTemplatesAndScenes();
+        var parsed = files.GetAwaiter().GetResult();
+        Profile?.Mark("content: templates and scenes parsed");
+        content.LoadTemplatesAndScenes(parsed);
+        Profile?.Mark("content: templates and scenes bound");
         return content;
+    }
+
+    /// <summary>An asset kind that needs no other and is the slowest to get ready (the sounds, which render on
+    /// worker threads once read): it runs before the others, so its work starts as early as it can. Null runs
+    /// the loaders in their order.</summary>
+    internal AssetLoader? RunFirst { get; set; }
+
+    private IEnumerable<int> RunOrder()
+    {
+        int first = RunFirst is null ? -1 : AssetLoaders.IndexOf(RunFirst);
+        if (first >= 0)
+        {
+            yield return first;
+        }
+
+        for (int i = 0; i < AssetLoaders.Count; i++)
+        {
+            if (i != first)
+            {
+                yield return i;
+            }
+        }
+    }
+
+    /// <summary>A loader's method name for the start's profile; a local function's own name rather than the one the
+    /// compiler gives it.</summary>
+    internal static string PhaseName(AssetLoader loader)
+    {
+        string name = loader.Method.Name;
+        int local = name.IndexOf("g__", StringComparison.Ordinal);
+        if (local < 0)
+        {
+            return name;
+        }
+
+        int end = name.IndexOf('|', local);
+        return end < 0 ? name[(local + 3)..] : name[(local + 3)..end];
     }
 
     /// <summary>Reads <c>project.json</c>; a missing file gives the defaults.</summary>

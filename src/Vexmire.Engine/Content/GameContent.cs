@@ -49,52 +49,65 @@ public sealed class GameContent
 
     internal ObjectPlan? TemplatePlan(string name) => _cyclic.Contains(name) ? null : _templatePlans.GetValueOrDefault(name);
 
-    internal void LoadTemplatesAndScenes()
+    /// <summary>The template and scene files of a content folder, each read and parsed with its own errors.</summary>
+    internal sealed record ParsedFiles(string[] TemplatePaths, ParsedFile[] Templates, string[] ScenePaths, ParsedFile[] Scenes);
+
+    internal readonly record struct ParsedFile(string File, System.Text.Json.Nodes.JsonObject? Node, List<ContentException> Errors);
+
+    /// <summary>Reads and parses every template and scene file under <paramref name="root"/>: the files know
+    /// nothing of the assets until they are bound, so this runs while the assets load.</summary>
+    internal static ParsedFiles ParseTemplatesAndScenes(string root)
+    {
+        string templatesDir = Path.Combine(root, "templates");
+        string scenesDir = Path.Combine(root, "scenes");
+        string[] templates = Directory.Exists(templatesDir)
+            ? [.. Directory.EnumerateFiles(templatesDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal)]
+            : [];
+        string[] scenes = Directory.Exists(scenesDir) ? [.. Directory.EnumerateFiles(scenesDir, "*.json").Order(StringComparer.Ordinal)] : [];
+        return new ParsedFiles(templates, ParseAll(templates, "a template is one object"), scenes, ParseAll(scenes, "a scene is an object with \"objects\""));
+    }
+
+    internal void LoadTemplatesAndScenes(ParsedFiles files)
     {
         var binders = new List<(Binder Binder, string File, Func<HashSet<string>>? Paths)>();
         string templatesDir = Path.Combine(Root, "templates");
-        if (Directory.Exists(templatesDir))
+        for (int i = 0; i < files.TemplatePaths.Length; i++)
         {
-            foreach (var path in Directory.EnumerateFiles(templatesDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            string name = Path.ChangeExtension(Path.GetRelativePath(templatesDir, files.TemplatePaths[i]), null).Replace('\\', '/');
+            var (file, node, fileErrors) = files.Templates[i];
+            var binder = new Binder(Catalog, file, _errors, Project) { ComponentTypes = _componentTypes };
+            _errors.AddRange(fileErrors);
+            if (node is null)
             {
-                string name = Path.ChangeExtension(Path.GetRelativePath(templatesDir, path), null).Replace('\\', '/');
-                string file = ContentLoader.Relative(path);
-                var binder = new Binder(Catalog, file, _errors, Project) { ComponentTypes = _componentTypes };
-                if (ContentLoader.ParseObject(path, file, _errors, "a template is one object") is not { } node)
-                {
-                    continue;
-                }
-
-                var plan = ObjectPlan.Parse(node, "$", binder, Project, requireName: false);
-                _templatePlans[name] = plan;
-                Catalog.Templates[name] = MakeTemplate(name, plan, file);
-                binders.Add((binder, file, () =>
-                {
-                    var paths = new HashSet<string>(StringComparer.Ordinal) { ".", string.Empty };
-                    plan.CollectPaths(string.Empty, paths, TemplatePlan);
-                    return paths;
-                }
-                ));
+                continue;
             }
+
+            var plan = ObjectPlan.Parse(node, "$", binder, Project, requireName: false);
+            _templatePlans[name] = plan;
+            Catalog.Templates[name] = MakeTemplate(name, plan, file);
+            binders.Add((binder, file, () =>
+            {
+                var paths = new HashSet<string>(StringComparer.Ordinal) { ".", string.Empty };
+                plan.CollectPaths(string.Empty, paths, TemplatePlan);
+                return paths;
+            }
+            ));
         }
 
-        string scenesDir = Path.Combine(Root, "scenes");
-        if (Directory.Exists(scenesDir))
+        for (int i = 0; i < files.ScenePaths.Length; i++)
         {
-            foreach (var path in Directory.EnumerateFiles(scenesDir, "*.json").Order(StringComparer.Ordinal))
+            string name = Path.GetFileNameWithoutExtension(files.ScenePaths[i]);
+            var (file, node, fileErrors) = files.Scenes[i];
+            var binder = new Binder(Catalog, file, _errors, Project) { ComponentTypes = _componentTypes };
+            _errors.AddRange(fileErrors);
+            if (node is null)
             {
-                string name = Path.GetFileNameWithoutExtension(path);
-                string file = ContentLoader.Relative(path);
-                var binder = new Binder(Catalog, file, _errors, Project) { ComponentTypes = _componentTypes };
-                if (ContentLoader.ParseObject(path, file, _errors, "a scene is an object with \"objects\"") is not { } node)
-                {
-                    continue;
-                }
-
-                var scene = ScenePlan.Parse(node, name, file, binder, this);
-                _scenes[name] = scene;
-                binders.Add((binder, file, scene.Paths));
+                continue;
             }
+
+            var scene = ScenePlan.Parse(node, name, file, binder, this);
+            _scenes[name] = scene;
+            binders.Add((binder, file, scene.Paths));
         }
 
         foreach (var name in Project.Scenes)
@@ -144,6 +157,21 @@ public sealed class GameContent
             }
         }
 
+    }
+
+    /// <summary>Reads and parses every file of <paramref name="paths"/> at once, each with its own errors, in the
+    /// order given: parsing is most of a load's time, and the files know nothing of each other until they are
+    /// bound, which stays in order on the loading thread.</summary>
+    private static ParsedFile[] ParseAll(string[] paths, string what)
+    {
+        var parsed = new ParsedFile[paths.Length];
+        Parallel.For(0, paths.Length, i =>
+        {
+            string file = ContentLoader.Relative(paths[i]);
+            var errors = new List<ContentException>();
+            parsed[i] = new ParsedFile(file, ContentLoader.ParseObject(paths[i], file, errors, what), errors);
+        });
+        return parsed;
     }
 
     private bool HasCycle(string name, ObjectPlan plan, HashSet<string> visiting, HashSet<string> acyclic)

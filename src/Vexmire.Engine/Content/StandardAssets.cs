@@ -8,15 +8,17 @@ namespace Vexmire.Engine.Content;
 /// scenes refer to their frames.</summary>
 public static class StandardAssets
 {
-    /// <summary>The engine's loaders in the order they run for <paramref name="loader"/>, whose cache the
-    /// sounds are rendered into.</summary>
-    internal static AssetLoader[] Loaders(ContentLoader loader) =>
-    [
-        LoadSprites,
-        Animation.AnimatorLibrary.LoadContent,
-        (root, catalog, errors) => Audio.AudioContent.Load(root, catalog, errors, loader.CacheFolder, loader.BackgroundSounds),
-        LoadTexts,
-    ];
+    /// <summary>Where the sounds' loader stands among <see cref="Loaders"/>.</summary>
+    internal const int SoundsIndex = 2;
+
+    /// <summary>The engine's loaders in the order their errors are listed for <paramref name="loader"/>, whose
+    /// cache the sounds are rendered into (the sounds run first: see <see cref="ContentLoader.RunFirst"/>).</summary>
+    internal static AssetLoader[] Loaders(ContentLoader loader)
+    {
+        void LoadSounds(string root, AssetCatalog catalog, List<ContentException> errors) =>
+            Audio.AudioContent.Load(root, catalog, errors, loader.CacheFolder, loader.BackgroundSounds);
+        return [LoadSprites, Animation.AnimatorLibrary.LoadContent, LoadSounds, LoadTexts];
+    }
 
     /// <summary>Every sprite sheet in <c>sprites/</c>: each frame becomes a <see cref="Sprite"/> named
     /// "sheet/frame", with its pixels kept for the atlas.</summary>

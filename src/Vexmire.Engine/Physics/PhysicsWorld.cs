@@ -30,7 +30,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider2D> _colliders = [];
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<Shape> _shapes = [];
-    private readonly Stack<Body> _spareBodies = new();
     private readonly List<Collider2D> _found = [];
 
     // Colliders by layer, rebuilt lazily after each step and each add or removal. A query whose mask selects only
@@ -488,7 +487,7 @@ public sealed class PhysicsWorld : IDisposable
 
         var t = rb.transform;
         var p = t.Position;
-        var body = RentBody(new AVector2(p.X, p.Y), AngleOf(t.Rotation), RigidBody2D.ToAether(rb.BodyType));
+        var body = _aether.CreateBody(new AVector2(p.X, p.Y), AngleOf(t.Rotation), RigidBody2D.ToAether(rb.BodyType));
         body.Tag = rb;
         rb.ApplyTo(body);
         var host = new PhysicsBody(body, t, rb);
@@ -573,7 +572,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var t = c.transform;
             var p = t.Position;
-            var body = RentBody(new AVector2(p.X, p.Y), AngleOf(t.Rotation), BodyType.Static);
+            var body = _aether.CreateBody(new AVector2(p.X, p.Y), AngleOf(t.Rotation), BodyType.Static);
             host = new PhysicsBody(body, t, null);
             AddHost(host);
         }
@@ -623,49 +622,12 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        ReturnBody(host.Body);
+        _aether.Remove(host.Body);
         var last = _bodies[^1];
         _bodies[host.Index] = last;
         last.Index = host.Index;
         _bodies.RemoveAt(_bodies.Count - 1);
         host.Index = -1;
-    }
-
-    /// <summary>A body for a new host: one handed back earlier, set as a fresh one would be, or a new one.</summary>
-    private Body RentBody(AVector2 position, float angle, BodyType type)
-    {
-        if (!_spareBodies.TryPop(out var body))
-        {
-            return _aether.CreateBody(position, angle, type);
-        }
-
-        body.Enabled = true;
-        body.BodyType = type;
-        body.LinearDamping = 0f;
-        body.AngularDamping = 0f;
-        body.FixedRotation = false;
-        body.IgnoreGravity = false;
-        body.SetTransform(ref position, angle);
-        body.Awake = true;
-        return body;
-    }
-
-    /// <summary>Takes a host's body out of the simulation, keeping it for the next host when it is bare.</summary>
-    /// <remarks>The engine finds a body it removes by walking its whole body list, so a crowd whose shots come and go
-    /// paid for every shot as many times as there were bodies. A bare body switched off costs nothing: it has no
-    /// shapes to meet anything and the solver passes over it.</remarks>
-    private void ReturnBody(Body body)
-    {
-        if (body.FixtureList.Count > 0 || body.JointList is not null)
-        {
-            _aether.Remove(body);
-            return;
-        }
-
-        body.Tag = null;
-        body.Awake = false;
-        body.Enabled = false;
-        _spareBodies.Push(body);
     }
 
     /// <summary>Spreads the rigid body's mass over its colliders by area, so the centre of mass and inertia follow
@@ -1059,7 +1021,6 @@ public sealed class PhysicsWorld : IDisposable
         _aether.ContactManager.BeginContact = null;
         _aether.ContactManager.EndContact = null;
         _aether.Clear();
-        _spareBodies.Clear();
         _bodies.Clear();
         foreach (var c in _colliders)
         {

@@ -14,7 +14,6 @@ public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string _path;
@@ -83,7 +82,15 @@ public sealed class PreferenceStore
             };
         }
 
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, Indented);
+        // Written by the node itself: the serializer would first build its reflection-made converters, a
+        // good part of a first start, for a tree it only hands back to the node to write.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            root.WriteTo(writer);
+        }
+
+        var bytes = buffer.WrittenSpan.ToArray();
         if (!AtomicFile.Write(_path, bytes))
         {
             return false;

@@ -29,12 +29,14 @@ public static class FontCodepoints
     /// <paramref name="localizationFolder"/> (a missing folder adds nothing), sorted.</summary>
     public static int[] Collect(string? localizationFolder, IEnumerable<string>? extraTexts = null)
     {
-        var set = new SortedSet<int>();
+        // One bit per codepoint: the tables hold a few hundred thousand characters, and a sorted set paid a
+        // tree insertion for each of them at every start.
+        var set = new System.Collections.BitArray(0x110000);
         foreach (var (first, last) in BaseRanges)
         {
             for (int c = first; c <= last; c++)
             {
-                set.Add(c);
+                set[c] = true;
             }
         }
 
@@ -58,16 +60,25 @@ public static class FontCodepoints
             AddText(set, text);
         }
 
-        return [.. set];
+        var codepoints = new List<int>();
+        for (int c = 0; c < set.Length; c++)
+        {
+            if (set[c])
+            {
+                codepoints.Add(c);
+            }
+        }
+
+        return [.. codepoints];
     }
 
-    private static void AddText(SortedSet<int> set, string text)
+    private static void AddText(System.Collections.BitArray set, string text)
     {
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value >= 0x20 && !Rune.IsControl(rune))
             {
-                set.Add(rune.Value);
+                set[rune.Value] = true;
             }
         }
     }

@@ -60,6 +60,9 @@ public sealed class NetworkView
 
     internal long LastStreamSentAt { get; set; }
 
+    /// <summary>This client has sent the object's stream at least once (a clock may start at 0).</summary>
+    internal bool StreamSent { get; set; }
+
     internal void SetStreamExtra(ReadOnlySpan<byte> extra)
     {
         if (!extra.SequenceEqual(_streamExtra))

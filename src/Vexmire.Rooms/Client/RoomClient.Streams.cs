@@ -35,7 +35,7 @@ public sealed partial class RoomClient
     {
         foreach (var view in _views.Values)
         {
-            bool stale = view.LastStreamSentAt > 0 && now - view.LastStreamSentAt >= StreamRefreshMilliseconds;
+            bool stale = view.StreamSent && now - view.LastStreamSentAt >= StreamRefreshMilliseconds;
             if (!(view.StreamDirty || stale) || !view.IsMine)
             {
                 continue;
@@ -43,6 +43,7 @@ public sealed partial class RoomClient
 
             view.StreamDirty = false;
             view.LastStreamSentAt = now;
+            view.StreamSent = true;
             _writer.Start(MessageType.Stream);
             _writer.WriteVarInt(view.ViewId);
             _writer.WriteVector3(view.Position);

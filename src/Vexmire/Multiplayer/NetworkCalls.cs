@@ -19,7 +19,8 @@ public sealed class NetworkCalls
     private static int _sender;
 
     private readonly Dictionary<string, Operation> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<(Type, string), MethodInfo?> _perType = [];
+    /// <summary>By name, then by component type: a call hashes its name once, not once per component.</summary>
+    private readonly Dictionary<string, Dictionary<Type, MethodInfo?>> _perType = new(StringComparer.Ordinal);
 
     /// <summary>Collects the operations of the given component types.</summary>
     /// <exception cref="ArgumentException">An operation has a parameter type the wire cannot carry, or two
@@ -42,7 +43,12 @@ public sealed class NetworkCalls
                 }
 
                 _byName.TryAdd(method.Name, operation);
-                _perType[(type, method.Name)] = method;
+                if (!_perType.TryGetValue(method.Name, out var byType))
+                {
+                    _perType[method.Name] = byType = [];
+                }
+
+                byType[type] = method;
             }
         }
     }
@@ -168,25 +174,38 @@ public sealed class NetworkCalls
     /// <param name="calls">The registered operations to look in; none for the offline path.</param>
     private static Declared Declaring(SceneObject target, string name, NetworkCalls? calls)
     {
-        var components = target.Components;
         var found = default(Declared);
-        for (int i = 0; i < components.Count; i++)
+        var components = target.Components;
+        if (calls is null)
         {
-            var type = components[i].GetType();
-            if ((calls is null ? OfflineMethodOf(type, name) : calls.MethodOf(type, name)) is { } method)
+            var offline = OfflineMethods.GetOrAdd(name, static _ => new());
+            for (int i = 0; i < components.Count; i++)
             {
-                found = found.With(components[i], method);
+                if (OfflineMethodOf(offline, components[i].GetType(), name) is { } method)
+                {
+                    found = found.With(components[i], method);
+                }
+            }
+        }
+        else if (calls._perType.TryGetValue(name, out var byType))
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (MethodOf(byType, components[i].GetType()) is { } method)
+                {
+                    found = found.With(components[i], method);
+                }
             }
         }
 
         return found;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> OfflineMethods = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentDictionary<Type, MethodInfo?>> OfflineMethods = new(StringComparer.Ordinal);
 
-    private static MethodInfo? OfflineMethodOf(Type type, string name) =>
-        OfflineMethods.GetOrAdd((type, name), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is { } method
+    private static MethodInfo? OfflineMethodOf(System.Collections.Concurrent.ConcurrentDictionary<Type, MethodInfo?> byType, Type type, string name) =>
+        byType.TryGetValue(type, out var known) ? known : byType.GetOrAdd(type,
+            type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is { } method
                 && method.GetCustomAttributes(typeof(NetworkCallAttribute), true).Length > 0 ? method : null);
 
     /// <summary>A few (component, operation) pairs: the first held inline, any more in a list.</summary>
@@ -223,16 +242,16 @@ public sealed class NetworkCalls
         }
     }
 
-    private MethodInfo? MethodOf(Type type, string name)
+    private static MethodInfo? MethodOf(Dictionary<Type, MethodInfo?> byType, Type type)
     {
-        if (_perType.TryGetValue((type, name), out var method))
+        if (byType.TryGetValue(type, out var method))
         {
             return method;
         }
 
         // A subclass of a declaring component runs its base's operation.
-        method = type.BaseType is { } parent && parent != typeof(Component) ? MethodOf(parent, name) : null;
-        _perType[(type, name)] = method;
+        method = type.BaseType is { } parent && parent != typeof(Component) ? MethodOf(byType, parent) : null;
+        byType[type] = method;
         return method;
     }
 

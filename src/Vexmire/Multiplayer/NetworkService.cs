@@ -124,6 +124,11 @@ public sealed class NetworkService : IDisposable
         LinkJitterMilliseconds = Client.Quality.JitterMilliseconds;
     }
 
+    /// <summary>This client's copy of the room object <paramref name="viewId"/>, or null when there is none here.</summary>
+    /// <remarks>A call that names another object by its id finds it here, not by a walk of the scene.</remarks>
+    public SceneObject? ObjectOf(int viewId) =>
+        Client.Views.TryGetValue(viewId, out var view) && view.Tag is NetworkedView { IsAlive: true } networked ? networked.gameObject : null;
+
     /// <summary>Creates a networked object owned by this client, here and on every other client.</summary>
     /// <returns>The object, or null when not in a room or the template is not a networked one (logged).</returns>
     public SceneObject? Instantiate(string templateName, Vector3 position, Quaternion rotation) =>

@@ -25,6 +25,44 @@ public sealed class ContentLoaderTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     [Fact]
+    public void AKindRunFirstStillHasItsErrorsListedInTheLoadersOrder()
+    {
+        var ran = new List<string>();
+        AssetLoader early = (_, _, errors) =>
+        {
+            ran.Add("early");
+            errors.Add(new ContentException("sounds/a.json", "$", "second"));
+        };
+        var loader = new ContentLoader(new ComponentTypes());
+        loader.AssetLoaders.Add((_, _, errors) =>
+        {
+            ran.Add("first");
+            errors.Add(new ContentException("sprites/a.sprite", "$", "first"));
+        });
+        loader.AssetLoaders.Add(early);
+        loader.AssetLoaders.Add((_, _, _) => throw new InvalidOperationException("third"));
+        loader.RunFirst = early;
+
+        var content = loader.Load(_root);
+
+        Assert.Equal(["early", "first"], ran);
+        Assert.Equal(["first", "second", "an asset loader failed: InvalidOperationException: third"], content.Errors.Take(3).Select(e => e.Problem));
+    }
+
+    [Fact]
+    public void ATimedLoadNamesEachAssetKindAsItsLoaderIsNamed()
+    {
+        var loader = ContentLoader.WithStandardAssets(new ComponentTypes(typeof(Grunt).Assembly));
+        loader.Profile = new StartupProfile();
+
+        Assert.Empty(loader.Load(_root).Errors);
+
+        Assert.Equal(
+            ["content: project", "content: LoadSounds", "content: LoadSprites", "content: LoadContent", "content: LoadTexts", "content: templates and scenes parsed", "content: templates and scenes bound"],
+            loader.Profile.Phases.Select(p => p.Name));
+    }
+
+    [Fact]
     public void EachLoaderResolvesComponentsByItsOwnTypes()
     {
         var game = new ContentLoader(new ComponentTypes(typeof(Grunt).Assembly));

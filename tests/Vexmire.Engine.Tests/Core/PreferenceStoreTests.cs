@@ -49,6 +49,21 @@ public sealed class PreferenceStoreTests
         Assert.False(File.Exists(Path.Combine(paths.DataFolder, PreferenceStore.FileName + ".bad")));
     }
 
+    [Fact]
+    public void TheFileIsWrittenSortedAndIndentedAsPlayersFilesAlreadyAre()
+    {
+        using var paths = WorldPaths.Temporary();
+        var store = new PreferenceStore(paths.DataFolder);
+        store.SetString("name", "Zoë \"the\" <best>");
+        store.SetFloat("volume", 0.25f);
+        store.SetInt("difficulty", 2);
+        Assert.True(store.Save());
+
+        Assert.Equal(
+            "{\n  \"difficulty\": {\n    \"int\": 2\n  },\n  \"name\": {\n    \"string\": \"Zo\\u00EB \\u0022the\\u0022 \\u003Cbest\\u003E\"\n  },\n  \"volume\": {\n    \"float\": 0.25\n  }\n}",
+            File.ReadAllText(Path.Combine(paths.DataFolder, PreferenceStore.FileName)).ReplaceLineEndings("\n"));
+    }
+
     [Theory]
     [InlineData(HostileFiles.Fifo)]
     [InlineData(HostileFiles.LinkToZero)]

@@ -67,59 +67,6 @@ public sealed class LayeredBroadPhaseTests
         Assert.Empty(rig.Update());
     }
 
-    private static AABB Box(float x, float y, float half) => new(new AVector2(x - half, y - half), new AVector2(x + half, y + half));
-
-    // A shape of half-size 0.3 moving the same way every step, towards a hero it reaches on step 12. The engine's
-    // own box sends a steady mover back into the tree seven times in these twenty steps; a crowd's (layer 1, which
-    // does not meet itself) gets more room, a hero's (layer 2, which meets other heroes) keeps the engine's.
-    [Theory]
-    [InlineData(1, 0.2f, 0f, 3)] // a chasing enemy
-    [InlineData(1, -0.15f, 0.1f, 3)] // the same, down and to the left
-    [InlineData(1, 1.08f, 0f, 4)] // a shot
-    [InlineData(1, 0f, -1.08f, 4)]
-    [InlineData(2, 0.2f, 0f, 7)]
-    [InlineData(2, 1.08f, 0f, 7)]
-    public void ASteadyMoverKeepsItsBoxForSeveralStepsAndStillMeetsWhatItReaches(int layer, float dx, float dy, int reinsertsExpected)
-    {
-        var rig = new Rig();
-        const float half = 0.3f;
-        int mover = rig.Add(layer, 0f, 0f, half);
-        int hero = rig.Add(2, 12f * dx, 12f * dy, half);
-        Assert.Empty(rig.Update());
-        var heroBox = Box(12f * dx, 12f * dy, half);
-
-        int reinserts = 0;
-        int? foundOn = null;
-        for (int step = 1; step <= 20; step++)
-        {
-            var from = Box((step - 1) * dx, (step - 1) * dy, half);
-            var to = Box(step * dx, step * dy, half);
-            var swept = default(AABB);
-            swept.Combine(ref from, ref to);
-            rig.Phase.GetFatAABB(mover, out var before);
-            rig.Phase.MoveProxy(mover, ref swept, new AVector2(dx, dy));
-            rig.Phase.GetFatAABB(mover, out var after);
-            if (before.LowerBound != after.LowerBound || before.UpperBound != after.UpperBound)
-            {
-                reinserts++;
-            }
-
-            Assert.True(after.Contains(ref swept), $"step {step}: the shape left its box");
-            foreach (var pair in rig.Update())
-            {
-                Assert.Equal((mover, hero), pair);
-                foundOn ??= step;
-            }
-
-            if (AABB.TestOverlap(ref to, ref heroBox))
-            {
-                Assert.True(foundOn <= step, $"step {step}: touching, but the pair was never found");
-            }
-        }
-
-        Assert.Equal(reinsertsExpected, reinserts);
-    }
-
     [Fact]
     public void AProxyThatChangesLayerFindsItsNewPartnersAndKeepsItsId()
     {

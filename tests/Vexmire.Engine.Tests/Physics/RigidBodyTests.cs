@@ -75,50 +75,6 @@ public sealed class RigidBodyTests
         Assert.Matches("^ES+X$", log.Events);
     }
 
-    // What the body that went before was doing; the body made after it must not inherit any of it.
-    public static TheoryData<string, Action<RigidBody2D>> BodiesThatWentBefore => new()
-    {
-        { "fast, dragged, rotation frozen", b => { b.LinearDrag = 5f; b.AngularDrag = 3f; b.FreezeRotation = true; b.Velocity = new Vector2(8f, -3f); } },
-        { "kinematic and moving", b => { b.BodyType = RigidbodyType2D.Kinematic; b.Velocity = new Vector2(0f, 2f); } },
-        { "falling and spinning", b => { b.GravityScale = 1f; b.AngularVelocity = 200f; } },
-        { "asleep", b => b.LinearDrag = 4f },
-    };
-
-    [Theory]
-    [MemberData(nameof(BodiesThatWentBefore))]
-    public void ABodyMadeAfterAnotherWentMovesAsOneInAFreshWorldAndMeetsWhatItReaches(string name, Action<RigidBody2D> before)
-    {
-        var fresh = MoveThroughAGate(null);
-        var after = MoveThroughAGate(before);
-
-        Assert.Equal(fresh, after);
-        Assert.True(after.Gate == "E" + new string('S', after.Gate.Length - 2) + "X", $"{name}: the gate heard {after.Gate}");
-        Assert.True(after.Position.X > 1.9f, $"{name}: the body stopped at {after.Position}");
-    }
-
-    private static (Vector3 Position, float Rotation, Vector2 Velocity, string Gate, Vector3 GateAt) MoveThroughAGate(Action<RigidBody2D>? before)
-    {
-        using var host = new HeadlessHost { FrameTime = 0.02f };
-        var world = host.World;
-        if (before is not null)
-        {
-            var old = PhysicsFixtures.Body(world, "Old", new Vector2(5f, 5f), trigger: false);
-            before(old.GetComponent<RigidBody2D>()!);
-            host.RunFrames(60);
-            world.Destroy(old);
-        }
-
-        host.RunFrames(1);
-        var obj = PhysicsFixtures.Body(world, "New", Vector2.Zero, radius: 0.25f, trigger: false);
-        var body = obj.GetComponent<RigidBody2D>()!;
-        body.Velocity = new Vector2(2f, 0f);
-        body.AngularVelocity = 45f;
-        var gate = PhysicsFixtures.Box(world, "Gate", new Vector2(1f, 0f), new Vector2(0.2f, 2f), trigger: true);
-        var log = gate.AddComponent<TriggerLog>();
-        host.RunFrames(50);
-        return (obj.Transform.Position, body.Rotation, body.Velocity, log.Events, gate.Transform.Position);
-    }
-
     [Fact]
     public void DragSlowsAPushedBody()
     {

@@ -57,6 +57,24 @@ public sealed class MatchArsenalTests : IDisposable
         world.Dispose();
     }
 
+    [Theory]
+    [InlineData("Bullets/Pistol", 6)]
+    [InlineData("Bullets/LanceBeam", 35)]
+    [InlineData("Bullets/Rocket", 40)]
+    [InlineData("Bullets/Grenade", 50)]
+    [InlineData("Bullets/FlakShell", 7)]
+    [InlineData("Bullets/ClusterShell", 20)]
+    public void AShotsLargestHitCoversItsBulletItsBlastAndItsPieces(string bullet, int largest)
+    {
+        var world = RealGame.Start(Content.Value, MatchRoom.Arena);
+        using (world.MakeCurrent())
+        {
+            Assert.Equal(largest, ShotFigures.LargestHitOf(world.Assets.Templates[bullet]));
+        }
+
+        world.Dispose();
+    }
+
     [Fact]
     public void TheLargestHitTheRoomAllowsIsTheLargestOfAnyGun()
     {

@@ -221,7 +221,7 @@ public sealed class MatchGunShopTests : IDisposable
         var anaOwn = ana.Own;
         var pause = ana.Find<PauseScreen_Multiplayer>();
         var shop = ana.Find<GunShopScreen_Multiplayer>();
-        ana.On(() => MatchWeaponry.SetOn(anaOwn, weaponryOn));
+        ana.On(() => anaOwn.weaponryOn = weaponryOn);
         switch (first)
         {
             case nameof(PauseScreen_Multiplayer.PauseGame):
@@ -278,7 +278,7 @@ public sealed class MatchGunShopTests : IDisposable
     private GunShopScreen_Multiplayer OpenTheShop(MatchGame game, int points)
     {
         var own = game.Own;
-        game.On(() => MatchWeaponry.SetOn(own, true));
+        game.On(() => own.weaponryOn = true);
         if (points > 0)
         {
             game.On(() => own.AddPoints(points));

@@ -220,6 +220,30 @@ public sealed class MatchInteractionTests : IDisposable
         Assert.Equal(balance, ana.Control.xPoints);
     }
 
+    [Fact]
+    public void AFallenPlayerRevivedByAnotherStandsAgainForEveryoneALateJoinerTooButNobodyRevivesHimself()
+    {
+        var (ana, ben) = Room.TwoPlayers();
+        var anaOwn = ana.Own;
+        var anaOnBen = ben.CopyOf(anaOwn);
+        ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.Die)));
+        Room.RunUntil(() => anaOwn.died && anaOnBen.died, "ana falls on both clients");
+
+        ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ReviveDeadCompanion)));
+        Room.Step(60);
+        Assert.True(anaOwn.died && anaOnBen.died, "ana cannot bring herself back");
+
+        ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ReviveDeadCompanion)));
+        Room.RunUntil(() => !anaOwn.died && !anaOnBen.died, "ben brings ana back on both clients");
+        Assert.Equal(anaOwn.playerMaxHealth, anaOwn.playerHealth);
+        Assert.Contains(anaOwn.transform, ana.Level.aliasTargets);
+
+        var cy = Room.Join("cy");
+        Room.RunUntil(() => cy.Characters.Count == 3, "cy sees everyone");
+        Room.Step(30);
+        Assert.False(cy.CopyOf(anaOwn).died, "the late joiner sees ana standing");
+    }
+
     private static IteractController_Multiplayer Place(MatchGame master, string template, Vector3 at) =>
         master.On(() => master.Service.InstantiateSceneObject(template, at, Quaternion.Identity)!.GetComponent<IteractController_Multiplayer>()!);
 

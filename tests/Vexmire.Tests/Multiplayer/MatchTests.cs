@@ -44,9 +44,11 @@ public sealed class MatchTests : IDisposable
         // Ana walks right: Ben sees her go, and turn.
         float before = CopyOf(ben, anaOwn).transform.Position.X;
         ana.Pad.Horizontal = 1f;
+        RunUntil(() => CopyOf(ben, anaOwn).myAnim!.GetFloat("Speed") > 1f, "ben's copy of ana plays her walk, not a slide");
         Step(40);
         ana.Pad.Horizontal = 0f;
         RunUntil(() => CopyOf(ben, anaOwn).transform.Position.X > before + 2f, "ben sees ana walk right");
+        RunUntil(() => CopyOf(ben, anaOwn).myAnim!.GetFloat("Speed") < 0.1f, "and stand when she stops");
 
         // Ben comes out into the open beside Ana and stands; she holds fire until he falls.
         var near = anaOwn.transform.Position + new Vector3(2.5f, 0f, 0f);

@@ -133,31 +133,57 @@ public sealed class SpriteLibrary
             return relative[..^extension.Length];
         }
 
-        void Load(string path, Func<SpriteSheet> read)
+        ContentException? Read(string path, Func<SpriteSheet> read, out SpriteSheet? sheet)
         {
+            sheet = null;
             try
             {
-                library.Add(read());
+                sheet = read();
+                return null;
+            }
+            catch (ContentException e)
+            {
+                return e;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new ContentException(Display(path), "", $"cannot read: {e.Message}");
+            }
+        }
+
+        void Load(string path, Func<SpriteSheet> read)
+        {
+            if (Read(path, read, out var sheet) is { } error)
+            {
+                errors.Add(error);
+                return;
+            }
+
+            try
+            {
+                library.Add(sheet!);
             }
             catch (ContentException e)
             {
                 errors.Add(e);
             }
-            catch (IOException e)
-            {
-                errors.Add(new ContentException(Display(path), "", $"cannot read: {e.Message}"));
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                errors.Add(new ContentException(Display(path), "", $"cannot read: {e.Message}"));
-            }
         }
 
         if (library.Palette is { } palette)
         {
-            foreach (string path in textSheets)
+            // The sheets are parsed side by side (the parse is most of the sprites' load) and added in order, so a
+            // name taken twice is reported against the same file as ever.
+            var parsed = new (SpriteSheet? Sheet, ContentException? Error)[textSheets.Count];
+            Parallel.For(0, textSheets.Count, i =>
             {
-                Load(path, () => SpriteText.Parse(File.ReadAllText(path), Display(path), SheetName(path, SpriteText.Extension), palette));
+                string path = textSheets[i];
+                var error = Read(path, () => SpriteText.Parse(File.ReadAllText(path), Display(path), SheetName(path, SpriteText.Extension), palette), out var sheet);
+                parsed[i] = (sheet, error);
+            });
+            for (int i = 0; i < textSheets.Count; i++)
+            {
+                var (sheet, error) = parsed[i];
+                Load(textSheets[i], () => sheet ?? throw error!);
             }
         }
 

@@ -47,12 +47,39 @@ public sealed class SoundLibrary
 
         // Reading and checking is quick and names every mistake now; rendering is the slow part, so it is a job
         // of its own that may run later.
+        // The reading runs as wide as a full load's renders whichever way they run later: it holds no song-long
+        // buffers, and no frame runs yet to leave cores to.
         var results = new (SoundAsset? Asset, RenderJob? Job, List<ContentException> Errors)[files.Count];
-        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers(background) }, i =>
+        void ReadFile(int i)
         {
             var fileErrors = new List<ContentException>();
             var (asset, job) = Read(files[i].Path, files[i].Music, fileErrors, cacheDir);
             results[i] = (asset, job, fileErrors);
+        }
+
+        // The first screen's sounds are read alone and start rendering before the rest is even read: their
+        // render is what that screen waits for.
+        var renders = background is null ? null : new BackgroundRenders(Workers(background), clock);
+        var early = new HashSet<int>();
+        foreach (string name in background?.First ?? [])
+        {
+            int i = files.FindIndex(f => string.Equals(Path.GetFileNameWithoutExtension(f.Path), name, StringComparison.Ordinal));
+            if (i >= 0 && early.Add(i))
+            {
+                ReadFile(i);
+                if (results[i].Job is { } job)
+                {
+                    renders!.Add(job);
+                }
+            }
+        }
+
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers(null) }, i =>
+        {
+            if (!early.Contains(i))
+            {
+                ReadFile(i);
+            }
         });
 
         var assets = new Dictionary<string, SoundAsset>(StringComparer.Ordinal);
@@ -96,7 +123,12 @@ public sealed class SoundLibrary
         }
         else
         {
-            StartInBackground(Prioritised(jobs, background.First), Workers(background), clock);
+            foreach (var job in Prioritised(jobs, background.First))
+            {
+                renders!.Add(job);
+            }
+
+            renders!.AllAdded();
             Core.Log.Info($"sound: {assets.Count} sounds and tracks read in {clock.ElapsedMilliseconds} ms; {jobs.Count} rendering in the background");
         }
 
@@ -120,63 +152,105 @@ public sealed class SoundLibrary
         return [.. jobs.OrderBy(j => rank.TryGetValue(j.Asset.Name, out int r) ? r : int.MaxValue).ThenBy(j => j.Asset.IsMusic)];
     }
 
-    private static void StartInBackground(List<RenderJob> jobs, int workers, Stopwatch clock)
+    /// <summary>The renders of a library loaded for the background: workers that start on the first jobs given
+    /// and take the others as they come, until <see cref="AllAdded"/>.</summary>
+    private sealed class BackgroundRenders
     {
-        foreach (var job in jobs)
+        private readonly System.Collections.Concurrent.BlockingCollection<RenderJob> _queue = [];
+        private readonly HashSet<RenderJob> _added = [];
+        private readonly int _workers;
+        private readonly Stopwatch _clock;
+        private int _running;
+
+        public BackgroundRenders(int workers, Stopwatch clock)
         {
-            job.Asset.RenderHere = job.RunHereIfUnclaimed;
+            (_workers, _clock) = (workers, clock);
         }
 
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<RenderJob>(jobs);
-        // One track at a time: each holds a few song-long buffers while it renders, and behind a running menu
-        // the peak memory of a first start matters more than having every level's music a moment sooner.
-        var musicGate = new SemaphoreSlim(1, 1);
-        int running = workers;
-        for (int w = 0; w < workers; w++)
+        /// <summary>Queues <paramref name="job"/> (once; a job given again is ignored); the first one starts the workers.</summary>
+        public void Add(RenderJob job)
         {
-            // Long-running, so a game that blocks the thread pool elsewhere never starves its own sounds.
-            Task.Factory.StartNew(() =>
+            if (!_added.Add(job))
             {
-                var scratch = new MusicRenderer.Scratch();
-                var errors = new List<ContentException>();
-                while (queue.TryDequeue(out var job))
-                {
-                    // A track is claimed only once the gate lets it through: while it waits there, a thread that
-                    // needs it now may still take it and render it itself.
-                    bool music = job.Asset.IsMusic;
-                    if (music)
-                    {
-                        musicGate.Wait();
-                    }
+                return;
+            }
 
-                    try
+            job.Asset.RenderHere = job.RunHereIfUnclaimed;
+            _queue.Add(job);
+            if (_added.Count == 1)
+            {
+                Start();
+            }
+        }
+
+        /// <summary>Lets the workers end once the queue is empty.</summary>
+        public void AllAdded()
+        {
+            if (_added.Count == 0)
+            {
+                Core.Log.Info($"sound: every sound and track rendered {_clock.ElapsedMilliseconds} ms after the load began");
+            }
+
+            _queue.CompleteAdding();
+        }
+
+        private void Start()
+        {
+            // One track at a time: each holds a few song-long buffers while it renders, and behind a running menu
+            // the peak memory of a first start matters more than having every level's music a moment sooner.
+            var musicGate = new SemaphoreSlim(1, 1);
+            // Only music uses the song-long buffers, and only one track renders at a time, so the workers share
+            // one set of them under the gate rather than each growing its own: a worker's set would live as long
+            // as it.
+            var musicScratch = new MusicRenderer.Scratch();
+            // The effects' synthesiser makes its own small buffers and never touches this one.
+            var noScratch = new MusicRenderer.Scratch();
+            _running = _workers;
+            for (int w = 0; w < _workers; w++)
+            {
+                // Long-running, so a game that blocks the thread pool elsewhere never starves its own sounds.
+                Task.Factory.StartNew(() =>
+                {
+                    var errors = new List<ContentException>();
+                    foreach (var job in _queue.GetConsumingEnumerable())
                     {
-                        if (job.TryClaim())
-                        {
-                            job.Run(scratch, errors);
-                        }
-                    }
-                    finally
-                    {
+                        // A track is claimed only once the gate lets it through: while it waits there, a thread
+                        // that needs it now may still take it and render it itself.
+                        bool music = job.Asset.IsMusic;
                         if (music)
                         {
-                            musicGate.Release();
+                            musicGate.Wait();
                         }
+
+                        try
+                        {
+                            if (job.TryClaim())
+                            {
+                                job.Run(music ? musicScratch : noScratch, errors);
+                            }
+                        }
+                        finally
+                        {
+                            if (music)
+                            {
+                                musicGate.Release();
+                            }
+                        }
+
+                        foreach (var e in errors)
+                        {
+                            Core.Log.Error($"content: {e.Message}");
+                        }
+
+                        errors.Clear();
                     }
 
-                    foreach (var e in errors)
+                    if (Interlocked.Decrement(ref _running) == 0)
                     {
-                        Core.Log.Error($"content: {e.Message}");
+                        Core.Log.Info($"sound: every sound and track rendered {_clock.ElapsedMilliseconds} ms after the load began");
                     }
-
-                    errors.Clear();
-                }
-
-                if (Interlocked.Decrement(ref running) == 0)
-                {
-                    Core.Log.Info($"sound: every sound and track rendered {clock.ElapsedMilliseconds} ms after the load began");
-                }
-            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
         }
     }
 

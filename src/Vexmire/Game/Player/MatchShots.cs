@@ -132,7 +132,8 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
     /// <summary>On the owner's client, a shot of <paramref name="gun"/> hit a character: every client applies it.</summary>
     public void ReportHit(PlayerController_Multiplayer target, int shot, int gun, int damage)
     {
-        if (target.networkView is not { ViewId: > 0 } targetView || networkView is not { } view)
+        // A beam touches a character's several colliders, and keeps touching them: one report a shot and target.
+        if (target.networkView is not { ViewId: > 0 } targetView || networkView is not { } view || _reported.Contains((shot, targetView.ViewId)))
         {
             return;
         }
@@ -143,7 +144,7 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
     /// <summary>On the owner's client, a shot hit an enemy: the enemy takes it on from here.</summary>
     public void ReportHit(IMatchDamageable target, int shot, int gun, int damage)
     {
-        if (!target.IsAlive || !TakeReport(shot, EnemyKey(target), gun, damage))
+        if (!target.IsAlive || _reported.Contains((shot, EnemyKey(target))) || !TakeReport(shot, EnemyKey(target), gun, damage))
         {
             return;
         }
@@ -249,7 +250,8 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
 
         if (!_reported.Add((shot, target)))
         {
-            Log.Warning($"match: dropped a second report of actor {ActorNumber}'s shot {shot}");
+            // Two contacts in one step can both be sent before the first comes back; only the first counts.
+            Log.Debug($"match: dropped a second report of actor {ActorNumber}'s shot {shot}");
             return false;
         }
 
@@ -264,6 +266,12 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
 
     private PlayerController_Multiplayer? CharacterOf(int viewId)
     {
+        if (NetworkService.Current is { } service)
+        {
+            return service.ObjectOf(viewId)?.GetComponent<PlayerController_Multiplayer>() is { networkView: { } view } found
+                && view.ViewId == viewId && found.gameObject.ActiveInHierarchy ? found : null;
+        }
+
         foreach (var character in FindObjectsOfType<PlayerController_Multiplayer>())
         {
             if (character.networkView is { } view && view.ViewId == viewId)

@@ -37,11 +37,8 @@ public sealed partial class PlayerController_Multiplayer
 
         if (GetComponent<HealthBar_Multiplayer>() is { } bar)
         {
+            // The bar's owner announces what is left after the hit.
             bar.HealthUpdate(damage);
-            if (IsOwned)
-            {
-                networkView?.CallAllBuffered(nameof(SyncPlayerHealth), Math.Clamp(playerHealth, 0, LargestHealth));
-            }
         }
         else
         {

@@ -28,9 +28,6 @@ public sealed partial class PlayerController_Multiplayer
     /// client: what one player has revealed, the others do not see.</summary>
     public bool miniMapMarkerComp;
 
-    /// <summary>The marker has just come up: the map pops it in before it pulses.</summary>
-    public bool miniMapMarkerPopped;
-
     private int _useHold;
 
     /// <summary>A usable object is offered to this character: its firing waits until it walks away.</summary>
@@ -45,11 +42,7 @@ public sealed partial class PlayerController_Multiplayer
     public void ReleaseFireAfterUse() => StartSequence(FireAgainAfterUse(), nameof(FireAgainAfterUse));
 
     /// <summary>Shows (or hides) the character on this client's minimap.</summary>
-    public void ShowOnMinimap(bool shown, bool pop = false)
-    {
-        miniMapMarkerPopped = shown && pop;
-        miniMapMarkerComp = shown;
-    }
+    public void ShowOnMinimap(bool shown) => miniMapMarkerComp = shown;
 
     /// <summary>A teammate brings this fallen character back, on every copy. Buffered, so a late joiner sees it
     /// standing. Nobody revives himself: the room stamps who sent it, and every copy refuses the owner's own.</summary>

@@ -244,6 +244,16 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
             shield?.SetActive(true);
         }
 
+        if (!IsOwned)
+        {
+            // A copy is carried by the stream, not by the keys: its speed is how far the stream moved it this
+            // frame, so it walks where it would otherwise slide.
+            var now = transform.Position;
+            float dt = Time.DeltaTime;
+            velocity = dt > 0f ? (now - pos) / dt : Vector3.Zero;
+            pos = now;
+        }
+
         myAnim?.SetFloat("Speed", velocity.Length());
     }
 

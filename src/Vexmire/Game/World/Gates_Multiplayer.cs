@@ -56,10 +56,13 @@ public sealed class Gates_Multiplayer : Component, IStartsOnce, IUpdate
     private readonly List<Collider2D> _near = [];
     private LevelManager_Multiplayer? _level;
     private int _enemyMask;
+    private bool _unlocked;
 
     public void OnStart()
     {
-        gateMarker?.SetActive(!gateLocked);
+        // The marker tells that a console has opened this door; a door that was never locked has none. A late
+        // joiner's replayed unlock may come before this start.
+        gateMarker?.SetActive(_unlocked);
         spriteRenderer ??= GetComponentInParent<SpriteRenderer>();
         if (spriteRenderer is not null)
         {
@@ -119,6 +122,7 @@ public sealed class Gates_Multiplayer : Component, IStartsOnce, IUpdate
     /// <summary>The door's console has been used: the door opens for anyone from now on.</summary>
     public void Unlock()
     {
+        _unlocked = true;
         gateLocked = false;
         gateMarker?.SetActive(true);
         ApplyLock();

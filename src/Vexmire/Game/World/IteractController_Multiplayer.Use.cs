@@ -465,7 +465,7 @@ public sealed partial class IteractController_Multiplayer
                 {
                     PlaySound(levelManagerMultiplayer?.buttonSound);
                     FloatingText(taker, LocaleText.Get("eagle_eye_text"));
-                    ActivateEagleEye(pop: true);
+                    ActivateEagleEye();
                 }
 
                 break;

@@ -307,14 +307,14 @@ public sealed partial class IteractController_Multiplayer : Component, IStartsOn
     // The position reveal ----------------------------------------------------------------------------------
 
     /// <summary>Shows every other player's character on this client's minimap.</summary>
-    public void ActivateEagleEye(bool pop = false)
+    public void ActivateEagleEye()
     {
         var own = levelManagerMultiplayer?.player;
         foreach (var character in FindObjectsOfType<PlayerController_Multiplayer>())
         {
             if (character != own && !character.miniMapMarkerComp)
             {
-                character.ShowOnMinimap(true, pop);
+                character.ShowOnMinimap(true);
             }
         }
     }

@@ -1,4 +1,3 @@
-using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;

@@ -53,7 +53,7 @@ public sealed class GunShopScreen_Multiplayer : GunShopScreenBase, IStartsOnce, 
     /// <remarks>Runs each frame, after the input of the frame is read.</remarks>
     public void OnUpdate()
     {
-        bool open = Own is { } own && MatchWeaponry.IsOn(own) && levelManagerMultiplayer is not { playerIsDead: true };
+        bool open = Own is { weaponryOn: true } && levelManagerMultiplayer is not { playerIsDead: true };
         // The HUD's shop button is there only while the shop may be opened.
         if (gunshopButton is { IsAlive: true } button && button.ActiveSelf != open)
         {

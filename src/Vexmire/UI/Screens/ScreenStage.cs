@@ -35,9 +35,6 @@ internal readonly struct ScreenStage(
     /// <summary>Seconds a panel takes to slide or fade away.</summary>
     public const float SlideSeconds = 0.4f;
 
-    /// <summary>Whether this stage's screens stop the game while they are up.</summary>
-    public bool StopsTheGame => stopsTheGame;
-
     /// <summary>Brings <paramref name="panel"/> down over the dimmed game, slides <paramref name="bars"/> away,
     /// stops the game when this stage's screens do, and hands the panel the keyboard and gamepad.</summary>
     public void Open(SceneObject? panel, Animator? panelAnim, InGameBars bars)
