@@ -59,6 +59,7 @@ public sealed partial class MatchBotBrain : Component, IStartsOnce, IUpdate
         var here = transform.Position;
         var target = MatchTargets.Nearest(_level, transform, here);
         var steer = Steer(target is null ? null : target.Position - here, keepDistance, _circle);
+
         (moveHor, moveVer) = (steer.X, steer.Y);
         fire = target is not null && Vector3.Distance(target.Position, here) <= fireRange;
         Loot(here, fire);

@@ -7,10 +7,14 @@ using Vexmire.Game.Level;
 namespace Vexmire.Bots;
 
 /// <summary>What a match's fighter goes for: the nearest living target of either kind, another character or an
-/// enemy of the arena in sight. An enemy behind a wall is left alone: a fighter steering straight at it would
+/// enemy of the arena near and in sight. An enemy behind a wall is left alone: a fighter steering straight at it would
 /// press into the wall, and its shots would never land.</summary>
 public static class MatchTargets
 {
+    /// <summary>An enemy counts from this near: farther ones are left to come, and the fighters go on looking
+    /// for each other, so a match with a boss in a far corner still ends.</summary>
+    public const float EnemyReach = 12f;
+
     private static int WallsMask => LayerMask.GetMask("Walls");
 
     /// <summary>The nearest living character other than <paramref name="self"/>, or living enemy, to
@@ -26,13 +30,13 @@ public static class MatchTargets
                 continue;
             }
 
+            float d = new Vector2(candidate.Position.X - here.X, candidate.Position.Y - here.Y).LengthSquared();
             if (candidate.SceneObject.GetComponent<Enemy_Multiplayer>() is { } enemy
-                && (enemy.isDead || Physics2D.Linecast(new Vector2(here.X, here.Y), candidate.Position2, WallsMask)))
+                && (enemy.isDead || d > EnemyReach * EnemyReach || Physics2D.Linecast(new Vector2(here.X, here.Y), candidate.Position2, WallsMask)))
             {
                 continue;
             }
 
-            float d = new Vector2(candidate.Position.X - here.X, candidate.Position.Y - here.Y).LengthSquared();
             if (d < bestDistance)
             {
                 (best, bestDistance) = (candidate, d);

@@ -73,7 +73,7 @@ public sealed class OnlineBot : IInputSource
     /// <summary>No lobby panel has this many buttons between two: more moves than this go round in circles.</summary>
     private const int MaxMovesToAButton = 24;
 
-    private const float ReplanSeconds = 0.5f;
+    private readonly FloorWay _way = new();
     private const float StuckCheckSeconds = 1.5f;
     private const float SidestepSeconds = 0.8f;
 
@@ -94,10 +94,6 @@ public sealed class OnlineBot : IInputSource
     private int _players;
     private int _place;
     private int _killsBefore;
-    private BotFloorPlan? _plan;
-    private bool _planRead;
-    private List<(int X, int Y)>? _path;
-    private float _nextPlan;
     private float _circle = 1f;
     private float _nextCircleTurn;
     private Vector2 _lastCheckedAt;
@@ -429,36 +425,8 @@ public sealed class OnlineBot : IInputSource
 
     /// <summary>Straight at the target when the way there is open (the fight's own steering), else along the
     /// floor plan's path round the cover between.</summary>
-    private Vector2 Way(Vector2 here, Vector2 there, Vector2 offset)
-    {
-        var steer = FightSteering.Steer(new Vector3(offset, 0f), KeepDistance, _circle);
-        if (!_planRead)
-        {
-            _planRead = true;
-            _plan = BotFloorPlan.Read(_world);
-        }
-
-        if (_plan is not { } plan)
-        {
-            return steer;
-        }
-
-        if (_seconds >= _nextPlan)
-        {
-            _nextPlan = _seconds + ReplanSeconds;
-            _path = PathPlanner.Find(plan, plan.NearestOpen(here), plan.NearestOpen(there));
-        }
-
-        // A path not much longer than the line is an open way: the fight's steering does better there.
-        if (_path is not { Count: > 2 } path || PathPlanner.Length(path) * plan.CellSize < (offset.Length() * 1.3f) + plan.CellSize)
-        {
-            return steer;
-        }
-
-        var next = plan.CentreOf(path[Math.Min(2, path.Count - 1)]);
-        var toNext = next - here;
-        return toNext.LengthSquared() < 1e-4f ? steer : Vector2.Normalize(toNext);
-    }
+    private Vector2 Way(Vector2 here, Vector2 there, Vector2 offset) =>
+        _way.Way(_world, here, there, FightSteering.Steer(new Vector3(offset, 0f), KeepDistance, _circle), _seconds);
 
     private void End(PlayerController_Multiplayer own, int place)
     {

@@ -196,15 +196,15 @@ public sealed class MatchEnemiesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { 10 }, 290, "290/300")]
-    [InlineData(new[] { 10, 25 }, 265, "265/300")]
-    [InlineData(new[] { 100, 100, 100 }, 0, "0/300")]
+    [InlineData(new[] { 10 }, 140, "140/150")]
+    [InlineData(new[] { 10, 25 }, 115, "115/150")]
+    [InlineData(new[] { 100, 50 }, 0, "0/150")]
     public void TheBossBarShowsTheBossesHealthHitOnce(int[] hits, int health, string text)
     {
         var (ana, ben) = Room.TwoPlayers();
         var boss = Spawn(ana, Boss, ana.Own.transform.Position + new Vector3(4f, 0f, 0f));
         var onBen = CopyOn(ben, boss);
-        Room.RunUntil(() => onBen.StartHealth == 300 && boss.StartHealth == 300, "both have the boss's start");
+        Room.RunUntil(() => onBen.StartHealth == 150 && boss.StartHealth == 150, "both have the boss's start: half the security chief's 300");
         foreach (int hit in hits)
         {
             ben.On(() => onBen.TakeMatchHit(hit, ben.Service.LocalPlayer.ActorNumber, ben.Own.networkView!.ViewId));
@@ -214,9 +214,9 @@ public sealed class MatchEnemiesTests : IDisposable
         Room.Step(3);
         var bar = ana.Find<EnemyBossHealthBar_Multiplayer>();
         Assert.Same(boss.bossMultiplayer, bar.bossMultiplayer);
-        Assert.Equal(300, bar.MaxValue);
+        Assert.Equal(150, bar.MaxValue);
         Assert.Equal(text, ana.On(() => bar.bossHealthText!.Value));
-        Assert.Equal(health / 300f, ana.On(() => bar.filler!.FillAmount), 3);
+        Assert.Equal(health / 150f, ana.On(() => bar.filler!.FillAmount), 3);
         Assert.Equal(health > 0, bar.shown);
     }
 

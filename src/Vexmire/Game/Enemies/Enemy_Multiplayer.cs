@@ -108,6 +108,10 @@ public sealed class Enemy_Multiplayer : Component, ICreated, IStartsOnce, IUpdat
     /// <summary>A bullet of this client's own player has struck it.</summary>
     public bool XPArePlayers;
 
+    /// <summary>The share of its kind's start health the enemy gets: the arenas' enemies are tuned to a
+    /// four-player brawl's starting pistols, so that a match with them still ends.</summary>
+    public float healthShare = 1f;
+
     /// <summary>The touch attack's damage range, upper bound excluded.</summary>
     public int minHitPoints = 6;
     public int maxHitPoints = 12;
@@ -268,6 +272,7 @@ public sealed class Enemy_Multiplayer : Component, ICreated, IStartsOnce, IUpdat
         if (IsOwned && !isDead)
         {
             var (health, yielded) = StartNumbers(enemyType);
+            health = (int)MathF.Round(health * healthShare);
             networkView?.CallAllBuffered(nameof(SyncEnemyStart), Math.Clamp(health, 1, LargestHealth), Math.Clamp(yielded, 0, LargestPoints));
         }
     }

@@ -97,8 +97,8 @@ public sealed class AttackController_Multiplayer : Component, IStartsOnce, IUpda
         transform.LocalScale = left ? new Vector3(bodyFlipped ? -1f : 1f, -1f, 1f) : Vector3.One;
     }
 
-    /// <summary>The nearest character or enemy within the radius, but this one; for a remote copy, only one no
-    /// wall hides from the holder.</summary>
+    /// <summary>The nearest character or enemy within the radius, but this one; for a remote copy, and for an
+    /// enemy, only one no wall hides from the holder.</summary>
     private Transform? Nearest(PlayerController_Multiplayer self, bool seen)
     {
         if (levelManagerMultiplayer is not { } level)
@@ -119,7 +119,9 @@ public sealed class AttackController_Multiplayer : Component, IStartsOnce, IUpda
                 }
 
                 float d = (candidate.Position - here).LengthSquared();
-                if (d >= bestDistance || (seen && Hidden(candidate.Position)))
+                // An enemy behind a wall is no fight: aimed at, it would hold the lone survivor's match open for good.
+                bool enemy = candidate.SceneObject.GetComponent<IMatchDamageable>() is not null;
+                if (d >= bestDistance || ((seen || enemy) && Hidden(candidate.Position)))
                 {
                     continue;
                 }

@@ -5,7 +5,7 @@ namespace Vexmire.Game.Enemies.Kinds;
 
 /// <summary>
 /// What a kind reads and moves of the enemy it steers. The campaign's <see cref="Enemy"/> and the match's
-/// match twin both are one, so a kind's tactics are written once and fight the same in both.
+/// <see cref="Enemy_Multiplayer"/> both are one, so a kind's tactics are written once and fight the same in both.
 /// </summary>
 /// <remarks>The members are named as the enemies' own fields, which they stand for.</remarks>
 public interface ISteeredEnemy
