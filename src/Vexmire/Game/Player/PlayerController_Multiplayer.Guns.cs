@@ -37,11 +37,9 @@ public sealed partial class PlayerController_Multiplayer
 
         if (GetComponent<HealthBar_Multiplayer>() is { } bar)
         {
+            // On the owner's client the bar announces what is left, in a call the other copies take only when it
+            // is lower: they have taken this hit already, and maybe the next one the owner has not yet seen.
             bar.HealthUpdate(damage);
-            if (IsOwned)
-            {
-                networkView?.CallAllBuffered(nameof(SyncPlayerHealth), Math.Clamp(playerHealth, 0, LargestHealth));
-            }
         }
         else
         {
