@@ -20,7 +20,7 @@ internal sealed class LayeredBroadPhase : IBroadPhase
     private const int Unplaced = -1;
 
     // Room added around a moved shape's box beyond the engine's own margin, in world units, and how many more
-    // steps of its last move the box reaches ahead.
+    // steps of its last move the box reaches ahead, on layers that do not meet themselves.
     internal const float MoveRoom = 0.25f;
     internal const float MoveLead = 3f;
 
@@ -166,8 +166,21 @@ internal sealed class LayeredBroadPhase : IBroadPhase
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
     {
-        var tree = _trees[_layer[proxyId]];
+        int layer = _layer[proxyId];
+        var tree = _trees[layer];
         int local = _local[proxyId];
+        if (!_masksRead || (_masks[layer] & (1u << layer)) != 0)
+        {
+            // A layer that meets itself (a solid crowd, a heap of crates) pays for a bigger box in pairs among its
+            // own shapes, so it keeps the engine's.
+            if (tree.MoveProxy(local, ref aabb, displacement))
+            {
+                BufferMove(proxyId);
+            }
+
+            return;
+        }
+
         tree.GetFatAABB(local, out var fat);
         if (fat.Contains(ref aabb))
         {
@@ -175,14 +188,14 @@ internal sealed class LayeredBroadPhase : IBroadPhase
         }
 
         // Out of its box: the shape goes back into the tree, a walk from the root that costs more the bigger the
-        // crowd. A box with more room, stretched further along the way the shape is going, holds a chasing enemy
-        // or a flying shot for several steps instead of one or two.
+        // crowd. On a layer that does not meet itself (shots, a crowd that passes through itself) a box with more
+        // room, stretched further along the way the shape is going, only meets the few shapes of other layers, and
+        // holds a chasing enemy or a flying shot for several steps instead of one or two.
         var room = aabb;
-        float lead = MoveLead;
-        room.LowerBound.X -= MoveRoom - MathF.Min(displacement.X * lead, 0f);
-        room.LowerBound.Y -= MoveRoom - MathF.Min(displacement.Y * lead, 0f);
-        room.UpperBound.X += MoveRoom + MathF.Max(displacement.X * lead, 0f);
-        room.UpperBound.Y += MoveRoom + MathF.Max(displacement.Y * lead, 0f);
+        room.LowerBound.X -= MoveRoom - MathF.Min(displacement.X * MoveLead, 0f);
+        room.LowerBound.Y -= MoveRoom - MathF.Min(displacement.Y * MoveLead, 0f);
+        room.UpperBound.X += MoveRoom + MathF.Max(displacement.X * MoveLead, 0f);
+        room.UpperBound.Y += MoveRoom + MathF.Max(displacement.Y * MoveLead, 0f);
         tree.MoveProxy(local, ref room, displacement);
         BufferMove(proxyId);
     }

@@ -26,11 +26,17 @@ public sealed partial class RoomClient
         return true;
     }
 
+    /// <summary>Milliseconds after which a streamed object that has stood still is sent again. Streams are
+    /// unreliable: without it, the last update of an object that stopped could be lost on the way, and the copies
+    /// would stand where the one before it left them for as long as the object stood still.</summary>
+    public const int StreamRefreshMilliseconds = 1_000;
+
     private void SendStreams(long now)
     {
         foreach (var view in _views.Values)
         {
-            if (!view.StreamDirty || !view.IsMine)
+            bool stale = view.LastStreamSentAt > 0 && now - view.LastStreamSentAt >= StreamRefreshMilliseconds;
+            if (!(view.StreamDirty || stale) || !view.IsMine)
             {
                 continue;
             }

@@ -8,9 +8,9 @@ namespace Vexmire.Bots;
 /// <summary>
 /// The brain of a bot seat in an online match, on the master's copy only: it walks toward the nearest other
 /// character still standing, holds its distance, circles a little so it is not a sitting target, and holds fire
-/// while the target is in range. It only writes its character's input; the character and its gun do the rest.
+/// while the target is in range, and now and then changes guns. It only writes its character's input; the character and its guns do the rest.
 /// </summary>
-public sealed class MatchBotBrain : Component, IStartsOnce, IUpdate
+public sealed partial class MatchBotBrain : Component, IStartsOnce, IUpdate
 {
     /// <summary>Closer than this it backs off.</summary>
     public float keepDistance = 3.5f;
@@ -60,6 +60,7 @@ public sealed class MatchBotBrain : Component, IStartsOnce, IUpdate
         var steer = Steer(target is null ? null : target.Position - here, keepDistance, _circle);
         (moveHor, moveVer) = (steer.X, steer.Y);
         fire = target is not null && Vector3.Distance(target.Position, here) <= fireRange;
+        Loot(here, fire);
     }
 
     /// <summary>Whether the bot changes guns now: true once in a while, and then not again until the next wait is over.</summary>

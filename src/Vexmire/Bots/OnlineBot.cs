@@ -75,6 +75,8 @@ public sealed class OnlineBot : IInputSource
     /// <summary>Within this it fires.</summary>
     public const float FireRange = 8f;
 
+    private bool _useTap;
+
     /// <summary>Nearer than this it backs off.</summary>
     public const float KeepDistance = 3.5f;
 
@@ -387,6 +389,11 @@ public sealed class OnlineBot : IInputSource
 
     private void Fight(InputFrame frame, LevelManager_Multiplayer level, PlayerController_Multiplayer own)
     {
+        if (TapUse(frame, own))
+        {
+            return;
+        }
+
         float now = _seconds;
         var here = own.transform.Position2;
         Transform? target = null;
@@ -489,5 +496,25 @@ public sealed class OnlineBot : IInputSource
         Outcome = new OnlineAutoplayOutcome(false, reason, _arena ?? string.Empty, 0, _players, 0);
         Log.Warning($"online autoplay: {Outcome.Line}");
         _world.RequestQuit();
+    }
+
+    /// <summary>Loot offered where the bot stands: it stops and taps the fire button (a held button would use
+    /// nothing, only its press does) until the label goes.</summary>
+    private bool TapUse(InputFrame frame, PlayerController_Multiplayer own)
+    {
+        if (own.playerIteractObject?.GetComponent<Game.World.IteractController_Multiplayer>() is not { arrowActivated: true } offered
+            || !Game.World.IteractController_Multiplayer.IsLoot(offered.iteractObject)
+            || (offered.iteractObject == Game.World.IteractObject.gun && own.GetComponent<IMatchInventory>() is { } guns && guns.HasGun(offered.whichGun)))
+        {
+            return false;
+        }
+
+        _useTap = !_useTap;
+        if (_useTap)
+        {
+            frame.HoldButton(InputNames.Fire1);
+        }
+
+        return true;
     }
 }

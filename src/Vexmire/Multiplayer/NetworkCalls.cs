@@ -15,6 +15,9 @@ namespace Vexmire.Multiplayer;
 /// ever see the name.</remarks>
 public sealed class NetworkCalls
 {
+    [ThreadStatic]
+    private static int _sender;
+
     private readonly Dictionary<string, Operation> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), MethodInfo?> _perType = [];
 
@@ -47,6 +50,12 @@ public sealed class NetworkCalls
     /// <summary>The networked operations of every component of the game.</summary>
     public static NetworkCalls OfGame() =>
         new(typeof(NetworkCalls).Assembly.GetTypes().Where(static t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract));
+
+    /// <summary>The actor number the room stamped on the call now running, as the server saw it; 0 while no call
+    /// from the room runs (a call run here offline, or none at all).</summary>
+    /// <remarks>An object that arbitrates for the room (the master's copy of a locker, say) reads who asked from
+    /// here rather than from an argument, which any client could fill in as it pleased.</remarks>
+    public static int Sender => _sender;
 
     /// <summary>The registered names.</summary>
     public IEnumerable<string> Names => _byName.Keys;
@@ -113,15 +122,16 @@ public sealed class NetworkCalls
         }
 
         object?[]? decoded = null;
-        foreach (var component in target.Components.ToArray())
+        foreach (var (component, method) in Declaring(target, name, this))
         {
-            var method = MethodOf(component.GetType(), name);
-            if (method is null || !component.IsAlive)
+            if (!component.IsAlive)
             {
                 continue;
             }
 
             decoded ??= Operation.Decode(arguments);
+            int outer = _sender;
+            _sender = sender;
             try
             {
                 method.Invoke(component, BindingFlags.DoNotWrapExceptions, null, decoded, null);
@@ -130,6 +140,86 @@ public sealed class NetworkCalls
             {
                 Log.Error($"network: '{name}' on '{target.Name}' failed: {e}");
             }
+            finally
+            {
+                _sender = outer;
+            }
+        }
+    }
+
+    /// <summary>Runs an operation marked <see cref="NetworkCallAttribute"/> on every component of
+    /// <paramref name="target"/> that declares it, here and now, as a call would run on this client.</summary>
+    /// <remarks>The offline path of every networked call, so the single-player world pays one lookup per
+    /// component type and name, not a reflection search per call.</remarks>
+    internal static void RunLocally(SceneObject target, string name, object?[] arguments)
+    {
+        foreach (var (component, method) in Declaring(target, name, null))
+        {
+            if (component.IsAlive)
+            {
+                method.Invoke(component, BindingFlags.DoNotWrapExceptions, null, arguments, null);
+            }
+        }
+    }
+
+    /// <summary>The components of <paramref name="target"/> that declare <paramref name="name"/>, as they are now:
+    /// a handler may add or remove components, and those it adds are not called. Nearly always one, which costs
+    /// no list.</summary>
+    /// <param name="calls">The registered operations to look in; none for the offline path.</param>
+    private static Declared Declaring(SceneObject target, string name, NetworkCalls? calls)
+    {
+        var components = target.Components;
+        var found = default(Declared);
+        for (int i = 0; i < components.Count; i++)
+        {
+            var type = components[i].GetType();
+            if ((calls is null ? OfflineMethodOf(type, name) : calls.MethodOf(type, name)) is { } method)
+            {
+                found = found.With(components[i], method);
+            }
+        }
+
+        return found;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> OfflineMethods = new();
+
+    private static MethodInfo? OfflineMethodOf(Type type, string name) =>
+        OfflineMethods.GetOrAdd((type, name), static key =>
+            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is { } method
+                && method.GetCustomAttributes(typeof(NetworkCallAttribute), true).Length > 0 ? method : null);
+
+    /// <summary>A few (component, operation) pairs: the first held inline, any more in a list.</summary>
+    private readonly struct Declared
+    {
+        private readonly Component? _first;
+        private readonly MethodInfo? _firstMethod;
+        private readonly List<(Component, MethodInfo)>? _more;
+
+        private Declared(Component first, MethodInfo firstMethod, List<(Component, MethodInfo)>? more) =>
+            (_first, _firstMethod, _more) = (first, firstMethod, more);
+
+        public Declared With(Component component, MethodInfo method)
+        {
+            if (_first is null)
+            {
+                return new Declared(component, method, null);
+            }
+
+            var more = _more ?? [];
+            more.Add((component, method));
+            return new Declared(_first, _firstMethod!, more);
+        }
+
+        public Enumerator GetEnumerator() => new(this);
+
+        public struct Enumerator(Declared declared)
+        {
+            private int _index = -1;
+
+            public readonly (Component, MethodInfo) Current => _index == 0 ? (declared._first!, declared._firstMethod!) : declared._more![_index - 1];
+
+            public bool MoveNext() => declared._first is not null && ++_index <= (declared._more?.Count ?? 0);
         }
     }
 

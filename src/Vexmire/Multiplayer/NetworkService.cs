@@ -112,8 +112,16 @@ public sealed class NetworkService : IDisposable
         Client.Connect(new RoomClientSettings { ServerAddress = server.Host, Port = server.Embedded ? _host!.Port : server.Port, NickName = nickName });
     }
 
+    /// <summary>The jitter of this client's link to the room, as of the last <see cref="Service"/>.</summary>
+    public float LinkJitterMilliseconds { get; private set; }
+
     /// <summary>Pumps the room client: its events, calls and streams run now.</summary>
-    public void Service() => Client.Service();
+    public void Service()
+    {
+        Client.Service();
+        // Read once a frame: every other player's object follows it, and the transport answers each asking under a lock.
+        LinkJitterMilliseconds = Client.Quality.JitterMilliseconds;
+    }
 
     /// <summary>Creates a networked object owned by this client, here and on every other client.</summary>
     /// <returns>The object, or null when not in a room or the template is not a networked one (logged).</returns>
@@ -162,15 +170,7 @@ public sealed class NetworkService : IDisposable
             return true;
         }
 
-        foreach (var component in target.Components.ToArray())
-        {
-            var operation = component.GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
-            if (operation?.GetCustomAttributes(typeof(NetworkCallAttribute), true).Length > 0 && component.IsAlive)
-            {
-                operation.Invoke(component, System.Reflection.BindingFlags.DoNotWrapExceptions, null, arguments, null);
-            }
-        }
-
+        NetworkCalls.RunLocally(target, method, arguments);
         return true;
     }
 

@@ -75,11 +75,20 @@ public sealed class NetworkedView : Component, ILateUpdate, IDestroyedListener
             _interpolator.Add(View.LastStreamAt, View.Position, View.Rotation);
         }
 
-        _interpolator.FollowJitter(Service.Client.Quality.JitterMilliseconds, Service.StreamIntervalMilliseconds);
+        _interpolator.FollowJitter(Service.LinkJitterMilliseconds, Service.StreamIntervalMilliseconds);
         if (_interpolator.TrySample(Service.NowMilliseconds, out var position, out var rotation))
         {
-            transform.Position = position;
-            transform.Rotation = rotation;
+            // Written only when it moved: any write counts as a move, and physics would teleport and wake the
+            // copy's body every frame for a character standing still.
+            if (transform.Position != position)
+            {
+                transform.Position = position;
+            }
+
+            if (transform.Rotation != rotation)
+            {
+                transform.Rotation = rotation;
+            }
         }
     }
 

@@ -70,17 +70,20 @@ public sealed class LayeredBroadPhaseTests
     private static AABB Box(float x, float y, float half) => new(new AVector2(x - half, y - half), new AVector2(x + half, y + half));
 
     // A shape of half-size 0.3 moving the same way every step, towards a hero it reaches on step 12. The engine's
-    // own box sends a steady mover back into the tree seven times in these twenty steps.
+    // own box sends a steady mover back into the tree seven times in these twenty steps; a crowd's (layer 1, which
+    // does not meet itself) gets more room, a hero's (layer 2, which meets other heroes) keeps the engine's.
     [Theory]
-    [InlineData(0.2f, 0f, 3)] // a chasing enemy
-    [InlineData(-0.15f, 0.1f, 3)] // the same, down and to the left
-    [InlineData(1.08f, 0f, 4)] // a shot
-    [InlineData(0f, -1.08f, 4)]
-    public void ASteadyMoverKeepsItsBoxForSeveralStepsAndStillMeetsWhatItReaches(float dx, float dy, int mostReinserts)
+    [InlineData(1, 0.2f, 0f, 3)] // a chasing enemy
+    [InlineData(1, -0.15f, 0.1f, 3)] // the same, down and to the left
+    [InlineData(1, 1.08f, 0f, 4)] // a shot
+    [InlineData(1, 0f, -1.08f, 4)]
+    [InlineData(2, 0.2f, 0f, 7)]
+    [InlineData(2, 1.08f, 0f, 7)]
+    public void ASteadyMoverKeepsItsBoxForSeveralStepsAndStillMeetsWhatItReaches(int layer, float dx, float dy, int reinsertsExpected)
     {
         var rig = new Rig();
         const float half = 0.3f;
-        int mover = rig.Add(1, 0f, 0f, half);
+        int mover = rig.Add(layer, 0f, 0f, half);
         int hero = rig.Add(2, 12f * dx, 12f * dy, half);
         Assert.Empty(rig.Update());
         var heroBox = Box(12f * dx, 12f * dy, half);
@@ -114,7 +117,7 @@ public sealed class LayeredBroadPhaseTests
             }
         }
 
-        Assert.True(reinserts <= mostReinserts, $"{reinserts} times back into the tree in 20 steps");
+        Assert.Equal(reinsertsExpected, reinserts);
     }
 
     [Fact]

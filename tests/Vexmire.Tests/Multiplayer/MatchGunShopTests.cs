@@ -1,5 +1,7 @@
 using Vexmire.Engine.Content;
 using Vexmire.Engine.Core;
+using Vexmire.Engine.Physics;
+using Vexmire.Engine.Platform;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
@@ -75,14 +77,13 @@ public sealed class MatchGunShopTests : IDisposable
         ana.On(() => anaOwn.AddPoints(price + pointsOverPrice));
         if (owned)
         {
-            ana.On(() => anaOwn.GetComponent<FakeMatchInventory>()!.AddGun(NewGun));
-            ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncPlayerActivatedGun), 0));
+            ana.On(() => anaOwn.GetComponent<InventoryManager_Multiplayer>()!.AddGun(NewGun));
+            ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(InventoryManager_Multiplayer.SetGunActive), 0));
         }
 
         int balance = ana.Control.xPoints;
         var onBen = ben.CopyOf(anaOwn);
         Room.RunUntil(() => onBen.xPPoints == balance && onBen.playerGunsAvailable[NewGun] == owned && onBen.activatedGun == 0, "ben sees ana as she is");
-        int calls = ana.On(() => anaOwn.GetComponent<FakeMatchInventory>()!.Added);
 
         ana.On(shop.GetGun);
         // Ana's own call after it marks when anything the shop sent would have landed.
@@ -90,7 +91,7 @@ public sealed class MatchGunShopTests : IDisposable
         Room.RunUntil(() => onBen.killedEnemies == 4, "ana's marker arrives");
 
         Assert.Equal(balance, ana.Control.xPoints);
-        Assert.Equal(calls, ana.On(() => anaOwn.GetComponent<FakeMatchInventory>()!.Added));
+        Assert.Equal(0, anaOwn.activatedGun);
         Assert.Equal((balance, owned, 0), (onBen.xPPoints, onBen.playerGunsAvailable[NewGun], onBen.activatedGun));
         Assert.Equal(owned, anaOwn.playerGunsAvailable[NewGun]);
         bool tooFew = pointsOverPrice < 0;
@@ -152,6 +153,58 @@ public sealed class MatchGunShopTests : IDisposable
         Assert.False(ana.Find<PauseScreen_Multiplayer>().GunShopUp);
     }
 
+    [Theory]
+    [InlineData(true)]   // a gun made for the match tells its own figures
+    [InlineData(false)]  // one lying about as in the campaign tells the campaign gun's
+    public void TheGunPanelTellsTheNearestGunLyingByTheOwnCharacterNotTheOneInItsHand(bool madeForTheMatch)
+    {
+        var (ana, _) = Room.TwoPlayers();
+        var anaOwn = ana.Own;
+        var panel = ana.Find<GunDescriptionPanel_Multiplayer>();
+        Room.Step(3);
+        Assert.Equal(("3", "2"), ana.On(() => (panel.Damage!.Value, panel.AttackRate!.Value)));
+
+        var lying = ana.On(() =>
+        {
+            var obj = ana.World.CreateObject("Lying");
+            obj.Tag = GunDescriptionPanel.GunTag;
+            obj.Layer = LayerMask.NameToLayer("Interactable");
+            obj.Transform.Position = anaOwn.transform.Position + new System.Numerics.Vector3(0.8f, 0f, 0f);
+            obj.AddComponent<CircleCollider2D>().Radius = 0.3f;
+            return obj;
+        });
+        ana.On(() =>
+        {
+            if (madeForTheMatch)
+            {
+                lying.AddComponent<Gun_Multiplayer>();
+            }
+            else
+            {
+                lying.AddComponent<Gun>().timeBetweenShots = 0.25f;
+            }
+        });
+
+        // Set once the gun has started, which works its figures out from its bullets.
+        Room.Step(1);
+        ana.On(() =>
+        {
+            if (lying.GetComponent<Gun_Multiplayer>() is { } match)
+            {
+                (match.bulletDamage, match.attackRate) = (27, 6f);
+            }
+            else
+            {
+                var gun = lying.GetComponent<Gun>()!;
+                (gun.bulletDamage, gun.attackRate) = (27, 6f);
+            }
+        });
+        Room.Step(3);
+        Assert.True(panel.IsGunAround);
+        Assert.Same(lying.Transform, panel.closestGun);
+        Assert.Equal(("27", "6"), ana.On(() => (panel.Damage!.Value, panel.AttackRate!.Value)));
+    }
+
     public static TheoryData<string, bool, string?, bool> ClosedShops => new()
     {
         { "no weaponry console used", false, null, false },
@@ -189,6 +242,29 @@ public sealed class MatchGunShopTests : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(ArenaLayoutTests.Arenas), MemberType = typeof(ArenaLayoutTests))]
+    public void EveryArenaSellsEveryGunEachCharacterCarriesAtThePriceItCarriesIt(string arena)
+    {
+        using var paths = WorldPaths.Temporary();
+        using var world = GameLauncher.CreateWorld(Content.Value, paths, 1, platform: null);
+        using var current = world.MakeCurrent();
+        Content.Value.SceneBuilder(arena)!(world);
+        var shop = Assert.Single(world.FindObjectsOfType<GunShopScreen_Multiplayer>(includeInactive: true));
+        var pause = Assert.Single(world.FindObjectsOfType<PauseScreen_Multiplayer>(includeInactive: true));
+        Assert.Same(shop.gameObject, pause.gunShopScreen);
+        Assert.Same(shop.pauseButtonsAnim!.gameObject, pause.mainGunShopScreen);
+        Assert.NotNull(shop.gunshopButton?.GetComponent<Button>());
+        var prices = shop.gunCatalogue.Select(t => GunOnShelf.Of(t)?.Price ?? -1).ToArray();
+        Assert.All(prices, static p => Assert.InRange(p, 0, PlayerController_Multiplayer.LargestPointsChange));
+        foreach (var character in world.FindObjectOfType<LevelManager_Multiplayer>(includeInactive: true)!.playerTemplates)
+        {
+            var carried = TemplatePeek.Read<InventoryManager_Multiplayer, int[]>(character!, static inventory =>
+                [.. inventory.guns.Select(static g => g?.GetComponent<Gun>()?.gunPrice ?? -1)], []);
+            Assert.Equal(carried, prices);
+        }
+    }
+
+    [Theory]
     [InlineData(99, 100, false, Purchase.NoPoints)]
     [InlineData(100, 100, false, Purchase.Bought)]   // exactly the price
     [InlineData(100, 100, true, Purchase.Owned)]
@@ -197,12 +273,11 @@ public sealed class MatchGunShopTests : IDisposable
     public void APurchaseAsksForThePointsFirstThenWhetherTheGunIsOwned(int points, int price, bool owned, Purchase expected) =>
         Assert.Equal(expected, GunShelf.Decide(points, price, owned));
 
-    /// <summary>Gives the own character its weaponry, a fake inventory and <paramref name="points"/>, and opens
-    /// the shop with its key.</summary>
+    /// <summary>Gives the own character its weaponry and <paramref name="points"/>, and opens the shop with its
+    /// key.</summary>
     private GunShopScreen_Multiplayer OpenTheShop(MatchGame game, int points)
     {
         var own = game.Own;
-        game.On(() => own.gameObject.AddComponent<FakeMatchInventory>());
         game.On(() => MatchWeaponry.SetOn(own, true));
         if (points > 0)
         {
@@ -227,28 +302,4 @@ public sealed class MatchGunShopTests : IDisposable
 
     private static int Price(MatchGame game, GunShopScreen_Multiplayer shop, int gun) =>
         game.On(() => GunOnShelf.Of(shop.gunCatalogue[gun])!.Value.Price);
-}
-
-/// <summary>Stands in for the character's inventory: a gun given goes to every client by the character's own
-/// buffered announcements of its guns and of the gun in hand.</summary>
-internal sealed class FakeMatchInventory : Component, IMatchInventory
-{
-    /// <summary>How many guns were given.</summary>
-    public int Added { get; private set; }
-
-    private PlayerController_Multiplayer Character => GetComponent<PlayerController_Multiplayer>()!;
-
-    public int GunCount => Character.playerGunsAvailable.Length;
-
-    public bool HasGun(int gunNumber) => gunNumber >= 0 && gunNumber < GunCount && Character.playerGunsAvailable[gunNumber];
-
-    public void AddGun(int gunNumber)
-    {
-        Added++;
-        var character = Character;
-        character.playerGunsAvailable[gunNumber] = true;
-        character.activatedGun = gunNumber;
-        character.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncGunsAvailable), character.playerGunsAvailable, gunNumber);
-        character.networkView.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncPlayerActivatedGun), gunNumber);
-    }
 }

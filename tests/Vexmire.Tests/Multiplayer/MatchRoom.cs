@@ -25,10 +25,12 @@ internal sealed class MatchRoom : IDisposable
     private readonly List<MatchGame> _games = [];
     private readonly GameContent _content;
     private readonly InMemoryNetwork _network;
+    private readonly string _arena;
 
-    public MatchRoom(GameContent content, LinkConditions? conditions = null)
+    public MatchRoom(GameContent content, LinkConditions? conditions = null, string arena = Arena)
     {
         _content = content;
+        _arena = arena;
         _network = new InMemoryNetwork(_clock, 11, conditions);
         var settings = new RoomServerSettings { Port = Port };
         settings.Templates.UnionWith(Templates);
@@ -77,7 +79,7 @@ internal sealed class MatchRoom : IDisposable
         InMemoryTransport transport;
         using (world.MakeCurrent())
         {
-            GameLauncher.StartScene(world, Arena);
+            GameLauncher.StartScene(world, _arena);
             GlobalControl_Multiplayer.control_multiplayer!.dummyCharacterNumbers.AddRange(botCharacters ?? Enumerable.Repeat(1, bots));
             for (int i = 0; late && i < 3; i++)
             {
@@ -93,7 +95,7 @@ internal sealed class MatchRoom : IDisposable
         var game = new MatchGame(world, service, pad, paths, transport);
         _games.Add(game);
         RunUntil(() => service.IsConnectedAndReady, $"{nick} connects");
-        game.On(() => create ? service.Client.CreateRoom(Arena) : service.Client.JoinRoom(Arena));
+        game.On(() => create ? service.Client.CreateRoom(_arena) : service.Client.JoinRoom(_arena));
         RunUntil(() => service.InRoom, $"{nick} enters the room");
         game.On(() => service.LocalPlayer.SetProperty(LevelManager_Multiplayer.ChoiceProperty, NetValue.FromInt(0)));
         return game;

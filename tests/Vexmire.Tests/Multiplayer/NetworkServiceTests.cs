@@ -139,6 +139,50 @@ public sealed class NetworkServiceTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACallRunsOnceOnEveryComponentThatDeclaresItInTheirOrder(bool online)
+    {
+        if (!online)
+        {
+            using var host = new HeadlessHost();
+            using (host.World.MakeCurrent())
+            {
+                var obj = host.World.CreateObject("crew");
+                BuildCrew(obj);
+                var view = obj.AddComponent<NetworkedView>();
+                view.Call(nameof(Mover.Hit), CallTarget.All, false, 5);
+                AssertEachHitOnce(obj);
+            }
+
+            return;
+        }
+
+        Start();
+        var a = Join("ana", create: true);
+        var b = Join("ben");
+        var crew = On(a, () => a.Service.Instantiate("Crew", Vector3.Zero, Quaternion.Identity))!;
+        RunUntil(() => On(b, () => b.Host.World.FindObjectsOfType<Tally>().Count) == 2, "ben sees ana's crew");
+        On(a, () => crew.GetComponent<NetworkedView>()!.Call(nameof(Mover.Hit), CallTarget.All, false, 5));
+        RunUntil(() => Copies(b)[0].hits > 0, "the call reaches ben");
+        AssertEachHitOnce(crew);
+        AssertEachHitOnce(Copies(b)[0].gameObject);
+    }
+
+    private static void BuildCrew(SceneObject obj)
+    {
+        obj.AddComponent<Mover>();
+        obj.AddComponent<Tally>();
+        obj.AddComponent<Tally>();
+    }
+
+    private static void AssertEachHitOnce(SceneObject obj)
+    {
+        Assert.Equal(5, obj.GetComponent<Mover>()!.hits);
+        Assert.Equal([(5, 1), (5, 2)], obj.GetComponents<Tally>().Select(static t => (t.hits, t.turn)));
+    }
+
     public static TheoryData<Type[], string> BadDeclarations => new()
     {
         { [typeof(Mover), typeof(OtherShape)], "one name must have one shape" },
@@ -158,6 +202,7 @@ public sealed class NetworkServiceTests : IDisposable
         _network = new InMemoryNetwork(_clock, 7, conditions);
         var settings = new RoomServerSettings { Port = 27015 };
         settings.Templates.Add("Mover");
+        settings.Templates.Add("Crew");
         _server = new RoomServer(settings, _network.CreateTransport(), _clock);
         Assert.True(_server.Start());
     }
@@ -169,9 +214,10 @@ public sealed class NetworkServiceTests : IDisposable
         using (host.World.MakeCurrent())
         {
             host.World.Assets.Templates["Mover"] = new Template("Mover", static o => o.AddComponent<Mover>());
+            host.World.Assets.Templates["Crew"] = new Template("Crew", BuildCrew);
             host.World.Scenes.Register("Arena", static _ => { });
             var client = new RoomClient(_network!.CreateTransport(), _clock);
-            service = NetworkService.Start(client, new NetworkCalls([typeof(Mover)]), ["Mover"], _clock);
+            service = NetworkService.Start(client, new NetworkCalls([typeof(Mover), typeof(Tally)]), ["Mover", "Crew"], _clock);
             service.AutomaticallySyncScene = true;
             client.Connect(new RoomClientSettings { ServerAddress = "127.0.0.1", Port = 27015, NickName = nick });
         }
@@ -240,6 +286,21 @@ public sealed class NetworkServiceTests : IDisposable
 
         [NetworkCall]
         public void Hit([NetBounds(1, 100)] int damage) => hits += damage;
+    }
+
+    /// <summary>A second declarer of <see cref="Mover.Hit"/>; <see cref="turn"/> says how many of its kind on the
+    /// object had been hit when it was.</summary>
+    internal sealed class Tally : Component
+    {
+        public int hits;
+        public int turn;
+
+        [NetworkCall]
+        public void Hit([NetBounds(1, 100)] int damage)
+        {
+            hits += damage;
+            turn = gameObject.GetComponents<Tally>().Count(static t => t.hits > 0);
+        }
     }
 
     internal sealed class OtherShape : Component

@@ -25,7 +25,7 @@ namespace Vexmire.Game.Level;
 /// Other parts find it once, when they start, as the only level manager in the scene. Objects that a level does
 /// not have (speech bubbles, companions, HUD pieces) are simply skipped.
 /// </remarks>
-public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
+public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate, IDestroyedListener
 {
     /// <summary>The preference that holds the difficulty: 1 easy, 2 normal, 3 hardcore.</summary>
     public const string DifficultyKey = "difficulty";
@@ -114,14 +114,35 @@ public sealed class LevelManager : Component, ICreated, IStartsOnce, IUpdate
     public Animator? healBtnAnim;
     public Camera? mainCam;
 
+    private static readonly WorldLocal<LevelManager> Created = new();
+
     private static GlobalControl? Control => GlobalControl.control;
+
+    /// <summary>The scene's level manager, as <c>FindObjectOfType</c> finds it, without walking the scene: every
+    /// bullet asks as it starts, and in an online arena, which has none, each would walk the whole scene to learn
+    /// so.</summary>
+    public static LevelManager? InScene => Created.Value switch
+    {
+        null => null,
+        { IsAlive: true, gameObject.ActiveInHierarchy: true } level => level,
+        _ => Engine.Core.World.Current.FindObjectOfType<LevelManager>(),
+    };
 
     public void OnCreated()
     {
+        Created.Value = this;
         canvas?.SetActive(true);
         // Set at creation, not at the start: the level's enemies come before the manager in the scene and start
         // first, and each draws its health from this level's row as it starts.
         sceneID = Scenes.ActiveSceneIndex;
+    }
+
+    public void OnDestroyed()
+    {
+        if (ReferenceEquals(Created.Value, this))
+        {
+            Created.Value = null;
+        }
     }
 
     public void OnStart()

@@ -145,9 +145,10 @@ public sealed class LevelManager_Multiplayer : Component, ICreated, IStartsOnce,
             TrySpawn();
         }
 
-        if (PlayersCounterText != null)
+        Span<char> buffer = stackalloc char[UI.Hud.HudText.BufferLength];
+        if (PlayersCounterText != null && TryWriteCounter(buffer, killedPlayers, playerTargets.Count, out int written))
         {
-            PlayersCounterText!.Value = CounterText(killedPlayers, playerTargets.Count);
+            UI.Hud.HudText.Show(PlayersCounterText, buffer[..written]);
         }
 
         if (Input.GetButtonDown("Shield") && player is { shieldButtonOn: true })
@@ -165,15 +166,24 @@ public sealed class LevelManager_Multiplayer : Component, ICreated, IStartsOnce,
             return;
         }
 
-        pointsText!.Value = control.xPoints.ToString(CultureInfo.InvariantCulture);
+        if (control.xPoints.TryFormat(buffer, out written, default, CultureInfo.InvariantCulture))
+        {
+            UI.Hud.HudText.Show(pointsText, buffer[..written]);
+        }
     }
 
     /// <summary>The chat bar's send button.</summary>
     public void SendText() => playerTextMultiplayer?.SendTextToChat();
 
     /// <summary>"killed/others": the players down so far out of everyone but oneself.</summary>
-    public static string CounterText(int killed, int spawnedCharacters) =>
-        string.Create(CultureInfo.InvariantCulture, $"{killed}/{Math.Max(0, spawnedCharacters - 1)}");
+    public static string CounterText(int killed, int spawnedCharacters)
+    {
+        Span<char> buffer = stackalloc char[UI.Hud.HudText.BufferLength];
+        return TryWriteCounter(buffer, killed, spawnedCharacters, out int written) ? new string(buffer[..written]) : string.Empty;
+    }
+
+    private static bool TryWriteCounter(Span<char> buffer, int killed, int spawnedCharacters, out int written) =>
+        buffer.TryWrite(CultureInfo.InvariantCulture, $"{killed}/{Math.Max(0, spawnedCharacters - 1)}", out written);
 
     /// <summary>The spawn slot of the player with actor number <paramref name="actorNumber"/> among
     /// <paramref name="slots"/> slots. The first four players take a slot each; anyone else (a rejoin gets a new

@@ -149,7 +149,7 @@ public sealed class Bullet : Component, ICreated, IStartsOnce, IPhysicsStep, ITr
 
         pos = Self.Position;
         axis = Self.Up;
-        levelManager = FindObjectOfType<LevelManager>();
+        levelManager = LevelManager.InScene;
     }
 
     public void OnPhysicsStep()

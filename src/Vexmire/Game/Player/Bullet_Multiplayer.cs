@@ -14,8 +14,10 @@ namespace Vexmire.Game.Player;
 /// <remarks>A copy goes when the room is left or another scene loads: shots belong to the fight they were fired in.</remarks>
 public sealed class Bullet_Multiplayer : Component, ITriggerEnter, IDestroyedListener
 {
-    /// <summary>The layer of a bot's bullets on the master, which must hit the master's own character too.</summary>
-    public const string BotBulletLayer = "EnemyBullet";
+    /// <summary>The layer of a bot's bullets on the master, which must hit the master's own character as well as
+    /// the others and the enemies: the player's bullet layer passes through the own character, the enemies' through
+    /// the enemies.</summary>
+    public const string BotBulletLayer = "Default";
 
     public const string WallsTag = "Walls";
 
@@ -93,7 +95,7 @@ public sealed class Bullet_Multiplayer : Component, ITriggerEnter, IDestroyedLis
         {
             HitCharacter(character!, bullet);
         }
-        else if (other.GetComponentInParent<IMatchDamageable>() is { IsAlive: true } enemy)
+        else if (bullet.bulletBelonging == BulletBelonging.aliasBullet && other.GetComponentInParent<IMatchDamageable>() is { IsAlive: true } enemy)
         {
             HitEnemy(enemy, bullet);
         }
@@ -134,6 +136,17 @@ public sealed class Bullet_Multiplayer : Component, ITriggerEnter, IDestroyedLis
         };
     }
 
+    /// <summary>What an enemy's bullet of <paramref name="kind"/> does to a character (a raised shield takes what
+    /// lands), given the chance draw for the kinds that hit one time in a few.</summary>
+    public static ContactResult OnCharacterFromEnemy(BulletType kind, Func<int, int, int> draw) => kind switch
+    {
+        BulletType.bullet or BulletType.shotgunBullet or BulletType.enemyGuidedRocket or BulletType.chemistryBossBullet => ContactResult.HitAndEnd,
+        BulletType.railgunBullet or BulletType.flameBullet => draw(1, 4) == 2 ? ContactResult.HitAndEnd : ContactResult.End,
+        BulletType.engineerBossBullet => draw(1, 10) == 2 ? ContactResult.HitAndEnd : ContactResult.End,
+        BulletType.enemyBeamBullet => ContactResult.Hit,
+        _ => ContactResult.Nothing,
+    };
+
     /// <summary>What a player's bullet of <paramref name="kind"/> does to an enemy or a boss.</summary>
     public static ContactResult OnEnemy(BulletType kind, Func<int, int, int> draw) => kind switch
     {
@@ -151,7 +164,9 @@ public sealed class Bullet_Multiplayer : Component, ITriggerEnter, IDestroyedLis
             return;
         }
 
-        var result = OnCharacter(bullet.bulletType, target.playerInvincibleOn, Draw);
+        var result = bullet.bulletBelonging == BulletBelonging.enemyBullet
+            ? OnCharacterFromEnemy(bullet.bulletType, Draw)
+            : OnCharacter(bullet.bulletType, target.playerInvincibleOn, Draw);
         if (result.HasFlag(ContactResult.Hit))
         {
             shooter!.ReportHit(target, shot, gunNumber, bullet.hitPoints);
@@ -204,8 +219,8 @@ public sealed class Bullet_Multiplayer : Component, ITriggerEnter, IDestroyedLis
         {
             // A flak piece: each client scatters its own; the shooter's pieces hit.
             var piece = made.AddComponent<Bullet_Multiplayer>();
-            piece.Bind(from, gunNumber, from.NextShot(), bulletIsMine);
             piece.endsLocally = true;
+            from.TrackPiece(piece, gunNumber, bulletIsMine);
             return;
         }
 

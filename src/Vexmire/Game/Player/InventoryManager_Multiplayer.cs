@@ -154,6 +154,8 @@ public sealed class InventoryManager_Multiplayer : Component, ICreated, IStartsO
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SetGunActive([NetBounds(0, PlayerController_Multiplayer.MaxGuns - 1)] int whichGun)
     {
+        // A late joiner's copy hears this before its first frame.
+        player ??= GetComponent<PlayerController_Multiplayer>();
         if (!IsGun(whichGun) || player is null)
         {
             return;
@@ -167,6 +169,7 @@ public sealed class InventoryManager_Multiplayer : Component, ICreated, IStartsO
     [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void SyncOwnedGuns([NetBounds(0, PlayerController_Multiplayer.MaxGuns)] bool[] owned)
     {
+        player ??= GetComponent<PlayerController_Multiplayer>();
         if (player is null)
         {
             return;

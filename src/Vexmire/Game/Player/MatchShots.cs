@@ -182,8 +182,13 @@ public sealed class MatchShots : Component, IStartsOnce, IDestroyedListener
         }
     }
 
-    /// <summary>A fresh shot number, for a piece an owned shot left behind.</summary>
-    internal int NextShot() => _nextShot++;
+    /// <summary>A piece a shot left behind, under a fresh number: it goes with the shooter's other shots.</summary>
+    internal void TrackPiece(Bullet_Multiplayer piece, int gun, bool owned)
+    {
+        int number = _nextShot++;
+        piece.Bind(this, gun, number, owned);
+        _live[number] = piece;
+    }
 
     /// <summary>The shooter's gun of that number, inactive or not.</summary>
     public IShotGun? GunOf(int gun)

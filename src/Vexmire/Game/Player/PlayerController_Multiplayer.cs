@@ -222,9 +222,10 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
         if (level?.endTimer is { } timer)
         {
             timer.Enabled = alone && timeToWaitForOtherPlayers > 0f;
-            if (timer.Enabled)
+            Span<char> shown = stackalloc char[HudText.BufferLength];
+            if (timer.Enabled && timeToWaitForOtherPlayers.TryFormat(shown, out int written, "0.0", CultureInfo.InvariantCulture))
             {
-                timer.Value = timeToWaitForOtherPlayers.ToString("0.0", CultureInfo.InvariantCulture);
+                HudText.Show(timer, shown[..written]);
             }
         }
 

@@ -30,4 +30,7 @@ public enum IteractObject
     hal9000,
     container,
     gunRepair,
+
+    /// <summary>Online only: shows every player on the taker's minimap until a console's reveal ends.</summary>
+    eagleEye,
 }

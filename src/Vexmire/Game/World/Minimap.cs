@@ -3,6 +3,7 @@ using Vexmire.Engine.Core;
 using Vexmire.Engine.Rendering;
 using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
+using Vexmire.Game.Player;
 
 namespace Vexmire.Game.World;
 
@@ -26,6 +27,8 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
     private static readonly Color Wall = Palette(0x95, 0xa2, 0xbc);
     private static readonly Color Hero = Palette(0xff, 0xd3, 0x6b);
     private static readonly Color Fog = Palette(0x0b, 0x0c, 0x12).WithAlpha(0.9f);
+    private static readonly Color Rival = Palette(0xff, 0x5a, 0x3c);
+    private static readonly Color Panel = Palette(0x0b, 0x1b, 0x2c).WithAlpha(0.69f);
 
     /// <summary>The HUD panel to draw into; when unset, the level manager's minimap.</summary>
     public SceneObject? map;
@@ -42,7 +45,9 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
     private readonly List<(FogOfWar Fog, SceneObject Piece)> _pieces = [];
     private readonly List<RectTransform> _pins = [];
     private List<ComputerMapMarker> _markers = [];
+    private readonly List<RectTransform> _rivals = [];
     private LevelManager? _level;
+    private LevelManager_Multiplayer? _match;
     private bool _searched;
     private TileGrid? _grid;
     private RectTransform? _hero;
@@ -58,11 +63,15 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
     /// <summary>The console pins on the panel; those in use are active.</summary>
     public IReadOnlyList<RectTransform> Pins => _pins;
 
+    /// <summary>In a match, the markers of the other characters this client has revealed; those shown are active.</summary>
+    public IReadOnlyList<RectTransform> RivalMarkers => _rivals;
+
     /// <remarks>Runs before the first frame, after the tile map is built (it is part of the scene).</remarks>
     public void OnStart()
     {
         _level = FindObjectOfType<LevelManager>();
-        map ??= _level?.minimap?.gameObject;
+        _match = _level is null ? FindObjectOfType<LevelManager_Multiplayer>() : null;
+        map ??= _level?.minimap?.gameObject ?? MatchPanel();
         _grid = FindObjectOfType<TileGrid>();
         if (map is null || _grid is null || _grid.Width == 0 || map.GetComponent<RectTransform>() is not { } panel)
         {
@@ -88,6 +97,14 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
             DrawPiece(piece, CellsOf(fog.Area));
             piece.SetActive(fog.Revealed);
             _pieces.Add((fog, piece));
+        }
+
+        // An arena has no fog: its whole plan is known from the start.
+        if (_pieces.Count == 0 && _match is not null)
+        {
+            var whole = plan.CreateChild("Piece");
+            Stretch(whole.AddComponent<RectTransform>());
+            DrawPiece(whole, (0, 0, _grid.Width - 1, _grid.Height - 1));
         }
 
         _pinHolder = map.CreateChild("Pins");
@@ -134,14 +151,14 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
             }
         }
 
-        var hero = _level?.player;
+        var hero = HeroTransform();
         if (_hero is not null)
         {
-            bool here = hero is not null && hero.IsAlive;
+            bool here = hero is not null;
             _hero.gameObject.SetActive(here);
             if (here)
             {
-                _hero.AnchoredPosition = PanelPoint(hero!.transform.Position2);
+                _hero.AnchoredPosition = PanelPoint(hero!.Position2);
                 // A slow blink, on the wall clock so it goes on while the game is paused: a dot this small is
                 // found by its movement.
                 if (_hero.GetComponent<Image>() is { } dot)
@@ -152,6 +169,7 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
         }
 
         UpdatePins();
+        UpdateRivals();
     }
 
     /// <summary>Where a world point lands on the panel, from its top-left corner (y down, so negative).</summary>
@@ -164,6 +182,84 @@ public sealed class Minimap : Component, IStartsOnce, ILateUpdate
 
         var cells = ((world - _grid.Origin) / _grid.CellSize) + new Vector2(0.5f, -0.5f);
         return new Vector2(border + (cells.X * _cell), -border + (cells.Y * _cell));
+    }
+
+    private Transform? HeroTransform()
+    {
+        if (_level?.player is { IsAlive: true } hero)
+        {
+            return hero.transform;
+        }
+
+        return _match?.player is { IsAlive: true, died: false } own ? own.transform : null;
+    }
+
+    /// <summary>The match HUD has no map of its own: one is made under its canvas, where the campaign's sits.</summary>
+    private SceneObject? MatchPanel()
+    {
+        var canvas = _match?.canvas ?? World.Find("Canvas");
+        if (canvas is null)
+        {
+            return null;
+        }
+
+        var panel = canvas.CreateChild("Minimap");
+        var rect = panel.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.One;
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = Vector2.One;
+        rect.AnchoredPosition = new Vector2(-6f, -52f);
+        var image = panel.AddComponent<Image>();
+        image.Color = Panel;
+        image.RaycastTarget = false;
+        return panel;
+    }
+
+    private void UpdateRivals()
+    {
+        if (_match is null || _pinHolder is null)
+        {
+            return;
+        }
+
+        int used = 0;
+        foreach (var character in FindObjectsOfType<PlayerController_Multiplayer>())
+        {
+            if (!character.miniMapMarkerComp || character.died || character == _match.player)
+            {
+                continue;
+            }
+
+            if (used == _rivals.Count)
+            {
+                _rivals.Add(NewRival());
+            }
+
+            var dot = _rivals[used++];
+            dot.gameObject.SetActive(true);
+            dot.AnchoredPosition = PanelPoint(character.transform.Position2);
+            // A pulse, as a marker that has just popped in: a still dot among the walls is easy to miss.
+            float beat = (Time.GameTime % 0.6667f) / 0.6667f;
+            float size = 3f * (1f + (0.3f * MathF.Sin(beat * MathF.PI)));
+            dot.SizeDelta = new Vector2(size, size);
+        }
+
+        for (int i = used; i < _rivals.Count; i++)
+        {
+            _rivals[i].gameObject.SetActive(false);
+        }
+    }
+
+    private RectTransform NewRival()
+    {
+        var dot = _pinHolder!.CreateChild("Rival");
+        var rect = dot.AddComponent<RectTransform>();
+        TopLeft(rect, new Vector2(0.5f, 0.5f));
+        rect.SizeDelta = new Vector2(3f, 3f);
+        var image = dot.AddComponent<Image>();
+        image.Color = Rival;
+        image.RaycastTarget = false;
+        return rect;
     }
 
     private void UpdatePins()

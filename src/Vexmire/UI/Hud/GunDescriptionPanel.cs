@@ -62,7 +62,7 @@ public sealed class GunDescriptionPanel : Component, ICreated, IStartsOnce, IUpd
             return;
         }
 
-        IsGunAround = LookAround(player.transform, detectGunRadius, whatIsGun, _tagged, Damage, AttackRate, ref closestGun);
+        IsGunAround = LookAround(player.transform, detectGunRadius, whatIsGun, _tagged, FiguresOf, Damage, AttackRate, ref closestGun);
     }
 
     /// <summary>What both panels, the campaign's and a match's, do each frame for the character at
@@ -70,9 +70,17 @@ public sealed class GunDescriptionPanel : Component, ICreated, IStartsOnce, IUpd
     /// if so, the nearest of the guns lying about (by squared distance, an earlier one winning a tie) becomes
     /// <paramref name="closestGun"/> and the texts tell its damage and fire rate. <paramref name="tagged"/> is
     /// the caller's own list, kept from frame to frame.</summary>
-    /// <remarks>An object tagged as a gun that carries none leaves the numbers of the last gun passed on the way
-    /// to it.</remarks>
-    internal static bool LookAround(Transform carrier, float radius, LayerMask whatIsGun, List<SceneObject> tagged, Text? damage, Text? attackRate, ref Transform? closestGun)
+    /// <remarks>An object tagged as a gun whose <paramref name="figuresOf"/> are none leaves the numbers of the last
+    /// gun passed on the way to it.</remarks>
+    internal static bool LookAround(
+        Transform carrier,
+        float radius,
+        LayerMask whatIsGun,
+        List<SceneObject> tagged,
+        Func<SceneObject, (int Damage, float Rate)?> figuresOf,
+        Text? damage,
+        Text? attackRate,
+        ref Transform? closestGun)
     {
         var at = carrier.Position;
         if (Physics2D.OverlapCircle(new Vector2(at.X, at.Y), radius, whatIsGun) is null)
@@ -99,15 +107,18 @@ public sealed class GunDescriptionPanel : Component, ICreated, IStartsOnce, IUpd
 
             nearest = distance;
             closestGun = lying.Transform;
-            if (lying.GetComponent<Gun>() is { } gun)
+            if (figuresOf(lying) is { } figures)
             {
-                Show(damage, gun.bulletDamage.ToString(CultureInfo.InvariantCulture));
-                Show(attackRate, gun.attackRate.ToString(CultureInfo.InvariantCulture));
+                Show(damage, figures.Damage.ToString(CultureInfo.InvariantCulture));
+                Show(attackRate, figures.Rate.ToString(CultureInfo.InvariantCulture));
             }
         }
 
         return true;
     }
+
+    private static (int Damage, float Rate)? FiguresOf(SceneObject lying) =>
+        lying.GetComponent<Gun>() is { } gun ? (gun.bulletDamage, gun.attackRate) : null;
 
     internal static void Show(Text? text, string value)
     {

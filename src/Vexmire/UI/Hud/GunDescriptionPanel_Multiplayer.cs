@@ -10,9 +10,6 @@ namespace Vexmire.UI.Hud;
 /// A match's panel that tells the damage and fire rate of the nearest gun lying within reach of this client's own
 /// character. Like the campaign's, it only fills in the numbers; whoever offers the gun slides it up and down.
 /// </summary>
-/// <remarks>
-/// A gun lying in a match is the same gun as in the campaign, so its numbers are read off its <see cref="Gun"/>.
-/// </remarks>
 public sealed class GunDescriptionPanel_Multiplayer : Component, ICreated, IStartsOnce, IUpdate
 {
     public Text? AttackRate;
@@ -49,6 +46,11 @@ public sealed class GunDescriptionPanel_Multiplayer : Component, ICreated, IStar
             return;
         }
 
-        IsGunAround = GunDescriptionPanel.LookAround(own.transform, detectGunRadius, whatIsGun, _tagged, Damage, AttackRate, ref closestGun);
+        IsGunAround = GunDescriptionPanel.LookAround(own.transform, detectGunRadius, whatIsGun, _tagged, FiguresOf, Damage, AttackRate, ref closestGun);
     }
+
+    // A gun made for the match tells its own figures; one lying about as in the campaign tells the campaign gun's.
+    private static (int Damage, float Rate)? FiguresOf(SceneObject lying) =>
+        lying.GetComponent<Gun_Multiplayer>() is { } match ? (match.bulletDamage, match.attackRate)
+        : lying.GetComponent<Gun>() is { } gun ? (gun.bulletDamage, gun.attackRate) : null;
 }

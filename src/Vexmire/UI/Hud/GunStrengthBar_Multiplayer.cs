@@ -26,13 +26,13 @@ public sealed class GunStrengthBar_Multiplayer : Component, IStartsOnce, IUpdate
     public float MaxValue;
 
     private bool _hasFraction;
+    private Gun_Multiplayer? _gun;
 
     public void OnStart() => levelManagerMultiplayer = FindObjectOfType<LevelManager_Multiplayer>();
 
     public void OnUpdate()
     {
-        if (levelManagerMultiplayer is not { playerIsDead: false, player: { IsAlive: true } own }
-            || own.GetComponentInChildren<Gun_Multiplayer>() is not { } gun)
+        if (levelManagerMultiplayer is not { playerIsDead: false, player: { IsAlive: true } own } || GunOf(own) is not { } gun)
         {
             return;
         }
@@ -49,5 +49,16 @@ public sealed class GunStrengthBar_Multiplayer : Component, IStartsOnce, IUpdate
         {
             BarFill.Show(filler, fillAmount);
         }
+    }
+
+    // Looked up again only when the character or its gun changed, not by a walk of the character every frame.
+    private Gun_Multiplayer? GunOf(PlayerController_Multiplayer own)
+    {
+        if (_gun is not { IsAlive: true } gun || gun.player_multiplayer != own || !gun.gameObject.ActiveInHierarchy)
+        {
+            _gun = own.GetComponentInChildren<Gun_Multiplayer>();
+        }
+
+        return _gun;
     }
 }

@@ -52,7 +52,11 @@ public sealed class HealthBarLocal_Multiplayer : Component, IStartsOnce, IUpdate
         if (levelManagerMultiplayer is { healthText: { } text, player: { IsAlive: true } player })
         {
             // A killing hit takes the health below zero; the text never shows a negative health.
-            text.Value = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, player.playerHealth)}/{player.playerMaxHealth}");
+            Span<char> buffer = stackalloc char[HudText.BufferLength];
+            if (buffer.TryWrite(CultureInfo.InvariantCulture, $"{Math.Max(0, player.playerHealth)}/{player.playerMaxHealth}", out int written))
+            {
+                HudText.Show(text, buffer[..written]);
+            }
         }
 
         if (own.playerHealth <= 0 && GetComponent<Animator>() is { } animator && !animator.IsInState("PlayerDead"))

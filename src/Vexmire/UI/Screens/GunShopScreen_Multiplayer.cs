@@ -1,7 +1,5 @@
-using Vexmire.Engine.Animation;
 using Vexmire.Engine.Audio;
 using Vexmire.Engine.Core;
-using Vexmire.Engine.UI;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Game.State;
@@ -18,20 +16,9 @@ namespace Vexmire.UI.Screens;
 /// points spent through the character's points call. The match is not stopped: only this player's buttons go
 /// while the shop is up, and his character holds still at the counter.
 /// </summary>
-public sealed class GunShopScreen_Multiplayer : Component, IStartsOnce, IUpdate, IEnabledListener, IMatchGunShop
+public sealed class GunShopScreen_Multiplayer : GunShopScreenBase, IStartsOnce, IUpdate, IEnabledListener, IMatchGunShop
 {
-    public SceneObject? blackScreen;
-    public SceneObject? inGameButtonsTop;
-    public SceneObject? inGameButtonsBottom;
-    public Animator? bottomAnim;
-    public Animator? blackScreenAnim;
-
-    /// <summary>The shop panel.</summary>
-    public Animator? pauseButtonsAnim;
     public LevelManager_Multiplayer? levelManagerMultiplayer;
-
-    /// <summary>Index of the gun shown.</summary>
-    public int gunToBuy;
 
     /// <summary>The guns on sale, by gun number: the catalogue, as far as the own character's inventory
     /// goes.</summary>
@@ -40,36 +27,8 @@ public sealed class GunShopScreen_Multiplayer : Component, IStartsOnce, IUpdate,
     /// <summary>Every gun a character can carry, by gun number, with its price.</summary>
     public Template?[] gunCatalogue = [];
 
-    /// <summary>The picture of the gun shown.</summary>
-    public SceneObject? gunImage;
-    public Text? attackRate;
-    public Text? bulletDamage;
-    public Text? gunName;
-    public Animator? gunShopBackImageAnim;
-    public Text? gunPrice;
-
-    /// <summary>The frame around the picture.</summary>
-    public SceneObject? selectGun;
-
-    /// <summary>The buy button.</summary>
-    public Animator? getButton;
-    public SceneObject? noPointsText;
-    public SceneObject? purchaseSucceed;
-    public SceneObject? purchaseFailure;
-    public AudioClip? buySoundSuccess;
-
     /// <summary>Heard when this player cannot buy at all (a fallen character, or one with no inventory).</summary>
     public AudioClip? buySoundDenied;
-    public AudioClip? buySoundFailure;
-    public AudioClip? gunShopSound;
-    public SceneObject? pauseButton;
-    public SceneObject? gunshopButton;
-
-    /// <summary>The shop is up; the pause screen leaves its keys alone then.</summary>
-    public bool gunShopBarShowed;
-
-    /// <summary>Carries the online pause screen.</summary>
-    public SceneObject? pauseScreen;
 
     private PauseScreen_Multiplayer? _pause;
 
@@ -87,7 +46,7 @@ public sealed class GunShopScreen_Multiplayer : Component, IStartsOnce, IUpdate,
         bottomAnim ??= ScreenParts.AnimatorOf(inGameButtonsBottom);
         blackScreenAnim ??= ScreenParts.AnimatorOf(blackScreen);
         _pause = pauseScreen?.GetComponent<PauseScreen_Multiplayer>() ?? FindObjectOfType<PauseScreen_Multiplayer>(includeInactive: true);
-        Shelf.HideMessages();
+        HideMessages();
         ScreenParts.SetText(gunName, LocaleText.Get(GunNameTable.Key(0)));
     }
 
@@ -129,113 +88,64 @@ public sealed class GunShopScreen_Multiplayer : Component, IStartsOnce, IUpdate,
         }
     }
 
-    /// <summary>Opens the shop over the running match, or closes it when it is open.</summary>
-    public void PauseGame()
+    // A match cannot be frozen: the shop leaves the clock alone.
+    private protected override bool StopsTheGame => false;
+
+    private protected override int Points => Control?.xPoints ?? 0;
+
+    private protected override int RefreshGuns()
     {
-        if (gunShopBarShowed)
+        int count = Own is { } own && Inventory(own) is { } inventory ? Math.Clamp(inventory.GunCount, 0, gunCatalogue.Length) : gunCatalogue.Length;
+        if (gunsToBuy.Length != count)
         {
-            ResumeGame();
-            return;
+            gunsToBuy = gunCatalogue[..count];
         }
 
-        SetPaused(true);
-        ScreenParts.SetButtons(inGameButtonsTop, false);
-        ScreenParts.SetButtons(inGameButtonsBottom, false);
-        SoundManager.instance?.RandomizeSfx(gunShopSound);
-        Stage.Open(Panel, pauseButtonsAnim, InGameBars.Bottom);
-        ScreenParts.SetButton(pauseButton, false);
-        ScreenParts.SetButton(gunshopButton, false);
-        gunShopBarShowed = true;
-        HoldTheCharacter(true);
-        ChoseGun(gunToBuy);
+        return count;
     }
 
-    /// <summary>Closes the shop.</summary>
-    public void ResumeGame()
+    private protected override GunOnShelf? CardOf(int i) => GunOnShelf.Of(gunsToBuy[i]);
+
+    private protected override string? NameOf(int i) => GunNameTable.Lookup(i);
+
+    private protected override bool CanBuy(int i, int price)
     {
-        SetPaused(false);
-        ScreenParts.SetButtons(inGameButtonsTop, true);
-        ScreenParts.SetButtons(inGameButtonsBottom, true);
-        SoundManager.instance?.RandomizeSfx(gunShopSound);
-        Stage.Close(Panel, pauseButtonsAnim, InGameBars.Bottom);
-        Shelf.HideMessages();
-        ScreenParts.SetButton(pauseButton, true);
-        ScreenParts.SetButton(gunshopButton, true);
-        gunShopBarShowed = false;
-        HoldTheCharacter(false);
-    }
-
-    /// <summary>The next gun; the last one stays.</summary>
-    public void SelectNextGun()
-    {
-        SoundManager.instance?.RandomizeSfx(gunShopSound);
-        Shelf.HideMessages();
-        RefreshGuns();
-        if (gunToBuy + 1 < gunsToBuy.Length)
-        {
-            ChoseGun(gunToBuy + 1);
-        }
-    }
-
-    /// <summary>The previous gun; the first one shows again.</summary>
-    public void SelectPrevGun()
-    {
-        SoundManager.instance?.RandomizeSfx(gunShopSound);
-        Shelf.HideMessages();
-        RefreshGuns();
-        ChoseGun(GunShelf.Previous(gunToBuy));
-    }
-
-    /// <summary>Shows gun <paramref name="i"/>: picture, name, damage, fire rate and price.</summary>
-    public void ChoseGun(int i)
-    {
-        RefreshGuns();
-        if (i < 0 || i >= gunsToBuy.Length || GunOnShelf.Of(gunsToBuy[i]) is not { } gun)
-        {
-            return;
-        }
-
-        gunToBuy = i;
-        Shelf.Show(gun, GunNameTable.Lookup(i) ?? gun.Name);
-    }
-
-    /// <summary>Buys the gun shown for the own character, on every client. Too few points, or a gun the
-    /// character has, send nothing and cost nothing.</summary>
-    public void GetGun()
-    {
-        RefreshGuns();
-        if (gunToBuy < 0 || gunToBuy >= gunsToBuy.Length || GunOnShelf.Of(gunsToBuy[gunToBuy]) is not { } gun)
-        {
-            return;
-        }
-
-        if (Control is not { } control || Own is not { died: false } own || Inventory(own) is not { } inventory)
+        if (Control is null || Own is not { died: false } own || Inventory(own) is null)
         {
             SoundManager.instance?.RandomizeSfx(buySoundDenied);
-            return;
+            return false;
         }
 
         // The room refuses to hear more points spent at once than this, so such a price is not taken here either.
-        if (gun.Price is < 0 or > PlayerController_Multiplayer.LargestPointsChange)
+        if (price is < 0 or > PlayerController_Multiplayer.LargestPointsChange)
         {
-            Log.Warning($"'{SafeName}': gun {gunToBuy} costs {gun.Price}, more than one purchase may spend; not sold");
+            Log.Warning($"'{SafeName}': gun {i} costs {price}, more than one purchase may spend; not sold");
             SoundManager.instance?.RandomizeSfx(buySoundDenied);
-            return;
+            return false;
         }
 
-        var result = GunShelf.Decide(control.xPoints, gun.Price, inventory.HasGun(gunToBuy));
-        if (result == Purchase.Bought)
+        return true;
+    }
+
+    private protected override bool Owns(int i) => Own is { } own && Inventory(own) is { } inventory && inventory.HasGun(i);
+
+    private protected override void Buy(int i, int price)
+    {
+        var own = Own!;
+        Inventory(own)!.AddGun(i);
+        Control!.xPoints -= price;
+        own.networkView?.CallAllBuffered(nameof(PlayerController_Multiplayer.AddSyncPoints), -price);
+    }
+
+    private protected override void OnShown(bool shown)
+    {
+        // The pause screen counts the shop among its overlays.
+        if (_pause is { IsAlive: true } pause)
         {
-            inventory.AddGun(gunToBuy);
-            control.xPoints -= gun.Price;
-            own.networkView?.CallAllBuffered(nameof(PlayerController_Multiplayer.AddSyncPoints), -gun.Price);
+            pause.paused = shown;
         }
 
-        Shelf.ShowResult(result);
-        if (result != Purchase.NoPoints)
-        {
-            SoundManager.instance?.RandomizeSfx(result == Purchase.Bought ? buySoundSuccess : buySoundFailure);
-        }
+        HoldTheCharacter(shown);
     }
 
     // Helpers --------------------------------------------------------------------------------------------------
@@ -245,23 +155,6 @@ public sealed class GunShopScreen_Multiplayer : Component, IStartsOnce, IUpdate,
     private static IMatchInventory? Inventory(PlayerController_Multiplayer own) =>
         own.GetComponent<IMatchInventory>() ?? own.GetComponentInChildren<IMatchInventory>(includeInactive: true);
 
-    private void RefreshGuns()
-    {
-        int count = Own is { } own && Inventory(own) is { } inventory ? Math.Clamp(inventory.GunCount, 0, gunCatalogue.Length) : gunCatalogue.Length;
-        if (gunsToBuy.Length != count)
-        {
-            gunsToBuy = gunCatalogue[..count];
-        }
-    }
-
-    private void SetPaused(bool paused)
-    {
-        if (_pause is { IsAlive: true } pause)
-        {
-            pause.paused = paused;
-        }
-    }
-
     private void HoldTheCharacter(bool hold)
     {
         if (Own is { } own)
@@ -269,11 +162,4 @@ public sealed class GunShopScreen_Multiplayer : Component, IStartsOnce, IUpdate,
             MatchWeaponry.SetShopping(own, hold);
         }
     }
-
-    private SceneObject? Panel => pauseButtonsAnim?.gameObject;
-
-    // A match cannot be frozen: the shop leaves the clock alone.
-    private ScreenStage Stage => new(this, blackScreen, blackScreenAnim, inGameButtonsTop, null, inGameButtonsBottom, bottomAnim, stopsTheGame: false);
-
-    private GunShelf Shelf => new(gunImage, attackRate, bulletDamage, gunName, gunShopBackImageAnim, gunPrice, selectGun, noPointsText, purchaseSucceed, purchaseFailure);
 }

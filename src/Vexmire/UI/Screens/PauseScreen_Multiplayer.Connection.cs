@@ -26,6 +26,7 @@ public sealed partial class PauseScreen_Multiplayer
     private bool _showingReconnecting;
     private bool _menuAsked;
     private bool _leaveAsked;
+    private InputField? _chatField;
 
     /// <summary>A player who walks away must not hold a seat, or keep a match waiting for his last stand.</summary>
     private void WatchIdleness()
@@ -37,7 +38,7 @@ public sealed partial class PauseScreen_Multiplayer
         }
 
         // Typing a message holds the keys back from the game; it is no less a player at the keyboard.
-        bool active = AnyInputThisFrame() || levelManagerMultiplayer?.chatBar?.GetComponentInChildren<InputField>() is { IsFocused: true };
+        bool active = AnyInputThisFrame() || ChatField() is { IsFocused: true };
         if (active)
         {
             idleTime = IdleSeconds;
@@ -81,6 +82,17 @@ public sealed partial class PauseScreen_Multiplayer
     }
 
     /// <summary>Anything the player did this frame: a button, a stick, the pointer.</summary>
+    // Kept while it is there to be typed in, not looked for under the chat bar on every frame with no key down.
+    private InputField? ChatField()
+    {
+        if (_chatField is not { IsAlive: true } field || !field.gameObject.ActiveInHierarchy)
+        {
+            _chatField = levelManagerMultiplayer?.chatBar?.GetComponentInChildren<InputField>();
+        }
+
+        return _chatField;
+    }
+
     public static bool AnyInputThisFrame()
     {
         foreach (var button in InputNames.Buttons)

@@ -452,4 +452,49 @@ public sealed class LevelManagerTests
         level.ChangePlayerGun();
         level.LevelSetup(null!);
     }
+
+    public enum ManagerCase
+    {
+        None,
+        One,
+        Inactive,
+        DestroyedWithTheScene,
+        Replaced,
+    }
+
+    [Theory]
+    [InlineData(ManagerCase.None, false)]
+    [InlineData(ManagerCase.One, true)]
+    [InlineData(ManagerCase.Inactive, false)]
+    [InlineData(ManagerCase.DestroyedWithTheScene, false)]
+    [InlineData(ManagerCase.Replaced, true)]
+    public void TheSceneLevelManagerIsFoundAsASceneSearchFindsIt(ManagerCase setUp, bool found)
+    {
+        using var host = new Engine.Platform.HeadlessHost();
+        using var _ = host.World.MakeCurrent();
+        var world = host.World;
+        LevelManager Add(string name) => world.CreateObject(name).AddComponent<LevelManager>();
+        switch (setUp)
+        {
+            case ManagerCase.One:
+                Add("LevelManager");
+                break;
+            case ManagerCase.Inactive:
+                Add("LevelManager").gameObject.SetActive(false);
+                break;
+            case ManagerCase.DestroyedWithTheScene:
+                world.Destroy(Add("LevelManager").gameObject);
+                host.RunFrames(1);
+                break;
+            case ManagerCase.Replaced:
+                world.Destroy(Add("Old").gameObject);
+                host.RunFrames(1);
+                Add("New");
+                break;
+        }
+
+        var searched = world.FindObjectOfType<LevelManager>();
+        Assert.Equal(found, searched is not null);
+        Assert.Same(searched, LevelManager.InScene);
+    }
 }
