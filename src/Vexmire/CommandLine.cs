@@ -35,6 +35,8 @@ public sealed class CommandLine
                                 with --autoplay: a bot goes through the lobby (joins the open room or
                                 creates one) and plays one match by the player's input; exit 0 when the
                                 match has ended for it, 1 with the reason
+          --players N           with --online --autoplay: the room's creator starts once N players
+                                (2-4, its bots aside) are in, rather than after a quiet spell
           --arena N             with --online: a match this game starts plays arena N (0-15), not
                                 one drawn at random
           --quick-match         in an arena scene: join the room named after it, or create it
@@ -82,6 +84,9 @@ public sealed class CommandLine
     public bool QuickMatch { get; private set; }
 
     public int Bots { get; private set; }
+
+    /// <summary>Players the online bot's room waits for before its creator starts it; 0 for a quiet spell.</summary>
+    public int Players { get; private set; }
 
     /// <summary>The arena a match this game starts plays, instead of a random one.</summary>
     public int? Arena { get; private set; }
@@ -163,6 +168,15 @@ public sealed class CommandLine
                     }
 
                     options.Bots = bots;
+                    break;
+                case "--players":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int players) || players is < 2 or > 4)
+                    {
+                        error = "--players wants the players a room waits for, 2 to 4";
+                        return null;
+                    }
+
+                    options.Players = players;
                     break;
                 case "--arena":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int arena) || arena > 15)
@@ -260,6 +274,12 @@ public sealed class CommandLine
         if (options.AutoplayMinutes is not null && !options.Autoplay)
         {
             error = "--autoplay-minutes goes with --autoplay";
+            return null;
+        }
+
+        if (options.Players > 0 && !(options.Online && options.Autoplay))
+        {
+            error = "--players goes with --online --autoplay: it is what the bot's room waits for";
             return null;
         }
 

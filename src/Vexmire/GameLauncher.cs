@@ -175,6 +175,7 @@ public static class GameLauncher
                 {
                     Bots = options.Bots,
                     CharacterPick = (int)((options.Seed ?? 1) % 1000),
+                    PlayersWanted = options.Players,
                     MatchSeconds = (options.AutoplayMinutes ?? (Bots.OnlineAutoplaySettings.DefaultMatchSeconds / 60f)) * 60f,
                 });
             }

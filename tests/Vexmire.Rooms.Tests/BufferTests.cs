@@ -107,4 +107,38 @@ public sealed class BufferTests
         Assert.Equal(5, c.Received.Count);
         Assert.Equal($"SndMessage@100001(1;\"4{text}\")", c.Received[^1]);
     }
+
+    [Fact]
+    public void TheServerSaysHowBigARoomsReplayBufferIsAsItRunsAndAtItsPeakWhenItCloses()
+    {
+        using var net = TestNet.InMemory();
+        var a = net.AddPlayer("a", "Room", create: true);
+        RegisterGameCalls(a);
+        var hero = a.Client.Spawn("Player", Vector3.Zero, Quaternion.Identity)!;
+        var bullet = a.Client.Spawn("Bullet", Vector3.One, Quaternion.Identity)!;
+        for (var i = 0; i < 30; i++)
+        {
+            a.Client.Call(bullet, "AddSyncPoints", CallTarget.Others, true, i);
+        }
+
+        a.Client.Call(hero, "SyncPlayerHealth", CallTarget.Others, true, 500);
+        net.Settle();
+        var peakBytes = net.Server.FindRoom("Room")!.Buffer.CallBytes;
+
+        // The status line, a second on, names the largest buffer of any room.
+        net.Clock!.Advance(1_000);
+        net.Settle();
+        Assert.Equal((31, peakBytes), (net.Server.Status.LargestReplayCalls, net.Server.Status.LargestReplayBytes));
+        Assert.Contains("largest replay buffer 31 calls", net.Server.Status.ToString(), StringComparison.Ordinal);
+
+        // The bullet goes, and with it 30 calls; the peak is what the room held at most.
+        Assert.True(a.Client.Destroy(bullet));
+        net.Settle();
+        var leftBytes = net.Server.FindRoom("Room")!.Buffer.CallBytes;
+        Assert.True(leftBytes > 0 && leftBytes < peakBytes);
+        a.Client.LeaveRoom();
+        net.RunUntil(() => net.Server.RoomCount == 0, "the room closes");
+        var closed = Assert.Single(net.ServerLog, l => l.Contains("room 'Room' is empty and closed", StringComparison.Ordinal));
+        Assert.Contains($"replay buffer 1 calls, {leftBytes} bytes (peak 31 calls, {peakBytes} bytes; bound 4096 calls, 1048576 bytes), 1 objects", closed, StringComparison.Ordinal);
+    }
 }

@@ -125,51 +125,6 @@ public sealed class HostingTests
     }
 
     [Fact]
-    public async Task DedicatedServerLogsItsMemoryEachTimeItsLastRoomCloses()
-    {
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var settings = new RoomServerSettings { Port = 0, BindAddress = IPAddress.Loopback, Log = (_, line) => lines.Enqueue(line) };
-        using var stop = new CancellationTokenSource();
-        var run = Task.Run(() => DedicatedServer.Run(settings, stop.Token, statusIntervalMilliseconds: 20));
-        string? running = null;
-        for (var i = 0; i < 5000 && (running = lines.FirstOrDefault(l => l.Contains("running on port", StringComparison.Ordinal))) is null; i++)
-        {
-            await Task.Delay(1);
-        }
-
-        var port = int.Parse(running!.Split("running on port ")[1].Split(';')[0], System.Globalization.CultureInfo.InvariantCulture);
-        using var client = new RoomClient(new LiteNetTransport(), SystemRoomsClock.Instance, (_, _) => { });
-        client.Connect(new RoomClientSettings { ServerAddress = "127.0.0.1", Port = port, NickName = "a" });
-        async Task Until(Func<bool> condition)
-        {
-            for (var i = 0; i < 5000 && !condition(); i++)
-            {
-                client.Service();
-                await Task.Delay(1);
-            }
-
-            Assert.True(condition());
-        }
-
-        static int Memory(IEnumerable<string> log) => log.Count(l => l.StartsWith("no room open: managed memory ", StringComparison.Ordinal));
-
-        await Until(() => client.IsConnectedAndReady);
-        Assert.Equal(0, Memory(lines));
-        for (var round = 1; round <= 2; round++)
-        {
-            client.CreateRoom("Room" + round);
-            await Until(() => client.Room is not null);
-            client.LeaveRoom();
-            await Until(() => Memory(lines) == round);
-        }
-
-        stop.Cancel();
-        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
-        Assert.Contains(lines, l => l.Contains("room 'Room2' is empty and closed; replay buffer 0 calls, 0 bytes (peak 0 calls", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("status: ", StringComparison.Ordinal) && l.Contains("largest replay buffer", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void QualityFiguresAreAvailableForTheHud()
     {
         using var net = TestNet.InMemory(conditions: new LinkConditions { DelayMilliseconds = 20, JitterMilliseconds = 4, LossChance = 0.5, ReorderChance = 0.3 });

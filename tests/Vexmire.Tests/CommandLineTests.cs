@@ -161,6 +161,29 @@ public sealed class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("--online --autoplay --players 4", 4, null)]
+    [InlineData("--online --autoplay --players 2", 2, null)]
+    [InlineData("--online --autoplay", 0, null)]
+    [InlineData("--online --autoplay --players 1", 0, "--players wants the players a room waits for, 2 to 4")]
+    [InlineData("--online --autoplay --players 5", 0, "--players wants the players a room waits for, 2 to 4")]
+    [InlineData("--online --players 3", 0, "--players goes with --online --autoplay")]
+    public void TheOnlineBotsRoomWaitsForTheNumberOfPlayersGiven(string args, int players, string? expected)
+    {
+        var options = CommandLine.Parse(args.Split(' '), out string? error);
+
+        if (expected is null)
+        {
+            Assert.Null(error);
+            Assert.Equal(players, options!.Players);
+        }
+        else
+        {
+            Assert.Null(options);
+            Assert.StartsWith(expected, error, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void TheHelpNamesAutoplayAndItsLimit()
     {

@@ -41,6 +41,16 @@ public sealed class OnlineAutoplaySettings
 
     /// <summary>Game time with no one coming in after which the room's creator takes the room as full.</summary>
     public float SettleSeconds { get; init; } = 5f;
+
+    /// <summary>Players (bots' seats aside) the room's creator waits for before it starts; 0 waits for a quiet
+    /// spell instead. A soak that starts its games one after another needs them all in, however slowly they load.</summary>
+    public int PlayersWanted { get; init; }
+
+    /// <summary>Whether the room's creator takes the room as having everyone it will get.</summary>
+    /// <param name="players">Players in the room, its bots' seats aside.</param>
+    /// <param name="quietSeconds">Game time since the last one came in or left.</param>
+    public bool Settled(int players, float quietSeconds) =>
+        PlayersWanted > 0 ? players >= PlayersWanted : quietSeconds >= SettleSeconds;
 }
 
 /// <summary>How an online bot's run ended: the match ended for it (with its place among the players and its
@@ -227,7 +237,7 @@ public sealed class OnlineBot : IInputSource
             BotsSeated: lobby.BotCharacters.Count,
             BotsWanted: _settings.Bots,
             StartShown: lobby.startingButton is { IsAlive: true, ActiveInHierarchy: true },
-            Settled: _seconds - _seatsChangedAt >= _settings.SettleSeconds,
+            Settled: _settings.Settled(lobby.playerCount - lobby.BotCharacters.Count, _seconds - _seatsChangedAt),
             CharacterShown: lobby.playerSelection?.playerSelectionNumber ?? 0,
             CharacterWanted: WantedCharacter(lobby.playerSelection));
         var step = LobbySteps.Next(view);

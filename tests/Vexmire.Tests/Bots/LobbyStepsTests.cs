@@ -33,4 +33,23 @@ public sealed class LobbyStepsTests
     {
         Assert.True(expected == LobbySteps.Next(view), $"{situation}: wanted {expected}, got {LobbySteps.Next(view)}");
     }
+
+    /// <summary>Players wanted (0: none named), players in, seconds since the last came or went, and whether the
+    /// creator takes the room as complete.</summary>
+    public static TheoryData<int, int, float, bool> Settling => new()
+    {
+        { 0, 2, 4.9f, false },
+        { 0, 2, 5f, true },
+        { 0, 1, 60f, true },
+        { 4, 3, 60f, false },
+        { 4, 4, 0f, true },
+        { 2, 3, 0f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settling))]
+    public void TheRoomIsCompleteAfterAQuietSpellOrOnceThePlayersAskedForAreIn(int wanted, int players, float quiet, bool settled)
+    {
+        Assert.Equal(settled, new OnlineAutoplaySettings { PlayersWanted = wanted }.Settled(players, quiet));
+    }
 }

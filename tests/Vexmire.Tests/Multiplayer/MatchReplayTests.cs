@@ -15,12 +15,20 @@ public sealed class MatchReplayTests : IDisposable
 
     public void Dispose() => _room.Dispose();
 
-    [Fact]
-    public void HitsInQuickSuccessionLowerEveryCopyWithoutBouncingAndALateJoinerEndsAtTheSameHealth()
+    /// <summary>How ben's hits reach ana: his bullets' reports from his own character, or the hit call on hers.</summary>
+    public static TheoryData<bool> HitPaths => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(HitPaths))]
+    public void HitsInQuickSuccessionLowerEveryCopyWithoutBouncingAndALateJoinerEndsAtTheSameHealth(bool reportedShots)
     {
         var (ana, ben) = _room.TwoPlayers();
         var anaOwn = ana.Own;
         var anaOnBen = ben.CopyOf(anaOwn);
+        var benOwn = ben.Own;
+        var shots = ben.On(() => benOwn.GetComponent<MatchShots>()!);
+        var gun = ben.On(() => benOwn.GetComponentInChildren<IShotGun>()!);
+        int largest = ben.On(() => ShotFigures.LargestHitOf(gun.Projectile));
         _room.Step(20);
         int start = anaOwn.playerHealth;
         Assert.Equal(start, anaOnBen.playerHealth);
@@ -30,9 +38,20 @@ public sealed class MatchReplayTests : IDisposable
         int lowestOnBen = start;
         for (int hit = 0; hit < 12; hit++)
         {
-            int damage = 5 + hit;
+            int damage = Math.Min(largest, 3 + hit);
+            int shot = hit + 1;
             dealt += damage;
-            ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), damage));
+            ben.On(() =>
+            {
+                if (reportedShots)
+                {
+                    shots.ReportHit(anaOnBen, shot, gun.GunNumber, damage);
+                }
+                else
+                {
+                    anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), damage);
+                }
+            });
             for (int frame = 0; frame < 1 + (hit % 3); frame++)
             {
                 _room.Step();

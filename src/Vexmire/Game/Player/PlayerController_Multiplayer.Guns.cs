@@ -37,7 +37,8 @@ public sealed partial class PlayerController_Multiplayer
 
         if (GetComponent<HealthBar_Multiplayer>() is { } bar)
         {
-            // The bar's owner announces what is left after the hit.
+            // On the owner's client the bar announces what is left, in a call the other copies take only when it
+            // is lower: they have taken this hit already, and maybe the next one the owner has not yet seen.
             bar.HealthUpdate(damage);
         }
         else

@@ -46,8 +46,9 @@ public sealed class HealthBar_Multiplayer : Component, IStartsOnce, IUpdate
         MaxValue = character.playerMaxHealth;
     }
 
-    /// <summary>Refreshes the bar from the character's health; sent to every client after a heal.</summary>
-    [NetworkCall(CallAccess.OwnerOnly)]
+    /// <summary>Refreshes the bar from the character's health; sent to every client after a heal. A late joiner
+    /// needs only the last one: heal after heal must not pile up in the room.</summary>
+    [NetworkCall(CallAccess.OwnerOnly, StateCall = true)]
     public void HealthUpdateHeal()
     {
         if (Character is not { IsAlive: true } character)
