@@ -116,6 +116,7 @@ public sealed class MatchEnemiesTests : IDisposable
         "kill another's enemy",
         "restart another's enemy",
         "hit beyond any gun",
+        "hit a player through another's enemy",
         "spawn an enemy as the room's",
         "spawn an enemy of one's own",
     };
@@ -130,6 +131,7 @@ public sealed class MatchEnemiesTests : IDisposable
         Room.RunUntil(() => onBen.StartHealth == enemy.StartHealth && enemy.StartHealth > 0, "ben has the enemy's start");
         int enemies = ana.On(() => ana.World.FindObjectsOfType<Enemy_Multiplayer>().Count);
         long refused = Room.Server.Counters.Refused;
+        int anaHealth = ana.Own.playerHealth;
         var view = onBen.networkView!;
         switch (attempt)
         {
@@ -141,6 +143,9 @@ public sealed class MatchEnemiesTests : IDisposable
                 break;
             case "hit beyond any gun":
                 ben.On(() => ben.Service.Client.Call(view.View!, nameof(Enemy_Multiplayer.EnemyHealthUpdate), CallTarget.Others, true, NetValue.FromInt(PlayerController_Multiplayer.LargestHit + 1), NetValue.FromInt(0)));
+                break;
+            case "hit a player through another's enemy":
+                ben.On(() => view.Call(nameof(Enemy_Multiplayer.HitCharacter), CallTarget.All, false, ana.Own.networkView!.ViewId, 10));
                 break;
             case "spawn an enemy as the room's":
                 Assert.Null(ben.On(() => ben.Service.InstantiateSceneObject("Multiplayer/Enemies/Guard", Vector3.Zero, Quaternion.Identity)));
@@ -163,6 +168,8 @@ public sealed class MatchEnemiesTests : IDisposable
         Assert.False(enemy.isDead || onBen.isDead);
         Assert.Equal(enemy.StartHealth, enemy.healthPoints);
         Assert.Equal(enemy.StartHealth, onBen.healthPoints);
+        Assert.Equal(anaHealth, ana.Own.playerHealth);
+        Assert.Equal(anaHealth, ben.CopyOf(ana.Own).playerHealth);
         Assert.Equal(enemies, ana.On(() => ana.World.FindObjectsOfType<Enemy_Multiplayer>().Count));
         Assert.Equal(enemies, ben.On(() => ben.World.FindObjectsOfType<Enemy_Multiplayer>().Count));
     }

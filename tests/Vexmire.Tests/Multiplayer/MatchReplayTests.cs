@@ -15,12 +15,8 @@ public sealed class MatchReplayTests : IDisposable
 
     public void Dispose() => _room.Dispose();
 
-    /// <summary>How ben's hits reach ana: his bullets' reports from his own character, or the hit call on hers.</summary>
-    public static TheoryData<bool> HitPaths => new() { true, false };
-
-    [Theory]
-    [MemberData(nameof(HitPaths))]
-    public void HitsInQuickSuccessionLowerEveryCopyWithoutBouncingAndALateJoinerEndsAtTheSameHealth(bool reportedShots)
+    [Fact]
+    public void HitsInQuickSuccessionLowerEveryCopyWithoutBouncingAndALateJoinerEndsAtTheSameHealth()
     {
         var (ana, ben) = _room.TwoPlayers();
         var anaOwn = ana.Own;
@@ -41,17 +37,7 @@ public sealed class MatchReplayTests : IDisposable
             int damage = Math.Min(largest, 3 + hit);
             int shot = hit + 1;
             dealt += damage;
-            ben.On(() =>
-            {
-                if (reportedShots)
-                {
-                    shots.ReportHit(anaOnBen, shot, gun.GunNumber, damage);
-                }
-                else
-                {
-                    anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), damage);
-                }
-            });
+            ben.On(() => shots.ReportHit(anaOnBen, shot, gun.GunNumber, damage));
             for (int frame = 0; frame < 1 + (hit % 3); frame++)
             {
                 _room.Step();

@@ -39,10 +39,10 @@ public sealed class MatchScreensTests : IDisposable
         int balance = ana.Control.xPoints;
         Room.RunUntil(() => ben.CopyOf(anaOwn).xPPoints == balance, "ben sees ana's points");
 
-        // Ben's shots take all of ana's 500 health.
+        // Hits take all of ana's 500 health.
         for (int i = 0; i < 5; i++)
         {
-            ben.On(() => ben.CopyOf(anaOwn).networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 100));
+            ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 100));
         }
 
         Room.RunUntil(() => anaOwn.died, "ana falls");
@@ -130,10 +130,10 @@ public sealed class MatchScreensTests : IDisposable
         int balance = ana.Control.xPoints;
         for (int i = 0; i < 3; i++)
         {
-            ben.On(() => ben.CopyOf(anaOwn).networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 100));
+            ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 100));
         }
 
-        Room.RunUntil(() => anaOwn.playerHealth == 200, "ben's hits land");
+        Room.RunUntil(() => anaOwn.playerHealth == 200, "the hits land");
 
         ana.On(pause.ShowHealBar);
         Assert.True(pause.paused && pause.healBarShowed);

@@ -89,7 +89,7 @@ public sealed class MatchTests : IDisposable
         ana.Pad.Horizontal = -1f;
         Step(5);
         ana.Pad.Horizontal = 0f;
-        On(ben, () => CopyOf(ben, anaOwn).networkView!.Call(nameof(PlayerController_Multiplayer.TakeHit), CallTarget.All, false, 40));
+        On(ana, () => anaOwn.networkView!.Call(nameof(PlayerController_Multiplayer.TakeHit), CallTarget.All, false, 40));
         On(ana, () => anaOwn.AddPoints(250));
         On(ben, () => Level(ben).AcivateShield());
         RunUntil(() => anaOwn.playerHealth == 460 && CopyOf(ben, anaOwn).xPPoints == 250 && CopyOf(ana, benOwn).playerInvincibleOn, "the changes reach everyone");
@@ -123,7 +123,8 @@ public sealed class MatchTests : IDisposable
         var anaOnBen = CopyOf(ben, anaOwn);
         Step(20);
 
-        On(ben, () => anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 50));
+        // Her own client announces the hit, as it does for every hit that reaches it.
+        On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 50));
         RunUntil(() => anaOwn.playerHealth == 450 && anaOnBen.playerHealth == 450, "the hit lands on both copies");
         Step(3);
         var hud = On(ana, () => ana.World.FindObjectOfType<HealthBarLocal_Multiplayer>()!);
@@ -136,8 +137,8 @@ public sealed class MatchTests : IDisposable
         // Two hits of 60 on 100 health: both copies end at -20, and ana falls once everywhere.
         On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.SyncPlayerHealth), 100));
         RunUntil(() => anaOnBen.playerHealth == 100, "ben sees ana's health");
-        On(ben, () => anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 60));
-        On(ben, () => anaOnBen.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 60));
+        On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 60));
+        On(ana, () => anaOwn.networkView!.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), 60));
         RunUntil(() => anaOwn.died && anaOnBen.died, "ana dies on both clients");
         Step(20);
         Assert.Equal(-20, anaOwn.playerHealth);
@@ -192,6 +193,9 @@ public sealed class MatchTests : IDisposable
         { nameof(HealthBar_Multiplayer.Death), [] },
         { nameof(HealthBar_Multiplayer.SyncHealthAfterHit), [-50] },
         { nameof(HealthBar_Multiplayer.HealthUpdate), [PlayerController_Multiplayer.LargestHit + 1] },
+        { nameof(HealthBar_Multiplayer.HealthUpdate), [10] },
+        { nameof(PlayerController_Multiplayer.TakeHit), [10] },
+        { nameof(PlayerController_Multiplayer.ShieldHealthUpdate), [10] },
         { nameof(PlayerController_Multiplayer.flipLeft), [] },
         { nameof(PlayerController_Multiplayer.SyncGunWear), [5] },
         { nameof(PlayerController_Multiplayer.AddSyncPoints), [5000] },

@@ -105,8 +105,8 @@ public sealed class MatchWeaponsTests : IDisposable
         Assert.True(ana.On(() => anaOwn.shield!.ActiveSelf) && ben.On(() => anaOnBen.shield!.ActiveSelf));
 
         // Hits that spend it: ana's client breaks it on both, and it hides full half a second later.
-        ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), PlayerController_Multiplayer.LargestHit));
-        ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), PlayerController_Multiplayer.LargestHit));
+        ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), PlayerController_Multiplayer.LargestHit));
+        ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), PlayerController_Multiplayer.LargestHit));
         Room.RunUntil(() => !anaOwn.playerInvincibleOn && !anaOnBen.playerInvincibleOn, "the shield breaks on both clients");
         Assert.False(anaOwn.shieldButtonOn);
         Room.RunUntil(() => !ana.On(() => anaOwn.shield!.ActiveSelf) && !ben.On(() => anaOnBen.shield!.ActiveSelf), "the broken shield hides");
@@ -129,8 +129,8 @@ public sealed class MatchWeaponsTests : IDisposable
         ana.On(() => ana.Level.AcivateShield());
         var anaOnBen = ben.CopyOf(anaOwn);
         Room.RunUntil(() => anaOnBen.playerInvincibleOn, "ben sees ana's shield up");
-        ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), 30));
-        ben.On(() => anaOnBen.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), 25));
+        ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), 30));
+        ana.On(() => anaOwn.networkView!.CallAllBuffered(nameof(PlayerController_Multiplayer.ShieldHealthUpdate), 25));
         var shield = ana.On(() => anaOwn.shield!.GetComponent<Shield_Multiplayer>()!);
         Room.RunUntil(() => shield.healthPoints == 145, "the hits land on ana's shield");
         int wear = anaGun.gunDepreciation;

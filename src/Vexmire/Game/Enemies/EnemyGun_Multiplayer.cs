@@ -98,7 +98,9 @@ public sealed class EnemyGun_Multiplayer : Component, IStartsOnce
                     bullet.bulletNumber = i;
                 }
 
-                made.AddComponent<EnemyShot_Multiplayer>().authoritative = authoritative;
+                var shot = made.AddComponent<EnemyShot_Multiplayer>();
+                shot.authoritative = authoritative;
+                shot.from = GetComponentInParent<Enemy_Multiplayer>();
             }
         }
 

@@ -9,6 +9,8 @@ using Vexmire.Game.Enemies.Kinds;
 using Vexmire.Game.Level;
 using Vexmire.Game.Player;
 using Vexmire.Multiplayer;
+using Vexmire.Rooms.Client;
+using Vexmire.Rooms.Protocol;
 
 namespace Vexmire.Game.Enemies;
 
@@ -423,6 +425,33 @@ public sealed class Enemy_Multiplayer : Component, ICreated, IStartsOnce, IUpdat
         }
     }
 
+    /// <summary>On the owner's client, this enemy's bullet or blow hit a character: every client lands it. The
+    /// report goes on the enemy's own object, so the room takes it from the enemy's owner only.</summary>
+    public void ReportHitOn(PlayerController_Multiplayer character, int damage)
+    {
+        int hit = Math.Clamp(damage, 1, PlayerController_Multiplayer.LargestHit);
+        if (networkView is { ViewId: > 0 } view && character.networkView is { ViewId: > 0 } target)
+        {
+            view.Call(nameof(HitCharacter), CallTarget.All, false, target.ViewId, hit);
+        }
+        else
+        {
+            // No room behind them: the hit lands here.
+            character.TakeShot(hit);
+        }
+    }
+
+    /// <summary>This enemy hit the character whose object is <paramref name="target"/>, for
+    /// <paramref name="damage"/>: the hit lands on every copy and the character's owner announces what is left.</summary>
+    [NetworkCall(CallAccess.OwnerOnly)]
+    public void HitCharacter([NetBounds(1, int.MaxValue)] int target, [NetBounds(1, PlayerController_Multiplayer.LargestHit)] int damage)
+    {
+        if (NetworkService.Current?.ObjectOf(target)?.GetComponent<PlayerController_Multiplayer>() is { died: false } character)
+        {
+            character.TakeShot(damage);
+        }
+    }
+
     /// <summary>The strike frame of the attack animation: on the owner, a blow to the target if it is in reach,
     /// reported as any hit on a character is.</summary>
     public void Attack()
@@ -435,7 +464,7 @@ public sealed class Enemy_Multiplayer : Component, ICreated, IStartsOnce, IUpdat
 
         if (Vector2.Distance(target.Position2, transform.Position2) <= TouchReach && levelManagerMultiplayer is { levelEnded: false })
         {
-            character.ReportHit(Random.Range(minHitPoints, Math.Max(minHitPoints + 1, maxHitPoints)));
+            ReportHitOn(character, Random.Range(minHitPoints, Math.Max(minHitPoints + 1, maxHitPoints)));
             if (SoundManager.instance is { } sounds && OwnCharacterNear())
             {
                 sounds.RandomizeEnemySfx2(attack);

@@ -19,8 +19,9 @@ namespace Vexmire.Game.Player;
 /// <summary>
 /// A character of an online match, one copy on every client. Only the owner moves it (from the keys, or from its
 /// <see cref="MatchBotBrain"/> when it is a bot) and decides its health; it announces every lasting state by
-/// buffered owner-only calls, so a late joiner replays them and sees what everyone else sees. Whoever's bullets
-/// hit a character asks its owner for the damage; when it dies, every client whose own player had hit it credits
+/// buffered owner-only calls, so a late joiner replays them and sees what everyone else sees. A hit on it is
+/// reported on the shooter's own object (a player's character, or an enemy), so the room takes it from the shooter's
+/// owner only; every copy lands it and the character's owner announces what is left. When it dies, every client whose own player had hit it credits
 /// that player with the kill. Once a single character is left, its owner ends the match after a countdown.
 /// </summary>
 public sealed partial class PlayerController_Multiplayer : Component, ICreated, IStartsOnce, IUpdate, IPhysicsStep, IDestroyedListener
@@ -293,30 +294,10 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
         }
     }
 
-    /// <summary>A hit decided on this client by an enemy it owns: the raised shield or the health takes it on
-    /// every copy.</summary>
-    public void ReportHit(int hitPoints)
-    {
-        int damage = Math.Clamp(hitPoints, 1, LargestHit);
-        if (playerInvincibleOn && shield?.GetComponent<Shield_Multiplayer>() is not null)
-        {
-            // Buffered like a hit on the body: a late joiner replays them and sees the shield as worn as it is.
-            networkView?.CallAllBuffered(nameof(ShieldHealthUpdate), damage);
-        }
-        else if (GetComponent<HealthBar_Multiplayer>() is not null)
-        {
-            // Buffered: a late joiner replays every hit and ends at the same health.
-            networkView?.CallAllBuffered(nameof(HealthBar_Multiplayer.HealthUpdate), damage);
-        }
-        else
-        {
-            networkView?.Call(nameof(TakeHit), CallTarget.All, false, damage);
-        }
-    }
-
-    /// <summary>A bullet hit this character on the shooter's client: effects on every copy, and its owner
-    /// takes the health and announces what is left.</summary>
-    [NetworkCall]
+    /// <summary>The owner announces a hit on its own character: effects on every copy, and the owner takes the
+    /// health and announces what is left. Others' hits come through the shooter's own object (a player's shot,
+    /// an enemy's bullet or blow), where the room can tell who sent them.</summary>
+    [NetworkCall(CallAccess.OwnerOnly)]
     public void TakeHit([NetBounds(1, LargestHit)] int hitPoints)
     {
         if (died)
@@ -575,9 +556,9 @@ public sealed partial class PlayerController_Multiplayer : Component, ICreated, 
         playerInvincibleOn = true;
     }
 
-    /// <summary>A bullet struck the raised shield on the shooter's client: every copy takes the hit, and the owner
-    /// alone says when it broke.</summary>
-    [NetworkCall]
+    /// <summary>The owner announces a hit on its own raised shield: every copy takes it, and the owner alone says
+    /// when it broke.</summary>
+    [NetworkCall(CallAccess.OwnerOnly)]
     public void ShieldHealthUpdate([NetBounds(1, LargestHit)] int damage)
     {
         if (!playerInvincibleOn || shield?.GetComponent<Shield_Multiplayer>() is not { } power)

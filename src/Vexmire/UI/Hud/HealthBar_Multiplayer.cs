@@ -62,8 +62,9 @@ public sealed class HealthBar_Multiplayer : Component, IStartsOnce, IUpdate
     }
 
     /// <summary>A hit of <paramref name="damage"/> on this character, run on every copy.</summary>
-    /// <remarks>Any member may send it: the client whose shot landed decides the hit.</remarks>
-    [NetworkCall]
+    /// <remarks>Only the owner may send it; others' hits come through the shooter's own object, where the room
+    /// can tell who sent them.</remarks>
+    [NetworkCall(CallAccess.OwnerOnly)]
     public void HealthUpdate([NetBounds(1, PlayerController_Multiplayer.LargestHit)] int damage)
     {
         if (Character is not { IsAlive: true } character)
