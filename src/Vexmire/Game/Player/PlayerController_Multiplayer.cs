@@ -20,9 +20,10 @@ namespace Vexmire.Game.Player;
 /// A character of an online match, one copy on every client. Only the owner moves it (from the keys, or from its
 /// <see cref="MatchBotBrain"/> when it is a bot) and decides its health; it announces every lasting state by
 /// buffered owner-only calls, so a late joiner replays them and sees what everyone else sees. A hit on it is
-/// reported on the shooter's own object (a player's character, or an enemy), so the room takes it from the shooter's
-/// owner only; every copy lands it and the character's owner announces what is left. When it dies, every client whose own player had hit it credits
-/// that player with the kill. Once a single character is left, its owner ends the match after a countdown.
+/// reported on the shooter's own object (a player's character, or an enemy), so the room takes it from the
+/// shooter's owner only; every copy lands it and the character's owner announces what is left. When it dies, every
+/// client whose own player had hit it credits that player with the kill. Once a single character is left, its owner
+/// ends the match after a countdown.
 /// </summary>
 public sealed partial class PlayerController_Multiplayer : Component, ICreated, IStartsOnce, IUpdate, IPhysicsStep, IDestroyedListener
 {
